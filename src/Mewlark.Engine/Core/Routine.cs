@@ -1,0 +1,80 @@
+using System.Collections;
+
+namespace Mewlark.Engine;
+
+/// <summary>Wait that ends once this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Wait that ends in the first routine pass in which the condition holds.</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>A running routine of one behaviour, stepped once per frame after the per-frame steps.</summary>
+public sealed class Routine
+{
+    public readonly Behaviour owner;
+    public readonly string name;
+    private readonly Stack<IEnumerator> stack = new();
+    internal bool finished;
+    private int waitFrame;
+    private float waitUntilTime = float.NegativeInfinity;
+    private Func<bool> waitCondition;
+    private Routine waitRoutine;
+
+    internal Routine(Behaviour owner, IEnumerator body, string name)
+    {
+        this.owner = owner;
+        this.name = name;
+        stack.Push(body);
+    }
+
+    public bool IsFinished => finished;
+
+    internal void Stop() { finished = true; owner.routines.Remove(this); }
+
+    /// <summary>Whether this routine may resume in the current routine pass.</summary>
+    internal bool Ready(World w)
+    {
+        if (finished || w.time.frameCount <= waitFrame) return false;
+        if (waitRoutine != null) { if (!waitRoutine.finished) return false; waitRoutine = null; return true; }
+        if (waitCondition != null) { if (!waitCondition()) return false; waitCondition = null; return true; }
+        if (!float.IsNegativeInfinity(waitUntilTime)) { if (w.time.time < waitUntilTime) return false; waitUntilTime = float.NegativeInfinity; return true; }
+        return true;
+    }
+
+    internal void Step()
+    {
+        var w = owner.gameObject.world;
+        while (!finished)
+        {
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e) { Log.Error($"Routine {name ?? "(unnamed)"} of {owner.GetType().Name} failed: {e}"); Stop(); return; }
+            if (finished) return; // stopped from inside its own step
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Stop(); return; }
+                continue;
+            }
+            waitFrame = w.time.frameCount;
+            switch (top.Current)
+            {
+                case null: return;
+                case WaitForSeconds s: waitUntilTime = w.time.time + s.seconds; return;
+                case WaitUntil u: waitCondition = u.condition; return;
+                case Routine r: if (r.finished) continue; waitRoutine = r; return;
+                case IEnumerator nested: stack.Push(nested); continue;
+                default: return;
+            }
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Mewlark.Engine.Rendering;
+
+/// <summary>A texture or render target owned by a backend.</summary>
+public interface ITextureHandle : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+/// <summary>One vertex of a textured, coloured triangle; position in target pixels, origin top-left, y down.</summary>
+public struct Vertex
+{
+    public Vector2 position;
+    public Color color;
+    public Vector2 uv;
+    public Vertex(Vector2 position, Color color, Vector2 uv) { this.position = position; this.color = color; this.uv = uv; }
+}
+
+public enum BlendMode
+{
+    /// <summary>Straight-alpha "over" blending.</summary>
+    Alpha,
+    Additive,
+    Multiply,
+    /// <summary>Removes destination alpha where the source is opaque (cut-outs in an off-screen layer).</summary>
+    Erase,
+}
+
+/// <summary>
+/// What the engine needs from a GPU: textures from RGBA pixels, render targets, triangles, clip rectangles,
+/// read-back and presentation. All pixel data is RGBA32 (bytes R, G, B, A; straight alpha), rows top-down.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>Size in pixels of the screen target (the game's screen at the window's start size).</summary>
+    int OutputWidth { get; }
+    int OutputHeight { get; }
+    ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>A texture whose pixels are replaced often (camera frames).</summary>
+    ITextureHandle CreateStreamingTexture(int width, int height);
+    void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba);
+    ITextureHandle CreateRenderTarget(int width, int height);
+    /// <summary>Null selects the screen.</summary>
+    void SetTarget(ITextureHandle target);
+    void Clear(Color color);
+    /// <summary>Clip rectangle in target pixels (top-left origin); null turns clipping off.</summary>
+    void SetClip(RectInt? clip);
+    void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend);
+    /// <summary>Reads the current target's pixels into <paramref name="rgba"/> (width × height × 4 bytes).</summary>
+    void ReadPixels(Span<byte> rgba);
+    /// <summary>Shows the screen target (letterboxed into the window).</summary>
+    void Present();
+}
+
+public readonly record struct RectInt(int x, int y, int width, int height);
+
+/// <summary>Backend that draws nothing; textures keep their sizes. Used by tests that do not look at pixels.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    private sealed class Handle(int w, int h) : ITextureHandle
+    {
+        public int Width => w;
+        public int Height => h;
+        public void Dispose() { }
+    }
+
+    public NullRenderBackend(int width = 1080, int height = 1920) { OutputWidth = width; OutputHeight = height; }
+    public int OutputWidth { get; }
+    public int OutputHeight { get; }
+    public int trianglesDrawn;
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new Handle(width, height);
+    public ITextureHandle CreateStreamingTexture(int width, int height) => new Handle(width, height);
+    public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) { }
+    public ITextureHandle CreateRenderTarget(int width, int height) => new Handle(width, height);
+    public void SetTarget(ITextureHandle target) { }
+    public void Clear(Color color) { }
+    public void SetClip(RectInt? clip) { }
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend) => trianglesDrawn += indices.Length / 3;
+    public void ReadPixels(Span<byte> rgba) => rgba.Clear();
+    public void Present() { }
+    public void Dispose() { }
+}
