@@ -17,6 +17,7 @@ public class Transform : Component
     private bool dirty = true;
     /// <summary>Increments on every change of this transform or an ancestor; lets observers (physics, UI) notice writes cheaply.</summary>
     public int version { get; private set; }
+    internal int hierarchyIndex;
 
     public Transform parent => parentT;
     public int childCount => children.Count;

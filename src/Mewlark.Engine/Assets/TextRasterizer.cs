@@ -1,0 +1,72 @@
+using SkiaSharp;
+
+namespace Mewlark.Engine.Assets;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Renders a line or a wrapped paragraph of text into white RGBA pixels (tinted when drawn).</summary>
+public static class TextRasterizer
+{
+    private static SKTypeface regular, bold;
+
+    private static SKTypeface Face(bool isBold)
+    {
+        if (isBold) return bold ??= SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
+        return regular ??= SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Normal) ?? SKTypeface.Default;
+    }
+
+    /// <summary>
+    /// Lays out <paramref name="text"/> at <paramref name="pixelSize"/> within <paramref name="maxWidth"/> pixels
+    /// (0: no wrapping); explicit newlines start new lines. Returns pixel size and straight-alpha white-on-clear pixels.
+    /// </summary>
+    public static (int width, int height, byte[] rgba) Render(string text, float pixelSize, bool isBold, TextAlign align, float maxWidth, float lineSpacing = 1.2f)
+    {
+        text ??= "";
+        using var font = new SKFont(Face(isBold), MathF.Max(1, pixelSize)) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        var lines = Wrap(text, font, maxWidth);
+        font.GetFontMetrics(out var m);
+        float lineH = pixelSize * lineSpacing;
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, font.MeasureText(l));
+        int w = System.Math.Max(1, (int)MathF.Ceiling(maxWidth > 0 ? MathF.Max(maxWidth, widest) : widest) + 4);
+        int h = System.Math.Max(1, (int)MathF.Ceiling(lineH * lines.Count + (-m.Ascent - pixelSize) + m.Descent) + 4);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = new byte[w * h * 4];
+        using (var bmp = new SKBitmap(info))
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            float y = 2 - m.Ascent;
+            foreach (var l in lines)
+            {
+                float lw = font.MeasureText(l);
+                float x = align switch { TextAlign.Center => (w - lw) / 2, TextAlign.Right => w - 2 - lw, _ => 2 };
+                canvas.DrawText(l, x, y, SKTextAlign.Left, font, paint);
+                y += lineH;
+            }
+            canvas.Flush();
+            System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), rgba, 0, rgba.Length);
+        }
+        return (w, h, rgba);
+    }
+
+    private static List<string> Wrap(string text, SKFont font, float maxWidth)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (maxWidth <= 0) { result.Add(para); continue; }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureText(candidate) > maxWidth) { result.Add(line); line = word; }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Mewlark.Engine.Rendering;
+
+/// <summary>One frame's quads for one camera, in world space, sorted by layer, order and hierarchy before drawing.</summary>
+public sealed class RenderQueue
+{
+    internal struct Quad
+    {
+        public Texture texture;
+        public Vector2 p0, p1, p2, p3; // lower-left, upper-left, upper-right, lower-right
+        public Vector2 uv0, uv1;       // top-left and bottom-right texture coordinates
+        public Color color;
+        public BlendMode blend;
+        public bool clipped;
+        public Rect clip;              // world-space clip rectangle
+    }
+
+    internal Quad[] quads = new Quad[256];
+    internal long[] keys = new long[256];
+    internal int[] order = new int[256];
+    internal int count;
+    private int hierarchyIndex;
+    private Rect? clip;
+
+    internal void Begin() { count = 0; }
+
+    /// <summary>Set by the renderer system before each renderer collects.</summary>
+    internal void SetContext(int hierarchy, Rect? clipRect) { hierarchyIndex = hierarchy; clip = clipRect; }
+
+    /// <summary>Adds a textured quad. Corners are world points: lower-left, upper-left, upper-right, lower-right; uv0 maps to the upper-left.</summary>
+    public void AddQuad(Renderer source, Texture texture, Vector2 ll, Vector2 ul, Vector2 ur, Vector2 lr,
+        Vector2 uv0, Vector2 uv1, Color color, int layer, int sortOrder, BlendMode? blend = null)
+    {
+        if (color.a <= 0f && (blend ?? source.blend) != BlendMode.Erase) return;
+        if (count == quads.Length)
+        {
+            Array.Resize(ref quads, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref order, count * 2);
+        }
+        quads[count] = new Quad
+        {
+            texture = texture, p0 = ll, p1 = ul, p2 = ur, p3 = lr, uv0 = uv0, uv1 = uv1, color = color,
+            blend = blend ?? source.blend, clipped = clip.HasValue, clip = clip ?? default,
+        };
+        long l = System.Math.Clamp(layer, 0, 15);
+        long o = System.Math.Clamp(sortOrder + 32768, 0, 65535);
+        long h = System.Math.Clamp(hierarchyIndex, 0, (1 << 22) - 1);
+        long s = count & ((1 << 21) - 1);
+        keys[count] = (l << 59) | (o << 43) | (h << 21) | s;
+        order[count] = count;
+        count++;
+    }
+
+    internal void Sort() => Array.Sort(keys, order, 0, count);
+}

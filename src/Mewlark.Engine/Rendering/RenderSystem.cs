@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Mewlark.Engine.Rendering;
+
+/// <summary>
+/// Draws every active renderer through the backend, one camera at a time, in one list sorted by layer,
+/// order and hierarchy; afterwards tells behaviours whose renderers left the main camera's view.
+/// </summary>
+public sealed class RenderSystem : IFrameSystem, IDisposable
+{
+    public FramePhase Phase => FramePhase.Render;
+    public int Order => 100;
+
+    private readonly World world;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<IPreRenderHook> preRender = new();
+    private readonly RenderQueue queue = new();
+    private Vertex[] vertices = new Vertex[1024];
+    private int[] indices = new int[1536];
+    private int seenHierarchyVersion = -1;
+    private readonly List<IVisibilityHandler> handlerScratch = new();
+    private Camera mainCache;
+    private int mainCacheFrame = -1;
+    public int lastDrawCalls { get; private set; }
+    public int lastQuads { get; private set; }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => WorldHooks.OnWorldCreated(w => w.AddSystem(new RenderSystem(w)));
+
+    private RenderSystem(World world) { this.world = world; }
+
+    private IRenderBackend Backend => world.services.renderer;
+
+    public void OnComponentAdded(Component c)
+    {
+        if (c is Renderer r) renderers.Add(r);
+        else if (c is Camera cam) cameras.Add(cam);
+        if (c is IPreRenderHook h) preRender.Add(h);
+    }
+
+    public Camera MainCamera
+    {
+        get
+        {
+            if (mainCacheFrame == world.time.frameCount && EngineObject.Alive(mainCache) && mainCache.isActiveAndEnabled) return mainCache;
+            mainCache = null;
+            foreach (var c in cameras)
+                if (!c.destroyed && c.gameObject.tag == "MainCamera" && c.gameObject.activeInHierarchy && c.enabled) { mainCache = c; break; }
+            mainCacheFrame = world.time.frameCount;
+            return mainCache;
+        }
+    }
+
+    public void Step(World w)
+    {
+        Prune();
+        for (int i = 0; i < preRender.Count; i++)
+            if (preRender[i] is Behaviour b && b.isActiveAndEnabled) preRender[i].BeforeRender();
+        // Cameras that draw into textures first, then the screen, each by depth.
+        SortCameras();
+        foreach (var cam in cameras)
+            if (cam.isActiveAndEnabled && cam.targetTexture != null) RenderCamera(cam);
+        foreach (var cam in cameras)
+            if (cam.isActiveAndEnabled && cam.targetTexture == null) RenderCamera(cam);
+        UpdateVisibility();
+    }
+
+    private void SortCameras()
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i]; int j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+    }
+
+    private void Prune()
+    {
+        bool any = false;
+        foreach (var r in renderers) if (r.destroyed) { any = true; break; }
+        if (any) renderers.RemoveAll(static r => r.destroyed);
+        any = false;
+        foreach (var c in cameras) if (c.destroyed) { any = true; break; }
+        if (any) cameras.RemoveAll(static c => c.destroyed);
+        preRender.RemoveAll(static h => h is EngineObject o && o.IsDestroyed);
+    }
+
+    private void RefreshHierarchyIndices()
+    {
+        if (seenHierarchyVersion == world.hierarchyVersion) return;
+        seenHierarchyVersion = world.hierarchyVersion;
+        int n = 0;
+        foreach (var o in world.objects)
+            if (o.transform.parent == null) Number(o.transform, ref n);
+    }
+
+    private static void Number(Transform t, ref int n)
+    {
+        t.hierarchyIndex = n++;
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) Number(kids[i], ref n);
+    }
+
+    /// <summary>Draws one camera's view into its target now.</summary>
+    public void RenderCamera(Camera cam)
+    {
+        var backend = Backend;
+        RefreshHierarchyIndices();
+        queue.Begin();
+        int frame = world.time.frameCount;
+        foreach (var r in renderers)
+        {
+            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            queue.SetContext(r.transform.hierarchyIndex, ClipFor(r));
+            r.Collect(queue);
+            if (cam.targetTexture == null) r.collectedFrame = frame;
+        }
+        queue.Sort();
+
+        ITextureHandle target = cam.targetTexture?.Resolve(backend);
+        backend.SetTarget(target);
+        int tw = target?.Width ?? backend.OutputWidth, th = target?.Height ?? backend.OutputHeight;
+        if (cam.clearEachFrame) backend.Clear(cam.backgroundColor);
+        var view = cam.viewRect;
+        float sx = tw / view.width, sy = th / view.height;
+        Vector2 W2P(Vector2 p) => new((p.X - view.x) * sx, (view.yMax - p.Y) * sy);
+
+        int vcount = 0, icount = 0, drawCalls = 0;
+        Texture batchTex = null; BlendMode batchBlend = BlendMode.Alpha; bool batchClipped = false; Rect batchClip = default;
+        void Flush()
+        {
+            if (icount == 0) return;
+            backend.SetClip(batchClipped ? ToPixels(batchClip, view, sx, sy) : null);
+            backend.DrawTriangles(batchTex?.Resolve(backend), vertices.AsSpan(0, vcount), indices.AsSpan(0, icount), batchBlend);
+            drawCalls++;
+            vcount = icount = 0;
+        }
+        for (int k = 0; k < queue.count; k++)
+        {
+            ref var q = ref queue.quads[queue.order[k]];
+            if (q.texture != null && q.texture.IsDestroyed) continue;
+            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)) || vcount + 4 > vertices.Length)
+            {
+                Flush();
+                batchTex = q.texture; batchBlend = q.blend; batchClipped = q.clipped; batchClip = q.clip;
+                if (vertices.Length < 4) vertices = new Vertex[1024];
+            }
+            if (icount + 6 > indices.Length) { Array.Resize(ref indices, indices.Length * 2); Array.Resize(ref vertices, vertices.Length * 2); }
+            var c = q.color;
+            vertices[vcount + 0] = new Vertex(W2P(q.p0), c, new Vector2(q.uv0.X, q.uv1.Y));
+            vertices[vcount + 1] = new Vertex(W2P(q.p1), c, new Vector2(q.uv0.X, q.uv0.Y));
+            vertices[vcount + 2] = new Vertex(W2P(q.p2), c, new Vector2(q.uv1.X, q.uv0.Y));
+            vertices[vcount + 3] = new Vertex(W2P(q.p3), c, new Vector2(q.uv1.X, q.uv1.Y));
+            indices[icount++] = vcount; indices[icount++] = vcount + 1; indices[icount++] = vcount + 2;
+            indices[icount++] = vcount; indices[icount++] = vcount + 2; indices[icount++] = vcount + 3;
+            vcount += 4;
+        }
+        Flush();
+        backend.SetClip(null);
+        if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
+        else backend.SetTarget(null);
+    }
+
+    private static RectInt? ToPixels(Rect r, Rect view, float sx, float sy)
+    {
+        int x0 = (int)MathF.Floor((r.xMin - view.x) * sx), x1 = (int)MathF.Ceiling((r.xMax - view.x) * sx);
+        int y0 = (int)MathF.Floor((view.yMax - r.yMax) * sy), y1 = (int)MathF.Ceiling((view.yMax - r.yMin) * sy);
+        return new RectInt(x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
+    }
+
+    private static Rect? ClipFor(Renderer r) => r is IClippable c ? c.ClipRect : null;
+
+    /// <summary>Reads a render texture's pixels (RGBA32, rows top-down) into <paramref name="rgba"/>.</summary>
+    public void ReadPixels(RenderTexture texture, Span<byte> rgba)
+    {
+        var backend = Backend;
+        backend.SetTarget(texture.Resolve(backend));
+        backend.ReadPixels(rgba);
+        backend.SetTarget(null);
+    }
+
+    private void UpdateVisibility()
+    {
+        var main = MainCamera;
+        int frame = world.time.frameCount;
+        var view = main?.viewRect ?? default;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.collectedFrame != frame) { r.isVisible = false; continue; } // off: cleared without a message
+            bool inView = main != null && r.bounds.OverlapsInclusive(view);
+            if (inView == r.isVisible) continue;
+            r.isVisible = inView;
+            handlerScratch.Clear();
+            foreach (var c in r.gameObject.components) if (c is IVisibilityHandler h && c is Behaviour b && b.isActiveAndEnabled) handlerScratch.Add(h);
+            foreach (var h in handlerScratch)
+            {
+                try { if (inView) h.OnBecameVisible(); else h.OnBecameInvisible(); }
+                catch (Exception e) { Log.Error($"Visibility message failed: {e}"); }
+            }
+        }
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>Renderers that draw only inside a world-space rectangle (UI masks).</summary>
+public interface IClippable
+{
+    Rect? ClipRect { get; }
+}
+
+/// <summary>Components that must update before any camera renders (UI layout, text rasterising).</summary>
+public interface IPreRenderHook
+{
+    void BeforeRender();
+}
+
+internal static class RectExtensions
+{
+    public static bool OverlapsInclusive(this Rect a, Rect b) => a.xMax >= b.xMin && a.xMin <= b.xMax && a.yMax >= b.yMin && a.yMin <= b.yMax;
+}

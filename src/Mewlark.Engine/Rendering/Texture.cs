@@ -1,0 +1,133 @@
+namespace Mewlark.Engine.Rendering;
+
+/// <summary>
+/// A picture the renderer can draw. Pixels given on the CPU are uploaded on first use; the GPU copy is
+/// freed at once by <see cref="Release"/>.
+/// </summary>
+public class Texture : EngineObject
+{
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    internal byte[] pixels;
+    internal ITextureHandle handle;
+    private IRenderBackend owner;
+    private bool dirty;
+    /// <summary>True while someone holds on to it; unused textures are freed by the asset release.</summary>
+    public bool keepLoaded = true;
+
+    public Texture(int width, int height, byte[] rgba = null)
+    {
+        this.width = width;
+        this.height = height;
+        pixels = rgba;
+        dirty = rgba != null;
+        TextureRegistry.Add(this);
+    }
+
+    /// <summary>Replaces all pixels (RGBA32, rows top-down); uploaded before the next draw.</summary>
+    public void SetPixels(byte[] rgba, int newWidth = -1, int newHeight = -1)
+    {
+        if (newWidth > 0 && (newWidth != width || newHeight != height))
+        {
+            width = newWidth; height = newHeight;
+            handle?.Dispose(); handle = null;
+        }
+        pixels = rgba;
+        dirty = true;
+    }
+
+    public byte[] GetPixels() => pixels;
+
+    internal virtual ITextureHandle Resolve(IRenderBackend backend)
+    {
+        if (destroyed) return null;
+        if (handle != null && owner != backend) { handle.Dispose(); handle = null; }
+        if (handle == null)
+        {
+            if (pixels == null) return null;
+            owner = backend;
+            handle = backend.CreateTexture(width, height, pixels);
+            dirty = false;
+        }
+        else if (dirty && pixels != null)
+        {
+            backend.UpdateTexture(handle, pixels);
+            dirty = false;
+        }
+        return handle;
+    }
+
+    /// <summary>Frees the GPU copy and marks the texture destroyed.</summary>
+    public void Release()
+    {
+        handle?.Dispose();
+        handle = null;
+        pixels = null;
+        destroyed = true;
+        TextureRegistry.Remove(this);
+    }
+}
+
+/// <summary>A texture that a camera renders into.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height) : base(width, height) { }
+    private IRenderBackend owner;
+
+    internal override ITextureHandle Resolve(IRenderBackend backend)
+    {
+        if (destroyed) return null;
+        if (handle == null || owner != backend) { handle?.Dispose(); owner = backend; handle = backend.CreateRenderTarget(width, height); }
+        return handle;
+    }
+}
+
+/// <summary>A texture whose pixels stream in (camera frames); uploaded through a streaming texture.</summary>
+public sealed class StreamingTexture : Texture
+{
+    private IRenderBackend owner;
+    private byte[] pending;
+    public StreamingTexture(int width, int height) : base(width, height) { }
+
+    /// <summary>Hands in a new frame; the texture takes its size from the frame.</summary>
+    public void PushFrame(byte[] rgba, int frameWidth, int frameHeight)
+    {
+        if (frameWidth != width || frameHeight != height) { width = frameWidth; height = frameHeight; handle?.Dispose(); handle = null; }
+        pending = rgba;
+        pixels = rgba;
+    }
+
+    internal override ITextureHandle Resolve(IRenderBackend backend)
+    {
+        if (destroyed) return null;
+        if (handle == null || owner != backend) { handle?.Dispose(); owner = backend; handle = backend.CreateStreamingTexture(width, height); }
+        if (pending != null) { backend.UpdateTexture(handle, pending); pending = null; }
+        return handle;
+    }
+}
+
+/// <summary>All live textures, so unused ones can be released on request.</summary>
+public static class TextureRegistry
+{
+    private static readonly HashSet<Texture> live = new();
+    internal static void Add(Texture t) { lock (live) live.Add(t); }
+    internal static void Remove(Texture t) { lock (live) live.Remove(t); }
+    public static int Count { get { lock (live) return live.Count; } }
+
+    /// <summary>Frees the GPU copies of textures nobody keeps; they are uploaded again if drawn later.</summary>
+    public static int ReleaseUnused()
+    {
+        int n = 0;
+        lock (live)
+        {
+            foreach (var t in live)
+            {
+                if (t.keepLoaded || t.handle == null || t.pixels == null || t is RenderTexture || t is StreamingTexture) continue;
+                t.handle.Dispose();
+                t.handle = null;
+                n++;
+            }
+        }
+        return n;
+    }
+}
