@@ -1,0 +1,101 @@
+using System.Collections;
+using Mewlark.Engine.Physics;
+using Mewlark.Game.Camera;
+using Mewlark.Game.Platform;
+using Mewlark.Game.Screens;
+
+namespace Mewlark.Game.Core;
+
+/// <summary>
+/// Base of every prey the cat can paw: a press plays the touch sound, vibrates, picks the photo stamp,
+/// shows the touch particle and follows its finger until the finger lifts.
+/// </summary>
+public class TouchListner : ObjectResource
+{
+    public Engine.Rendering.Camera camera;
+    public int fingerId = -1;
+    public int touchId = -1;
+    public Animator animator;
+    private AudioSource _audio;
+    public AudioClip touchSound;
+    public int stampType;
+    public Vector2 pointZero;
+    public Vector2 pointOne;
+    public Vector3 positionOffset;
+    public GameObject particleTouch;
+
+    /// <summary>The object's audio source; one is added on first use if it has none.</summary>
+    protected AudioSource audio
+    {
+        get
+        {
+            if (!EngineObject.Alive(_audio)) _audio = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+            return _audio;
+        }
+    }
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        camera = Engine.Rendering.Camera.main;
+        if (camera != null)
+        {
+            pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
+            pointOne = camera.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
+        }
+    }
+
+    /// <summary>A new routine that follows the holding finger: moves call FollowTouch, the lift calls ExitTouch.</summary>
+    public virtual IEnumerator TrackTouch()
+    {
+        while (true)
+        {
+            if (fingerId < 0) yield break;
+            if (Input.touchCount == 0) ExitTouch();
+            else
+            {
+                for (int k = 0; k < Input.touchCount; k++)
+                {
+                    var t = Input.GetTouch(k);
+                    if (t.fingerId != fingerId) continue;
+                    touchId = k;
+                    if (t.phase == TouchPhase.Ended) ExitTouch();
+                    else if (t.phase == TouchPhase.Moved) FollowTouch();
+                    break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    public virtual void Press(Vector3 _offset, int _i, Collider2D _col)
+    {
+        if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
+        if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.Vibrate(100);
+        positionOffset = _offset;
+        var a = audio;
+        a.clip = touchSound;
+        a.volume = 1f;
+        a.Play();
+        touchId = _i;
+        fingerId = Input.GetTouch(_i).fingerId;
+        animator?.SetInteger("IsTouched", fingerId);
+        StartCoroutine(TrackTouch());
+        particleTouch?.SetActive(true);
+    }
+
+    protected virtual void ExitTouch()
+    {
+        particleTouch?.SetActive(false);
+        fingerId = -1;
+        touchId = -1;
+        animator?.SetInteger("IsTouched", -1);
+    }
+
+    protected virtual void FollowTouch()
+    {
+        if (touchId < 0 || touchId >= Input.touchCount || camera == null) return;
+        var q = camera.ScreenToWorldPoint(new Vector3(Input.GetTouch(touchId).position, 0));
+        transform.position = new Vector3(q.X + positionOffset.X, q.Y + positionOffset.Y, transform.position.Z);
+    }
+}
