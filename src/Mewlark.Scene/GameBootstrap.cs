@@ -1,13 +1,69 @@
-using Mewlark.Engine;
+using Mewlark.Game.Camera;
+using Mewlark.Game.Core;
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Builders;
+using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene;
 
 /// <summary>Builds the whole game scene into a fresh world and loads it.</summary>
 public static class GameBootstrap
 {
-    public static void Build(World world, SceneOptions options)
+    public sealed class Built
     {
-        // Filled in as the scene grows.
-        world.Load();
+        public ScreenManager screenManager;
+        public ObjectPool pool;
+        public CatCamera catCamera;
+        public ScreenBuilder.Screens screens;
+        public List<GameObject> stages;
+    }
+
+    public static Built Build(World world, SceneOptions options)
+    {
+        Art.ForgetOtherWorlds();
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        camera.backgroundColor = Ui.Palette.PlumDeep;
+        cameraObject.AddComponent<AudioListener>();
+
+        var screens = ScreenBuilder.Build();
+        var (gameManager, stages) = StageBuilder.Build();
+        var pool = PoolBuilder.Build(null);
+        var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
+
+        var m = screens.manager;
+        m.canvasScalers = new List<CanvasScaler> { screens.scaler };
+        m.gameManagerTransform = gameManager.transform;
+        m.homeScreen = screens.homeScreen;
+        m.gameScreen = screens.gameScreen;
+        m.menuScreen = screens.menuScreen;
+        m.startScreen = screens.startScreen;
+        m.stageObjects = stages;
+        m.canvasBG = screens.backgrounds;
+        m.btnSound = Sounds.Click;
+        m.unlockSound = Sounds.Unlock;
+        m.btnMenuGuide = screens.btnMenuGuide;
+        m.scrollRect = screens.scrollRect;
+        m.scrollContent = screens.scrollContent;
+
+        if (options.startStage >= 0 || options.mixStages.Length > 0)
+            new GameObject("Startup").AddComponent<StartupDirector>().options = options;
+
+        world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
+        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages };
+    }
+
+    /// <summary>Starts the stage asked for on the command line, after the manager's own start has gone home.</summary>
+    private sealed class StartupDirector : Behaviour
+    {
+        public SceneOptions options;
+
+        protected override void Start()
+        {
+            var m = ScreenManager.instance;
+            int stage = options.startStage >= 0 ? options.startStage : options.mixStages[0];
+            if (stage >= 0 && stage < m.stageObjects.Count) m.StartStage(stage);
+            else Log.Warn($"No stage {stage}; staying home");
+        }
     }
 }

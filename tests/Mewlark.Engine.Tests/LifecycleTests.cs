@@ -12,7 +12,7 @@ internal sealed class Probe : Behaviour
     protected override void OnEnable() { journal.Add($"{label}.OnEnable"); }
     protected override void Start() => journal.Add($"{label}.Start");
     protected override void OnDisable() { journal.Add($"{label}.OnDisable"); onDisable?.Invoke(); }
-    protected internal override void Update() => journal.Add($"{label}.Update");
+    protected override void Update() => journal.Add($"{label}.Update");
 }
 
 internal sealed class First : Behaviour
@@ -139,6 +139,6 @@ public sealed class LifecycleTests : IDisposable
         public bool enabledCalled, updated;
         protected override void Awake() => Destroy(this);
         protected override void OnEnable() => enabledCalled = true;
-        protected internal override void Update() => updated = true;
+        protected override void Update() => updated = true;
     }
 }

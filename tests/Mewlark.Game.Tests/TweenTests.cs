@@ -232,22 +232,27 @@ public class TweenTests : IDisposable
         Assert.Equal(3 * Frame, second.t);
     }
 
-    // Three long tweens; one of them (the remover) takes out another (the victim) from its setter,
-    // or completes this frame and does it from its callback. Nobody else may be skipped, doubled or dropped.
+    // Three tweens; one of them (the remover) takes out another (the victim) from its setter, or from
+    // its callback when it completes this frame. Nobody else may be skipped, doubled or dropped, and a
+    // remover that finishes this frame still completes with its callback.
     [Theory]
-    [InlineData(0, 1, false)]
-    [InlineData(0, 2, false)]
-    [InlineData(1, 0, false)]
-    [InlineData(2, 0, false)]
-    [InlineData(2, 1, false)]
-    [InlineData(1, 1, false)]   // removes itself from its own setter
-    [InlineData(0, 1, true)]
-    [InlineData(0, 2, true)]
-    [InlineData(1, 0, true)]
-    [InlineData(2, 0, true)]
-    [InlineData(2, 1, true)]
-    [InlineData(1, 2, true)]
-    public void RemovalDuringThePassKeepsEveryOtherTweenOnce(int remover, int victim, bool fromCallback)
+    [InlineData(0, 1, false, false)]
+    [InlineData(0, 2, false, false)]
+    [InlineData(1, 0, false, false)]
+    [InlineData(2, 1, false, false)]
+    [InlineData(1, 1, false, false)]   // removes itself from its own setter
+    [InlineData(1, 0, false, true)]
+    [InlineData(2, 0, false, true)]
+    [InlineData(0, 2, false, true)]
+    [InlineData(1, 1, false, true)]    // removed by its own setter on the finishing frame: no callback
+    [InlineData(0, 1, true, true)]
+    [InlineData(0, 2, true, true)]
+    [InlineData(1, 0, true, true)]
+    [InlineData(2, 0, true, true)]
+    [InlineData(2, 1, true, true)]
+    [InlineData(1, 2, true, true)]
+    [InlineData(1, 1, true, true)]     // removes itself from its callback: already gone, nothing happens
+    public void RemovalDuringThePassKeepsEveryOtherTweenOnce(int remover, int victim, bool fromCallback, bool removerFinishes)
     {
         var writes = new int[3];
         var done = new int[3];
@@ -256,17 +261,18 @@ public class TweenTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            bool removesHere = k == remover && !fromCallback;
-            float duration = k == remover && fromCallback ? 0.01f : 10f;
+            bool removesInSetter = k == remover && !fromCallback;
+            bool removesInCallback = k == remover && fromCallback;
+            float duration = k == remover && removerFinishes ? 0.01f : 10f;
             tweens[k] = SimpleTweener.AddTween(() => 0f, _ =>
             {
                 writes[k]++;
-                if (armed && removesHere) SimpleTweener.RemoveTween(tweens[victim]);
+                if (armed && removesInSetter) SimpleTweener.RemoveTween(tweens[victim]);
             }, 1f, duration);
             tweens[k].OnCompleted(() =>
             {
                 done[k]++;
-                if (fromCallback) SimpleTweener.RemoveTween(tweens[victim]);
+                if (removesInCallback) SimpleTweener.RemoveTween(tweens[victim]);
             });
         }
         Array.Clear(writes);
@@ -274,19 +280,20 @@ public class TweenTests : IDisposable
 
         Steps(1);
 
+        bool removerCompletes = removerFinishes && !(victim == remover && !fromCallback);
         for (int i = 0; i < 3; i++)
         {
             bool skipped = i == victim && victim > remover;
             Assert.Equal(skipped ? 0 : 1, writes[i]);
-            Assert.Equal(i == remover && fromCallback ? 1 : 0, done[i]);
+            Assert.Equal(i == remover && removerCompletes ? 1 : 0, done[i]);
         }
-        var expected = Enumerable.Range(0, 3).Where(i => i != victim && !(i == remover && fromCallback)).Select(i => tweens[i]);
-        Assert.Equal(expected, Running);
-        Assert.Equal(Running.Count, SimpleTweener.instance.activeTweens);
+        var survivors = Enumerable.Range(0, 3).Where(i => i != victim && !(i == remover && removerFinishes)).ToList();
+        Assert.Equal(survivors.Select(i => tweens[i]), Running);
+        Assert.Equal(survivors.Count, SimpleTweener.instance.activeTweens);
 
         Steps(1);
-        foreach (var i in Enumerable.Range(0, 3).Where(i => tweens[i] != null && Running.Contains(tweens[i])))
-            Assert.Equal(2, writes[i]);
+        foreach (var i in survivors) Assert.Equal(2, writes[i]);
+        Assert.Equal(removerCompletes ? 1 : 0, done[remover]);
     }
 
     public enum RemoveCase { NullBeforeAnyTween, UnknownBeforeAnyTween, NullWithRunningTween, FinishedTween, UnknownWithRunningTween }

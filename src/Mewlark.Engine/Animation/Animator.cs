@@ -21,6 +21,8 @@ public partial class Animator : Behaviour
     private readonly Dictionary<string, int> ints = new();
     private readonly Dictionary<string, bool> bools = new();
     private readonly List<AnimatorParameter> declared = new();
+    private readonly HashSet<string> triggerNames = new();
+    /// <summary>Multiplies the playback rate of every layer.</summary>
     public float speed = 1f;
 
     public IReadOnlyList<AnimatorParameter> parameters => declared;
@@ -28,9 +30,15 @@ public partial class Animator : Behaviour
 
     public void DeclareParameter(string paramName, AnimatorParameterType type, float defaultValue = 0)
     {
-        declared.RemoveAll(p => p.name == paramName);
-        declared.Add(new AnimatorParameter { name = paramName, type = type, defaultFloat = defaultValue, defaultInt = (int)defaultValue, defaultBool = defaultValue != 0 });
-        ResetParameter(declared[^1]);
+        Declare(new AnimatorParameter { name = paramName, type = type, defaultFloat = defaultValue, defaultInt = (int)defaultValue, defaultBool = defaultValue != 0 });
+    }
+
+    private void Declare(AnimatorParameter p)
+    {
+        declared.RemoveAll(d => d.name == p.name);
+        declared.Add(p);
+        if (p.type == AnimatorParameterType.Trigger) triggerNames.Add(p.name);
+        ResetParameter(p);
     }
 
     private void ResetParameter(AnimatorParameter p)
@@ -43,9 +51,13 @@ public partial class Animator : Behaviour
         }
     }
 
+    /// <summary>Declared parameters back to their defaults; values never declared are dropped.</summary>
     protected void ResetParameters()
     {
-        foreach (var p in declared) ResetParameter(p);
+        floats.Clear();
+        ints.Clear();
+        bools.Clear();
+        for (int i = 0; i < declared.Count; i++) ResetParameter(declared[i]);
     }
 
     public void SetFloat(string key, float value) => floats[key] = value;
@@ -54,7 +66,12 @@ public partial class Animator : Behaviour
     public int GetInteger(string key) => ints.TryGetValue(key, out var v) ? v : 0;
     public void SetBool(string key, bool value) => bools[key] = value;
     public bool GetBool(string key) => bools.TryGetValue(key, out var v) && v;
-    public void SetTrigger(string key) => bools[key] = true;
+    public void SetTrigger(string key)
+    {
+        triggerNames.Add(key);
+        bools[key] = true;
+    }
+
     public void ResetTrigger(string key) => bools[key] = false;
     public bool IsTriggerSet(string key) => GetBool(key);
 }

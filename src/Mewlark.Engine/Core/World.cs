@@ -230,7 +230,7 @@ public sealed partial class World : IDisposable
         {
             var b = behaviours[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
-            try { if (late) b.LateUpdate(); else b.Update(); }
+            try { if (late) b.RunLateUpdate(); else b.RunUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} failed: {e}"); }
         }
     }
@@ -242,7 +242,7 @@ public sealed partial class World : IDisposable
         {
             var b = behaviours[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.FixedUpdate(); }
+            try { b.RunFixedUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate failed: {e}"); }
         }
     }

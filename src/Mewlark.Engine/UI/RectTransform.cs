@@ -9,6 +9,8 @@ namespace Mewlark.Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    public enum Axis { Horizontal, Vertical }
+
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
     private bool syncing;
@@ -26,6 +28,41 @@ public sealed class RectTransform : Transform
 
     /// <summary>Sets anchors to one point and the size directly.</summary>
     public void SetSize(Vector2 size) { _sizeDelta = size - ParentSize() * (_anchorMax - _anchorMin); Relayout(); }
+
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parent = ParentSize();
+        if (axis == Axis.Horizontal) _sizeDelta.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
+        else _sizeDelta.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
+        Relayout();
+    }
+
+    /// <summary>Lower-left corner of the rectangle relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var d = value - offsetMin;
+            _sizeDelta -= d;
+            _anchoredPosition += d * (Vector2.One - _pivot);
+            Relayout();
+        }
+    }
+
+    /// <summary>Upper-right corner of the rectangle relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var d = value - offsetMax;
+            _sizeDelta += d;
+            _anchoredPosition += d * _pivot;
+            Relayout();
+        }
+    }
 
     /// <summary>The rectangle in local units, relative to the pivot.</summary>
     public Rect rect

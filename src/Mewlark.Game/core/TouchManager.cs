@@ -9,7 +9,7 @@ public sealed class TouchManager : Behaviour
 
     protected override void Awake() => camera = Engine.Rendering.Camera.main;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.touchCount == 0 || camera == null) return;
         for (int i = 0; i < Input.touchCount; i++)

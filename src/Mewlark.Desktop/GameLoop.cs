@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Mewlark.Desktop.Imaging;
+using Mewlark.Desktop.Input;
+using Mewlark.Engine;
+
+namespace Mewlark.Desktop;
+
+/// <summary>What one frame needs from the platform around the world.</summary>
+public interface IFrameHost
+{
+    /// <summary>Takes the system's events into the input; false when the user asked to quit.</summary>
+    bool PumpEvents();
+    /// <summary>Refills looping sounds after the step.</summary>
+    void PumpAudio();
+    void Present();
+    /// <summary>Monotonic seconds.</summary>
+    double Now();
+    void Sleep(double seconds);
+}
+
+public sealed class GameLoopSettings
+{
+    public const double FramesPerSecond = 60;
+    /// <summary>Stop after this many frames; null runs until quit.</summary>
+    public int? maxFrames;
+    /// <summary>Game seconds per frame; null steps by the measured frame time and paces the loop.</summary>
+    public float? fixedDt;
+    public string screenshotPath;
+    public readonly List<ITouchSource> touchSources = new();
+}
+
+/// <summary>
+/// The frame loop: events, scripted touches due by the end of the step, the world's step, sound,
+/// presentation, pacing. With a fixed step it runs flat out, so a soak or a replay takes only as long
+/// as the work; otherwise it steps by real time at 60 frames/s. A requested screenshot is taken from the
+/// screen target of the last stepped frame, before it is presented.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly World world;
+    private readonly IFrameHost host;
+    private readonly GameLoopSettings settings;
+
+    public int FramesRun { get; private set; }
+    public bool ScreenshotWritten { get; private set; }
+    /// <summary>Mean time of the frames' own work, without the pacing sleep, in seconds.</summary>
+    public double MeanWorkSeconds => FramesRun == 0 ? 0 : workSeconds / FramesRun;
+    public double ElapsedSeconds { get; private set; }
+    private double workSeconds;
+
+    public GameLoop(World world, IFrameHost host, GameLoopSettings settings)
+    {
+        this.world = world;
+        this.host = host;
+        this.settings = settings;
+    }
+
+    public void Run()
+    {
+        double frameLength = 1.0 / GameLoopSettings.FramesPerSecond;
+        double begin = host.Now(), previous = begin - frameLength;
+        bool captured = false;
+        while (true)
+        {
+            double frameStart = host.Now();
+            if (!host.PumpEvents()) break;
+            float dt = settings.fixedDt ?? (float)(frameStart - previous);
+            previous = frameStart;
+
+            // Touches due by the end of this step: the same clamp as the world's own clock.
+            double stepEnd = world.time.unscaledTime + Math.Min(Math.Max(dt, 0f), GameTime.MaxFrameTime);
+            foreach (var source in settings.touchSources) source.FeedUntil(stepEnd, world.input);
+
+            world.Step(dt);
+            host.PumpAudio();
+            FramesRun++;
+
+            bool last = FramesRun >= settings.maxFrames || world.QuitRequested;
+            if (last && settings.screenshotPath != null) { SaveScreenshot(); captured = true; }
+            host.Present();
+            double workEnd = host.Now();
+            workSeconds += workEnd - frameStart;
+            if (last) break;
+            if (settings.fixedDt == null)
+            {
+                double rest = frameLength - (workEnd - frameStart);
+                if (rest > 0) host.Sleep(rest);
+            }
+        }
+        // Quit by the window: the screen target still holds the last frame.
+        if (!captured && settings.screenshotPath != null && FramesRun > 0) SaveScreenshot();
+        ElapsedSeconds = host.Now() - begin;
+    }
+
+    private void SaveScreenshot()
+    {
+        var backend = world.services.renderer;
+        int w = backend.OutputWidth, h = backend.OutputHeight;
+        var pixels = new byte[w * h * 4];
+        backend.SetTarget(null);
+        backend.ReadPixels(pixels);
+        var sw = Stopwatch.StartNew();
+        PngEncoder.EncodeToFile(settings.screenshotPath, pixels, w, h);
+        ScreenshotWritten = true;
+        Log.Info($"Screenshot: {settings.screenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
+    }
+}

@@ -1,0 +1,64 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Mewlark.Desktop.Sdl;
+
+/// <summary>The frame loop's platform on SDL: the event queue, the audio pump, the window and SDL's clock.</summary>
+public sealed unsafe class SdlFrameHost : IFrameHost
+{
+    private readonly SdlInputMapper input;
+    private readonly DesktopApplication application;
+    private readonly DesktopHaptics haptics;
+    private readonly SdlAudioBackend audio;
+    private readonly SdlRenderBackend renderer;
+
+    public SdlFrameHost(SdlInputMapper input, DesktopApplication application, DesktopHaptics haptics, SdlAudioBackend audio, SdlRenderBackend renderer)
+    {
+        this.input = input;
+        this.application = application;
+        this.haptics = haptics;
+        this.audio = audio;
+        this.renderer = renderer;
+    }
+
+    public bool PumpEvents()
+    {
+        bool quit = false;
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    application.SetFocus(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    input.CancelMouse();
+                    application.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                    haptics.GamepadAdded(e.gdevice.which);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    haptics.GamepadRemoved(e.gdevice.which);
+                    break;
+                default:
+                    input.Handle(e);
+                    break;
+            }
+        }
+        return !quit && !application.QuitRequested;
+    }
+
+    public void PumpAudio() => audio.PumpAll();
+
+    public void Present() => renderer.Present();
+
+    public double Now() => SDL_GetTicksNS() / 1e9;
+
+    public void Sleep(double seconds) => SDL_DelayPrecise((ulong)(seconds * 1e9));
+}

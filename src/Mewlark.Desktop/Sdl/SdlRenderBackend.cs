@@ -1,0 +1,249 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Mewlark.Engine;
+using Mewlark.Engine.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Mewlark.Desktop.Sdl;
+
+/// <summary>
+/// The engine's renderer on an SDL_Renderer. The game's screen is a render target of the start pixel
+/// size; <see cref="Present"/> copies it into the window, letterboxed by SDL's logical presentation and
+/// shifted by <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever
+/// reaches what the engine draws or reads back.
+/// </summary>
+public sealed unsafe class SdlRenderBackend : IRenderBackend
+{
+    private readonly SDL_Renderer* renderer;
+    private readonly SdlTexture screen;
+    private readonly HashSet<SdlTexture> live = new();
+    private readonly SDL_BlendMode eraseMode;
+    private SdlTexture target;               // null: the screen
+    private SDL_BlendMode drawBlend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
+    private bool warnedErase, warnedDraw;
+    private bool disposed;
+
+    /// <summary>Offset in screen pixels applied when the screen is copied to the window.</summary>
+    public Func<Vector2> presentOffset;
+
+    /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
+    public bool SupportsErase { get; }
+    public string RendererName { get; }
+    public int LiveTextures => live.Count;
+
+    public SdlRenderBackend(SDL_Renderer* renderer, int outputWidth, int outputHeight)
+    {
+        // The engine's vertex is laid out as SDL's (position, float colour, uv), so batches go to SDL as they are.
+        if (Unsafe.SizeOf<Vertex>() != sizeof(SDL_Vertex)) throw new InvalidOperationException("Vertex layout differs from SDL_Vertex.");
+        this.renderer = renderer;
+        OutputWidth = outputWidth;
+        OutputHeight = outputHeight;
+        RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+        // Keeps the destination colour and scales its alpha by (1 - source alpha): cut-outs in a layer.
+        eraseMode = SDL_ComposeCustomBlendMode(
+            SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
+            SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE_MINUS_SRC_ALPHA, SDL_BlendOperation.SDL_BLENDOPERATION_ADD);
+        screen = NewTexture(outputWidth, outputHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "screen target");
+        SupportsErase = SDL_SetTextureBlendMode(screen.ptr, eraseMode);
+        // The copy to the window replaces pixels whatever the screen's alpha.
+        SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
+        SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        live.Remove(screen);
+        ClearTexture(screen);
+        SDL_SetRenderTarget(renderer, screen.ptr);
+    }
+
+    public int OutputWidth { get; }
+    public int OutputHeight { get; }
+
+    private sealed class SdlTexture : ITextureHandle
+    {
+        public SDL_Texture* ptr;
+        public SdlRenderBackend owner;
+        public SDL_BlendMode blend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
+        public bool isTarget;
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public void Dispose() => owner?.Destroy(this);
+    }
+
+    private SdlTexture NewTexture(int width, int height, SDL_TextureAccess access, string what)
+    {
+        ThrowIfDisposed();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{what} of {width}x{height}");
+        var ptr = SDL_CreateTexture(renderer, SDL_PIXELFORMAT_RGBA32, access, width, height);
+        if (ptr == null) throw new InvalidOperationException($"SDL could not create a {what} of {width}x{height}: {SDL_GetError()}");
+        var t = new SdlTexture { ptr = ptr, owner = this, Width = width, Height = height, isTarget = access == SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET };
+        live.Add(t);
+        return t;
+    }
+
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var t = NewTexture(width, height, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, "texture");
+        Upload(t, rgba);
+        return t;
+    }
+
+    public ITextureHandle CreateStreamingTexture(int width, int height) =>
+        NewTexture(width, height, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, "streaming texture");
+
+    public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) => Upload(Own(texture), rgba);
+
+    private static void Upload(SdlTexture t, ReadOnlySpan<byte> rgba)
+    {
+        int bytes = t.Width * t.Height * 4;
+        if (rgba.Length < bytes) throw new ArgumentException($"Expected {bytes} bytes of RGBA for {t.Width}x{t.Height}, got {rgba.Length}.", nameof(rgba));
+        fixed (byte* p = rgba)
+            if (!SDL_UpdateTexture(t.ptr, null, (IntPtr)p, t.Width * 4))
+                Log.Warn($"Renderer: texture upload failed: {SDL_GetError()}");
+    }
+
+    public ITextureHandle CreateRenderTarget(int width, int height)
+    {
+        var t = NewTexture(width, height, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "render target");
+        // A new GPU surface holds whatever memory it got; layers start transparent.
+        ClearTexture(t);
+        return t;
+    }
+
+    private void ClearTexture(SdlTexture t)
+    {
+        SDL_SetRenderTarget(renderer, t.ptr);
+        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 0);
+        SDL_RenderClear(renderer);
+        SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+    }
+
+    public void SetTarget(ITextureHandle texture)
+    {
+        ThrowIfDisposed();
+        var t = texture == null ? null : Own(texture);
+        if (t != null && !t.isTarget) throw new ArgumentException("Only render targets can be drawn into.", nameof(texture));
+        target = t;
+        SDL_SetRenderTarget(renderer, (t ?? screen).ptr);
+        SDL_SetRenderClipRect(renderer, null);
+    }
+
+    public void Clear(Color c)
+    {
+        ThrowIfDisposed();
+        SDL_SetRenderDrawColorFloat(renderer, Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+        SDL_RenderClear(renderer);
+    }
+
+    public void SetClip(RectInt? clip)
+    {
+        ThrowIfDisposed();
+        if (clip is not { } r) { SDL_SetRenderClipRect(renderer, null); return; }
+        var rect = new SDL_Rect { x = r.x, y = r.y, w = Math.Max(0, r.width), h = Math.Max(0, r.height) };
+        SDL_SetRenderClipRect(renderer, &rect);
+    }
+
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+    {
+        ThrowIfDisposed();
+        if (vertices.Length == 0) return;
+        SDL_BlendMode mode = blend switch
+        {
+            BlendMode.Additive => SDL_BlendMode.SDL_BLENDMODE_ADD,
+            BlendMode.Multiply => SDL_BlendMode.SDL_BLENDMODE_MUL,
+            BlendMode.Erase => eraseMode,
+            _ => SDL_BlendMode.SDL_BLENDMODE_BLEND,
+        };
+        if (blend == BlendMode.Erase && !SupportsErase)
+        {
+            if (!warnedErase) Log.Warn($"Renderer: '{RendererName}' has no custom blend modes; erase draws are skipped");
+            warnedErase = true;
+            return;
+        }
+        var t = texture == null ? null : Own(texture);
+        if (t != null)
+        {
+            if (t.blend != mode) { SDL_SetTextureBlendMode(t.ptr, mode); t.blend = mode; }
+        }
+        else if (drawBlend != mode) { SDL_SetRenderDrawBlendMode(renderer, mode); drawBlend = mode; }
+
+        var sdlVertices = MemoryMarshal.Cast<Vertex, SDL_Vertex>(vertices);
+        bool ok;
+        fixed (SDL_Vertex* v = sdlVertices)
+        fixed (int* i = indices)
+            ok = SDL_RenderGeometry(renderer, t == null ? null : t.ptr, v, vertices.Length, indices.Length == 0 ? null : i, indices.Length);
+        if (!ok && !warnedDraw)
+        {
+            // Once: a bad batch repeats every frame.
+            Log.Warn($"Renderer: a triangle batch was refused ({vertices.Length} vertices, {indices.Length} indices): {SDL_GetError()}");
+            warnedDraw = true;
+        }
+    }
+
+    public void ReadPixels(Span<byte> rgba)
+    {
+        ThrowIfDisposed();
+        var surface = SDL_RenderReadPixels(renderer, null);
+        if (surface == null) throw new InvalidOperationException($"SDL could not read the target's pixels: {SDL_GetError()}");
+        SDL_Surface* rgbaSurface = null;
+        try
+        {
+            // The software renderer answers in ARGB8888, OpenGL in ABGR8888 (= RGBA32 on little-endian machines).
+            rgbaSurface = surface->format == SDL_PIXELFORMAT_RGBA32 ? surface : SDL_ConvertSurface(surface, SDL_PIXELFORMAT_RGBA32);
+            if (rgbaSurface == null) throw new InvalidOperationException($"SDL could not convert the read-back pixels: {SDL_GetError()}");
+            int w = rgbaSurface->w, h = rgbaSurface->h, rowBytes = w * 4;
+            if (rgba.Length < rowBytes * h) throw new ArgumentException($"Expected {rowBytes * h} bytes for {w}x{h}, got {rgba.Length}.", nameof(rgba));
+            var src = (byte*)rgbaSurface->pixels;
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>(src + (long)y * rgbaSurface->pitch, rowBytes).CopyTo(rgba.Slice(y * rowBytes, rowBytes));
+        }
+        finally
+        {
+            if (rgbaSurface != null && rgbaSurface != surface) SDL_DestroySurface(rgbaSurface);
+            SDL_DestroySurface(surface);
+        }
+    }
+
+    public void Present()
+    {
+        ThrowIfDisposed();
+        var offset = presentOffset?.Invoke() ?? Vector2.Zero;
+        SDL_SetRenderTarget(renderer, null);
+        SDL_SetRenderClipRect(renderer, null);
+        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        SDL_RenderClear(renderer);
+        var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
+        SDL_RenderTexture(renderer, screen.ptr, null, &dst);
+        SDL_RenderPresent(renderer);
+        SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+    }
+
+    private SdlTexture Own(ITextureHandle handle)
+    {
+        if (handle is not SdlTexture t || t.owner != this)
+            throw new ArgumentException(handle is SdlTexture ? "The texture was freed or belongs to another renderer." : "Not a texture of this renderer.", nameof(handle));
+        return t;
+    }
+
+    private void Destroy(SdlTexture t)
+    {
+        if (t.owner == null) return;
+        t.owner = null;
+        live.Remove(t);
+        // SDL falls back to the window when the current target dies; the engine expects its screen.
+        if (target == t) { target = null; SDL_SetRenderTarget(renderer, screen.ptr); }
+        SDL_DestroyTexture(t.ptr);
+        t.ptr = null;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>Frees every texture of this backend; the renderer itself belongs to <see cref="SdlVideo"/>.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        foreach (var t in live.ToArray()) Destroy(t);
+        Destroy(screen);
+        disposed = true;
+    }
+}

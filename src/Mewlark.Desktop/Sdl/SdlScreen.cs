@@ -1,0 +1,46 @@
+using Mewlark.Engine;
+using Mewlark.Engine.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Mewlark.Desktop.Sdl;
+
+/// <summary>The game's screen as the engine sees it, fixed at the window's start size.</summary>
+public sealed unsafe class SdlScreen : IScreenService
+{
+    private readonly ScreenGeometry geometry;
+    private bool awake;
+
+    public SdlScreen(SDL_Window* window, ScreenGeometry geometry)
+    {
+        this.geometry = geometry;
+        safeArea = ReadSafeArea(window, geometry);
+        // The system's own sleep setting until the game asks otherwise (SDL itself starts with it off).
+        keepAwake = false;
+    }
+
+    public int width => geometry.referenceWidth;
+    public int height => ScreenGeometry.ReferenceHeight;
+    public Rect safeArea { get; }
+    public float renderScale => geometry.renderScale;
+
+    public bool keepAwake
+    {
+        get => awake;
+        set
+        {
+            awake = value;
+            bool ok = value ? SDL_DisableScreenSaver() : SDL_EnableScreenSaver();
+            if (!ok) Log.Warn($"Screen: could not {(value ? "keep the display awake" : "restore the display's sleep")}: {SDL_GetError()}");
+        }
+    }
+
+    private static Rect ReadSafeArea(SDL_Window* window, ScreenGeometry g)
+    {
+        SDL_Rect r;
+        int w, h;
+        if (!SDL_GetWindowSafeArea(window, &r) || !SDL_GetWindowSize(window, &w, &h))
+            return new Rect(0, 0, g.referenceWidth, ScreenGeometry.ReferenceHeight);
+        return g.SafeAreaToReference(r.x, r.y, r.w, r.h, w, h);
+    }
+}

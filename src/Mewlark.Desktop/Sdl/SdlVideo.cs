@@ -1,0 +1,98 @@
+using Mewlark.Engine;
+using SDL;
+using static SDL.SDL3;
+
+namespace Mewlark.Desktop.Sdl;
+
+/// <summary>
+/// SDL's video side: hints, the window and its renderer, with the fallbacks a machine without a GPU
+/// (or without EGL) needs. The window's pixel size at start becomes the game's screen for the run.
+/// </summary>
+public sealed unsafe class SdlVideo : IDisposable
+{
+    public SDL_Window* Window { get; private set; }
+    public SDL_Renderer* Renderer { get; private set; }
+    public ScreenGeometry Geometry { get; private set; }
+    public string VideoDriver { get; private set; }
+    public string RendererName { get; private set; }
+    public bool GamepadsAvailable { get; private set; }
+
+    private SdlVideo() { }
+
+    /// <summary>Sets the hints that must precede SDL_Init.</summary>
+    public static void SetHints(bool headless)
+    {
+        if (headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+        // Touches come as finger events and the mouse is mapped by hand: neither may echo as the other.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        SDL_SetAppMetadata("Mewlark", "1.0", "Mewlark");
+    }
+
+    public static SdlVideo Create(DesktopOptions options)
+    {
+        SetHints(options.headless);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            throw new InvalidOperationException($"SDL could not start its video: {SDL_GetError()}");
+        var v = new SdlVideo { VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown" };
+        try
+        {
+            v.GamepadsAvailable = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            if (!v.GamepadsAvailable) Log.Info($"Gamepads: unavailable ({SDL_GetError()})");
+            v.Open(options);
+            return v;
+        }
+        catch
+        {
+            v.Dispose();
+            throw;
+        }
+    }
+
+    private void Open(DesktopOptions o)
+    {
+        // OpenGL from the start: a renderer that needs it would otherwise re-create the window (and send
+        // it stray focus events). High density so a dense display draws at its true pixels.
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (o.fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        Window = SDL_CreateWindow("Mewlark", o.width, o.height, flags);
+        bool openGl = Window != null;
+        if (Window == null)
+        {
+            // Without EGL/GL libraries an OpenGL window cannot exist at all; the software renderer needs none.
+            Log.Warn($"Video: no OpenGL window ({SDL_GetError()}); using a plain one");
+            Window = SDL_CreateWindow("Mewlark", o.width, o.height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            if (Window == null) throw new InvalidOperationException($"SDL could not create the window: {SDL_GetError()}");
+        }
+        if (o.fullscreen) SDL_SyncWindow(Window);
+
+        // Headless runs ask for OpenGL over EGL by name (hundreds of frames/s on llvmpipe) and take the
+        // software renderer only when that fails; a desktop lets SDL choose its best.
+        string[] choices = o.headless ? (openGl ? ["opengl", "software"] : ["software"]) : [null, "software"];
+        foreach (var name in choices)
+        {
+            Renderer = SDL_CreateRenderer(Window, name);
+            if (Renderer != null) break;
+            Log.Warn($"Video: renderer '{name ?? "default"}' failed: {SDL_GetError()}");
+        }
+        if (Renderer == null) throw new InvalidOperationException("SDL could not create any renderer.");
+        RendererName = SDL_GetRendererName(Renderer) ?? "unknown";
+
+        int pw, ph;
+        if (!SDL_GetWindowSizeInPixels(Window, &pw, &ph) || pw <= 0 || ph <= 0)
+            throw new InvalidOperationException($"SDL gave no window size: {SDL_GetError()}");
+        Geometry = new ScreenGeometry(pw, ph);
+        // Later sizes letterbox the start-size screen; pointer events map back through the same transform.
+        if (!SDL_SetRenderLogicalPresentation(Renderer, pw, ph, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX))
+            Log.Warn($"Video: no letterboxing: {SDL_GetError()}");
+        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.referenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
+    }
+
+    public void Dispose()
+    {
+        if (Renderer != null) { SDL_DestroyRenderer(Renderer); Renderer = null; }
+        if (Window != null) { SDL_DestroyWindow(Window); Window = null; }
+        if (GamepadsAvailable) { SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD); GamepadsAvailable = false; }
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Mewlark.Engine.Physics;
+
+/// <summary>
+/// A shape on an object. It belongs to the nearest <see cref="Rigidbody2D"/> on its object or an ancestor;
+/// without one it simply follows its transform. Triggers report overlaps and never push anything.
+/// The object's scale resizes the shape.
+/// </summary>
+public abstract class Collider2D : Behaviour
+{
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private float _friction = 0.4f, _bounciness;
+
+    internal PhysicsWorld2D sim;
+    internal bool registered;
+    internal int id;
+    internal long enableSeq;
+    internal Rigidbody2D attached;
+    internal Body host;                    // the attached body's, or a proxy of our own
+    internal Body proxy;
+    internal readonly List<Shape> shapes = new();     // in the host's frame, metres
+    internal readonly List<Fixture> fixtures = new();
+    internal readonly List<DistanceProxy> outlines = new();   // one per shape, for overlap tests
+    internal bool geometryDirty = true;
+    internal int seenVersion = -1;
+    internal PoseFrame frame;
+    internal bool frameValid;
+    internal float area;                   // world units squared
+    internal AABB aabb;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; geometryDirty = true; } }
+    }
+
+    /// <summary>Centre of the shape in the object's local units.</summary>
+    public Vector2 offset
+    {
+        get => _offset;
+        set { if (_offset != value) { _offset = value; geometryDirty = true; } }
+    }
+
+    public float friction
+    {
+        get => _friction;
+        set { _friction = value; foreach (var f in fixtures) f.Friction = value; }
+    }
+
+    public float bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = value; foreach (var f in fixtures) f.Restitution = value; }
+    }
+
+    internal PhysicsWorld2D Sim => sim ??= gameObject?.world.GetSystem<PhysicsWorld2D>();
+
+    /// <summary>The body this collider belongs to, or null when it follows its transform alone.</summary>
+    public Rigidbody2D attachedRigidbody => registered ? attached : PhysicsWorld2D.FindBody(this);
+
+    /// <summary>World-space bounding box of the shape at the current transforms.</summary>
+    public Rect bounds
+    {
+        get
+        {
+            if (!registered)
+            {
+                var p = transform.position;
+                return new Rect(p.X, p.Y, 0, 0);
+            }
+            sim.SyncTransforms();
+            if (shapes.Count == 0)
+            {
+                var p = transform.position;
+                return new Rect(p.X, p.Y, 0, 0);
+            }
+            UpdateBounds();
+            float k = Physics2D.UnitsPerMetre;
+            return new Rect(aabb.LowerBound.X * k, aabb.LowerBound.Y * k,
+                (aabb.UpperBound.X - aabb.LowerBound.X) * k, (aabb.UpperBound.Y - aabb.LowerBound.Y) * k);
+        }
+    }
+
+    /// <summary>Whether the shape, at the current transforms, contains the world point.</summary>
+    public bool OverlapPoint(Vector2 worldPoint)
+    {
+        if (!registered) return false;
+        sim.SyncTransforms();
+        return ContainsPoint(Physics2D.ToMetres(worldPoint));
+    }
+
+    protected override void OnEnable() => Sim?.AddCollider(this);
+    protected override void OnDisable() => sim?.RemoveCollider(this);
+
+    internal override void OnRemoved() => sim?.RemoveCollider(this);
+
+    /// <summary>Adds this collider's convex pieces, placed by <paramref name="f"/>, and returns their area in world units squared.</summary>
+    internal abstract float BuildShapes(in PoseFrame f, List<Shape> into);
+
+    internal void HostTransform(out AXf xf) => host.GetTransform(out xf);
+
+    internal bool ContainsPoint(AVec p)
+    {
+        if (shapes.Count == 0 || host == null) return false;
+        HostTransform(out var xf);
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].TestPoint(ref xf, ref p)) return true;
+        return false;
+    }
+
+    internal void UpdateBounds()
+    {
+        HostTransform(out var xf);
+        bool first = true;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].ComputeAABB(out var b, ref xf, 0);
+            if (first) { aabb = b; first = false; }
+            else aabb.Combine(ref b);
+        }
+    }
+
+    internal void ApplyFixtureSettings(Fixture f)
+    {
+        f.Tag = this;
+        f.Friction = _friction;
+        f.Restitution = _bounciness;
+    }
+
+    // ---- shape helpers shared by the concrete colliders ----
+
+    internal static float AddBox(in PoseFrame f, Vector2 centre, Vector2 size, List<Shape> into)
+    {
+        float w = MathF.Abs(size.X * f.sx), h = MathF.Abs(size.Y * f.sy);
+        if (w < MinExtent || h < MinExtent) return 0f;
+        var c = f.Scale(centre);
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
+        verts.Add(f.Place(c + new Vector2(-w / 2, -h / 2)));
+        verts.Add(f.Place(c + new Vector2(w / 2, -h / 2)));
+        verts.Add(f.Place(c + new Vector2(w / 2, h / 2)));
+        verts.Add(f.Place(c + new Vector2(-w / 2, h / 2)));
+        into.Add(new PolygonShape(verts, 1f));
+        return w * h;
+    }
+
+    internal static float AddCircle(in PoseFrame f, Vector2 centre, float radius, List<Shape> into)
+    {
+        float r = MathF.Abs(radius) * MathF.Max(MathF.Abs(f.sx), MathF.Abs(f.sy));
+        if (r < MinExtent) return 0f;
+        into.Add(new CircleShape(r / Physics2D.UnitsPerMetre, 1f) { Position = f.Place(f.Scale(centre)) });
+        return MathF.PI * r * r;
+    }
+
+    /// <summary>Below this extent (world units) a piece is dropped: the solver cannot take degenerate shapes.</summary>
+    internal const float MinExtent = 0.05f;
+}
+
+/// <summary>
+/// Where a collider's local frame sits in its host body's frame: a turn, a signed scale per axis and a shift.
+/// Local points are scaled first, then turned and shifted, then converted to metres.
+/// </summary>
+internal struct PoseFrame
+{
+    public float cos, sin, sx, sy;
+    public Vector2 shift;   // world units
+
+    public Vector2 Scale(Vector2 p) => new(p.X * sx, p.Y * sy);
+
+    /// <summary>An already scaled local point in the host frame, in metres.</summary>
+    public AVec Place(Vector2 scaled)
+    {
+        float x = scaled.X * cos - scaled.Y * sin + shift.X;
+        float y = scaled.X * sin + scaled.Y * cos + shift.Y;
+        return new AVec(x / Physics2D.UnitsPerMetre, y / Physics2D.UnitsPerMetre);
+    }
+
+    public bool Near(in PoseFrame o)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(cos - o.cos) < e && MathF.Abs(sin - o.sin) < e
+            && MathF.Abs(sx - o.sx) < e * MathF.Max(1f, MathF.Abs(sx)) && MathF.Abs(sy - o.sy) < e * MathF.Max(1f, MathF.Abs(sy))
+            && MathF.Abs(shift.X - o.shift.X) < 1e-3f && MathF.Abs(shift.Y - o.shift.Y) < 1e-3f;
+    }
+}
+
+/// <summary>An axis-aligned box of <see cref="size"/> around the offset.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 _size = new(100, 100);
+
+    public Vector2 size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; geometryDirty = true; } }
+    }
+
+    internal override float BuildShapes(in PoseFrame f, List<Shape> into) => AddBox(f, offset, _size, into);
+}
+
+/// <summary>A disc of <see cref="radius"/> around the offset; it grows with the larger of the two scale axes.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 50f;
+
+    public float radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; geometryDirty = true; } }
+    }
+
+    internal override float BuildShapes(in PoseFrame f, List<Shape> into) => AddCircle(f, offset, _radius, into);
+}
+
+/// <summary>A box with round ends along <see cref="direction"/>, fitting <see cref="size"/>.</summary>
+public sealed class CapsuleCollider2D : Collider2D
+{
+    private Vector2 _size = new(50, 100);
+    private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
+
+    public Vector2 size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; geometryDirty = true; } }
+    }
+
+    public CapsuleDirection2D direction
+    {
+        get => _direction;
+        set { if (_direction != value) { _direction = value; geometryDirty = true; } }
+    }
+
+    internal override float BuildShapes(in PoseFrame f, List<Shape> into)
+    {
+        // Work in scaled local units, then place the pieces with an identity scale.
+        float w = MathF.Abs(_size.X * f.sx), h = MathF.Abs(_size.Y * f.sy);
+        var centre = f.Scale(offset);
+        var unit = f;
+        unit.sx = 1f; unit.sy = 1f;
+        bool vertical = _direction == CapsuleDirection2D.Vertical;
+        float across = vertical ? w : h, along = vertical ? h : w;
+        float r = across / 2f;
+        float straight = along - across;
+        if (straight <= MinExtent) return AddCircle(unit, centre, MathF.Max(w, h) / 2f, into);
+        var axis = vertical ? new Vector2(0, straight / 2f) : new Vector2(straight / 2f, 0);
+        float a = AddBox(unit, centre, vertical ? new Vector2(w, straight) : new Vector2(straight, h), into);
+        a += AddCircle(unit, centre + axis, r, into);
+        a += AddCircle(unit, centre - axis, r, into) - MathF.PI * r * r; // the two halves make one disc
+        return a;
+    }
+}
+
+/// <summary>A polygon through <see cref="points"/> (local units, relative to the offset); concave outlines are split into convex pieces. Assign a new array to change it.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private Vector2[] _points = { new(-50, -50), new(50, -50), new(50, 50), new(-50, 50) };
+
+    public Vector2[] points
+    {
+        get => _points;
+        set { _points = value ?? Array.Empty<Vector2>(); geometryDirty = true; }
+    }
+
+    internal override float BuildShapes(in PoseFrame f, List<Shape> into)
+    {
+        if (_points.Length < 3) return 0f;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(_points.Length);
+        foreach (var p in _points) verts.Add(f.Place(f.Scale(p + offset)));
+        float areaMetres = verts.GetArea();
+        float k = Physics2D.UnitsPerMetre;
+        if (areaMetres * k * k < MinExtent * MinExtent) return 0f;
+        verts.ForceCounterClockWise();
+        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
+        {
+            into.Add(new PolygonShape(verts, 1f));
+            return areaMetres * k * k;
+        }
+        List<nkast.Aether.Physics2D.Common.Vertices> parts;
+        try
+        {
+            parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
+                verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Earclip, true, 0.001f, false);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Polygon collider on {name} could not be split ({e.Message}); using its convex hull.");
+            parts = new List<nkast.Aether.Physics2D.Common.Vertices> { nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(verts) };
+        }
+        foreach (var part in parts)
+        {
+            if (part.Count < 3 || part.GetArea() * k * k < MinExtent * MinExtent) continue;
+            into.Add(new PolygonShape(part, 1f));
+        }
+        return areaMetres * k * k;
+    }
+}

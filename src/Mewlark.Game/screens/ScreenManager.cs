@@ -1,0 +1,227 @@
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Camera;
+using Mewlark.Game.Platform;
+using SimpleTween;
+
+namespace Mewlark.Game.Screens;
+
+/// <summary>
+/// Owns the screens, the stage roots and the settings: start-up, the home screen, starting a stage,
+/// going home, the shared options the prey read, the click and unlock sounds, quitting and the links.
+/// </summary>
+public sealed partial class ScreenManager : Behaviour
+{
+    public static ScreenManager instance;
+
+    public const string KeyVibrate = "Vibrate";
+    public const string KeySpeedOption = "speedOption";
+    public const string KeyMixInterval = "mixInterval";
+    public const string KeyVisitMenu = "visitMenu";
+    public const string KeyPrivacyPolicyUrl = "PrivacyPolicyURL";
+    public const string KeyMoreAppsUrl = "MoreAppsURL";
+    public const string KeySeriesUrl = "MewlarkSeriesURL";
+    public const string DefaultPrivacyPolicyUrl = "https://mewlark.app/privacy";
+    public const string DefaultMoreAppsUrl = "https://mewlark.app/apps";
+    public const string DefaultSeriesUrl = "https://mewlark.app/mewlark2";
+
+    public Engine.Rendering.Camera camera;
+    public Color buttonPressedColor = new(0.75f, 0.75f, 0.8f, 1f);
+    public List<CanvasScaler> canvasScalers = new();
+    public Transform gameManagerTransform;
+    public bool pageTour = true;
+    public GameObject homeScreen;
+    public GameObject gameScreen;
+    public RectTransform menuScreen;
+    public StartScreen startScreen;
+    public List<GameObject> stageObjects = new();
+    public List<CanvasGroup> canvasBG = new();
+    public int currentStage;
+    public ButtonToggle toggleVib;
+    private bool _vibrateOn;
+    public AudioSource audio;
+    public AudioClip btnSound;
+    public AudioClip unlockSound;
+    public KeyManager keyManager;
+    private float _speedOption = 1f;
+    private bool _visitMenu;
+    public GameObject btnMenuGuide;
+    public ScrollRect scrollRect;
+    public RectTransform scrollContent;
+
+    public bool vibrateOn
+    {
+        get => _vibrateOn;
+        set { _vibrateOn = value; Prefs.SetInt(KeyVibrate, value ? 1 : 0); }
+    }
+
+    public float speedOption
+    {
+        get => _speedOption;
+        set { _speedOption = value; Prefs.SetFloat(KeySpeedOption, value); }
+    }
+
+    public float mixInterval
+    {
+        get => _mixInterval;
+        set { _mixInterval = value; Prefs.SetFloat(KeyMixInterval, value); }
+    }
+
+    public bool visitMenu
+    {
+        get => _visitMenu;
+        set
+        {
+            _visitMenu = value;
+            Prefs.SetInt(KeyVisitMenu, 1);
+            if (value) btnMenuGuide?.SetActive(false);
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (EngineObject.Alive(instance) && instance != this && instance.gameObject.world == World.Current)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        camera = Engine.Rendering.Camera.main;
+        homeScreen?.SetActive(true);
+        gameScreen?.SetActive(false);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        audio = GetComponent<AudioSource>();
+
+        buttonSelects = GetComponentsInChildren<ButtonSelect>();
+        foreach (var tile in buttonSelects) tile.gameObject.SetActive(false);
+
+        vibrateOn = Prefs.GetInt(KeyVibrate, 0) > 0;
+        if (toggleVib != null)
+        {
+            toggleVib.isOn = vibrateOn;
+            toggleVib.ValueChange();
+        }
+
+        foreach (var toggle in toggleInterval) if (toggle != null) toggle.isOn = false;
+        mixInterval = Prefs.GetFloat(KeyMixInterval, 15f);
+        int whole = (int)mixInterval;
+        int choice = whole switch { 60 => 2, 30 => 1, 15 => 0, _ => -1 };
+        if (choice >= 0 && choice < toggleInterval.Count && toggleInterval[choice] != null) toggleInterval[choice].isOn = true;
+
+        speedOption = Prefs.GetFloat(KeySpeedOption, 1f);
+        visitMenu = Prefs.GetInt(KeyVisitMenu, 0) > 0;
+    }
+
+    protected override void Start()
+    {
+        AdaptLayout();
+        CheckAudioListeners();
+        GoHome();
+    }
+
+    /// <summary>Shrinks the UI and the play field on tablet-like screens and lets a wide stage strip glide once.</summary>
+    private void AdaptLayout()
+    {
+        float w = Screen.width, h = Screen.height;
+        float aspect = w / h;
+        Log.Info($"{w} * {h}   {aspect}");
+        if (aspect >= 0.62f)
+        {
+            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= 0.85f;
+            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(0.85f, 0.85f, 0.85f);
+            Canvas.ForceUpdateCanvases();
+        }
+        if (scrollContent == null || scrollRect == null || transform is not RectTransform own) return;
+        float width = own.rect.width, content = scrollContent.rect.width;
+        if (width >= content - 60f)
+        {
+            scrollRect.horizontal = false;
+            scrollContent.anchoredPosition = Vector2.Zero;
+        }
+        else
+        {
+            scrollRect.horizontal = true;
+            float d = (content - width) * 0.5f;
+            scrollContent.anchoredPosition = new Vector2(-d, 0);
+            SimpleTweener.AddTween(() => scrollContent.anchoredPosition, v => scrollContent.anchoredPosition = v, new Vector2(d, 0), 0.5f)
+                .Delay(0.3f).Ease(Easing.EaseOut);
+        }
+    }
+
+    /// <summary>Exactly one listener, on the main camera.</summary>
+    private void CheckAudioListeners()
+    {
+        if (camera == null) return;
+        var own = camera.GetComponent<AudioListener>() ?? camera.gameObject.AddComponent<AudioListener>();
+        var all = world.FindAll<AudioListener>(true);
+        if (all.Count < 2) return;
+        foreach (var l in all) if (l != own) Destroy(l);
+    }
+
+    public void StartStage(int _stage)
+    {
+        homeScreen?.SetActive(false);
+        gameScreen?.SetActive(true);
+        menuScreen?.gameObject.SetActive(false);
+        currentStage = _stage;
+        foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);
+        if (_stage < canvasBG.Count) canvasBG[_stage]?.gameObject.SetActive(true);
+        startScreen?.gameObject.SetActive(true);
+        var cat = CatCamera.instance;
+        if (cat != null && cat.cameraSwitchButtonToggle != null && cat.cameraSwitchButtonToggle.isOn) cat.CameraOn();
+        startScreen?.StartAnimation();
+        PlayGame(_stage);
+    }
+
+    public void PlayGame(int _stage)
+    {
+        currentStage = _stage;
+        gameManagerTransform?.gameObject.SetActive(true);
+        keyManager?.SetType();
+        foreach (var stage in stageObjects) stage?.SetActive(false);
+        if (_stage < stageObjects.Count) stageObjects[_stage]?.SetActive(true);
+    }
+
+    public void GoHome()
+    {
+        CatCamera.instance?.CameraOff();
+        Engine.Platform.Application.ReleaseUnusedAssetsAndCollect();
+        StopCoroutine(MixRoutineName);
+        foreach (var stage in stageObjects) stage?.SetActive(false);
+        foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);
+        gameManagerTransform?.gameObject.SetActive(false);
+        homeScreen?.SetActive(true);
+        SwitchStageMixUI(false);
+        gameScreen?.SetActive(false);
+        menuScreen?.gameObject.SetActive(false);
+        startScreen?.gameObject.SetActive(false);
+        ArrangeSelectedStages();
+        CatCamera.instance?.SetUI();
+        mixList.Clear();
+        mixListCopy.Clear();
+    }
+
+    public void SetVibrate()
+    {
+        if (toggleVib != null) vibrateOn = toggleVib.isOn;
+    }
+
+    public void QuitApp()
+    {
+        if (menuScreen != null && menuScreen.gameObject.activeSelf) return;
+        Engine.Platform.Application.Quit();
+    }
+
+    public void PrivacyPolicy() => ExternalLinks.Open(Prefs.GetString(KeyPrivacyPolicyUrl, DefaultPrivacyPolicyUrl));
+    public void MoreApps() => ExternalLinks.Open(Prefs.GetString(KeyMoreAppsUrl, DefaultMoreAppsUrl));
+    public void MewlarkSeries() => ExternalLinks.Open(Prefs.GetString(KeySeriesUrl, DefaultSeriesUrl));
+
+    public void BtnSound() => PlayClip(btnSound);
+    public void UnlockSound() => PlayClip(unlockSound);
+
+    private void PlayClip(AudioClip clip)
+    {
+        if (audio == null) return;
+        audio.clip = clip;
+        audio.Play();
+    }
+}

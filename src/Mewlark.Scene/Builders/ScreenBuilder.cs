@@ -1,0 +1,144 @@
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Content;
+using Mewlark.Scene.StandIns;
+using P = Mewlark.Scene.Builders.Ui.Palette;
+
+namespace Mewlark.Scene.Builders;
+
+/// <summary>The UI: the backgrounds canvas, and the screens canvas with the home, game, menu and start screens.</summary>
+public static class ScreenBuilder
+{
+    public const float TileWidth = 340, TileHeight = 442, TileGap = 34;
+    public const int TileRows = 2;
+
+    public sealed class Screens
+    {
+        public ScreenManager manager;
+        public GameObject homeScreen, gameScreen, btnMenuGuide;
+        public RectTransform menuScreen, scrollContent;
+        public ScrollRect scrollRect;
+        public StartScreen startScreen;
+        public CanvasScaler scaler;
+        public List<CanvasGroup> backgrounds = new();
+        public List<Button> stageTiles = new();
+    }
+
+    public static Canvas MakeCanvas(string name, int layer, int order, out CanvasScaler scaler)
+    {
+        var go = new GameObject(name, null, ui: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingLayer = layer;
+        canvas.sortingOrder = order;
+        scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 1f;
+        return canvas;
+    }
+
+    public static List<CanvasGroup> BuildBackgrounds(out CanvasScaler scaler)
+    {
+        var canvas = MakeCanvas("Backgrounds", SortingLayers.Background, 0, out scaler);
+        var list = new List<CanvasGroup>();
+        foreach (var info in Stages.All)
+        {
+            var holder = Ui.Fill($"BG{info.number}", canvas.transform);
+            var group = holder.gameObject.AddComponent<CanvasGroup>();
+            var pic = Ui.At("Floor", holder, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
+            Ui.Image(pic, Art.Sprite($"bg/stage{info.number}.svg"));
+            pic.gameObject.AddComponent<CoverFit>();
+            holder.gameObject.SetActive(false);
+            list.Add(group);
+        }
+        return list;
+    }
+
+    public static Screens Build()
+    {
+        var s = new Screens();
+        s.backgrounds = BuildBackgrounds(out _);
+        var canvas = MakeCanvas("Screens", SortingLayers.UI, 0, out s.scaler);
+        var root = canvas.transform;
+        s.manager = canvas.gameObject.AddComponent<ScreenManager>();
+        canvas.gameObject.AddComponent<AudioSource>();
+
+        BuildHome(s, root);
+        s.gameScreen = BuildGameScreen(root);
+        s.menuScreen = Ui.Fill("MenuScreen", root);
+        s.menuScreen.gameObject.SetActive(false);
+        var start = Ui.Fill("StartScreen", root);
+        s.startScreen = start.gameObject.AddComponent<StartScreen>();
+        start.gameObject.SetActive(false);
+        return s;
+    }
+
+    private static void BuildHome(Screens s, Transform root)
+    {
+        var home = Ui.Fill("HomeScreen", root);
+        s.homeScreen = home.gameObject;
+        home.gameObject.AddComponent<EscapeGoesHome>().quitInstead = true;
+        var bg = Ui.At("Backdrop", home, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
+        Ui.Image(bg, Art.Sprite("ui/home_bg.svg"));
+        bg.gameObject.AddComponent<CoverFit>();
+
+        var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -210), new Vector2(0, 170));
+        Ui.Text(title, "Mewlark", 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -330), new Vector2(-120, 70));
+        Ui.Text(subtitle, "Pick a stage and let your cat play", 44, P.Lavender);
+
+        // The stage strip: two rows of tiles that scroll sideways when wider than the screen.
+        int columns = (Stages.Count + TileRows - 1) / TileRows;
+        float contentWidth = columns * TileWidth + (columns - 1) * TileGap + 2 * 60;
+        float stripHeight = TileRows * TileHeight + (TileRows - 1) * TileGap + 40;
+        var strip = Ui.Rect("StageScroll", home, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(0, stripHeight));
+        s.scrollRect = strip.gameObject.AddComponent<ScrollRect>();
+        var hit = strip.gameObject.AddComponent<Image>();
+        hit.color = Color.Clear; // catches drags between tiles
+        var content = Ui.At("Content", strip, Ui.Center, Vector2.Zero, new Vector2(contentWidth, stripHeight));
+        s.scrollRect.content = content;
+        s.scrollContent = content;
+        for (int i = 0; i < Stages.Count; i++)
+        {
+            int col = i / TileRows, row = i % TileRows;
+            float x = -contentWidth / 2 + 60 + TileWidth / 2 + col * (TileWidth + TileGap);
+            float y = (TileHeight + TileGap) / 2 * (row == 0 ? 1 : -1);
+            s.stageTiles.Add(BuildTile(content, Stages.All[i], new Vector2(x, y), s));
+        }
+
+        var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
+        Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.", 38, P.Lavender.WithAlpha(0.85f));
+
+        var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-290, -110), new Vector2(300, 90));
+        Ui.Image(guide, Art.Sprite("ui/button_pill.svg"), P.Pink);
+        Ui.Text(Ui.Fill("Label", guide, 8), "Options →", 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        s.btnMenuGuide = guide.gameObject;
+    }
+
+    private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
+    {
+        var tile = Ui.At($"Tile{info.number}", content, Ui.Center, position, new Vector2(TileWidth, TileHeight));
+        var frame = Ui.Image(tile, Art.Sprite("ui/tile_frame.svg", TileWidth / 400f), raycast: true);
+        float k = TileWidth / 400f;
+        // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
+        var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
+        var path = Stages.PictureOrFallback(info);
+        Ui.Image(pic, Art.Sprite(path, 300 * k / 256f), Color.White).preserveAspect = true;
+        var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(320 * k, 78 * k));
+        Ui.Text(name, info.prey, 40, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        var button = tile.gameObject.AddComponent<Button>();
+        button.targetGraphic = frame;
+        int stage = info.number;
+        button.onClick.AddListener(() =>
+        {
+            s.manager.BtnSound();
+            s.manager.StartStage(stage);
+        });
+        return button;
+    }
+
+    private static GameObject BuildGameScreen(Transform root)
+    {
+        var game = Ui.Fill("GameScreen", root);
+        game.gameObject.AddComponent<EscapeGoesHome>();
+        return game.gameObject;
+    }
+}

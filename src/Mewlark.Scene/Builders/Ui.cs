@@ -1,0 +1,66 @@
+namespace Mewlark.Scene.Builders;
+
+/// <summary>Small helpers that build UI elements with anchors, sizes and pictures in one line.</summary>
+public static class Ui
+{
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, parent.gameObject, ui: true);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>An element centred on an anchor point.</summary>
+    public static RectTransform At(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Rect(name, parent, anchor, anchor, position, size);
+
+    /// <summary>An element that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
+    public static RectTransform Fill(string name, Transform parent, float inset = 0) =>
+        Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
+
+    public static Image Image(RectTransform rt, Sprite sprite, Color? color = null, bool raycast = false)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.White;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    public static Text Text(RectTransform rt, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.bold = bold;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+
+    /// <summary>The game's palette: soft lavender, mint and pink on dark plum.</summary>
+    public static class Palette
+    {
+        public static readonly Color Plum = Color.FromHex(0x2A1F3D);
+        public static readonly Color PlumDeep = Color.FromHex(0x1B1428);
+        public static readonly Color Lavender = Color.FromHex(0xC9B8F0);
+        public static readonly Color Mint = Color.FromHex(0x9FE3C9);
+        public static readonly Color Pink = Color.FromHex(0xF5B3C8);
+        public static readonly Color Ink = Color.FromHex(0x3A2E52);
+        public static readonly Color Cream = Color.FromHex(0xFFF6EC);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+using Mewlark.Engine.Assets;
+
+namespace Mewlark.Scene.Content;
+
+/// <summary>
+/// The game's pictures: SVG files embedded in this assembly, rasterised on first use at the density the
+/// window needs, so they are crisp at 540 x 960 and at 1080 x 1920 alike.
+/// </summary>
+public static class Art
+{
+    private static readonly Dictionary<string, string> sources = new();
+    private static readonly Dictionary<(string, float, float, World), Sprite> cache = new();
+    private static Texture white;
+
+    /// <summary>The SVG text of an art file such as "prey/fish_tail.svg".</summary>
+    public static string Source(string path)
+    {
+        lock (sources)
+        {
+            if (sources.TryGetValue(path, out var s)) return s;
+            var asm = typeof(Art).Assembly;
+            using var stream = asm.GetManifestResourceStream("art/" + path)
+                ?? throw new FileNotFoundException($"Art file not found: {path}");
+            using var reader = new StreamReader(stream);
+            s = reader.ReadToEnd();
+            sources[path] = s;
+            return s;
+        }
+    }
+
+    public static bool Exists(string path) => typeof(Art).Assembly.GetManifestResourceInfo("art/" + path) != null;
+
+    /// <summary>
+    /// A sprite of the file: its size in world units is the SVG size × <paramref name="unitsPerPixel"/>;
+    /// it is rasterised for display at <paramref name="displayScale"/> (the object's usual scale).
+    /// </summary>
+    public static Sprite Sprite(string path, float unitsPerPixel = 1f, float displayScale = 1f, Vector2? pivot = null)
+    {
+        var world = World.Current;
+        var key = (path, unitsPerPixel, displayScale, world);
+        if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
+        var svg = Source(path);
+        var (w, h) = SvgRasterizer.Measure(svg);
+        float density = unitsPerPixel * displayScale * MathF.Max(0.25f, world.services.screen.renderScale);
+        var (pw, ph, rgba) = SvgRasterizer.Rasterize(svg, density, 2048);
+        var texture = new Texture(pw, ph, rgba) { name = path };
+        var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
+        if (pivot == null) cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A 1 x 1 white texture for plain rectangles.</summary>
+    public static Texture White => white is { IsDestroyed: false } ? white : white = new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };
+
+    /// <summary>Forget cached pictures of worlds that are gone.</summary>
+    public static void ForgetOtherWorlds()
+    {
+        var current = World.Current;
+        foreach (var k in cache.Keys.ToList()) if (k.Item4 != current) cache.Remove(k);
+    }
+}

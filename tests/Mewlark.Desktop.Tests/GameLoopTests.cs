@@ -1,0 +1,149 @@
+using System.Numerics;
+using Mewlark.Desktop;
+using Mewlark.Desktop.Input;
+using Mewlark.Engine;
+using Mewlark.Engine.Rendering;
+using SkiaSharp;
+
+namespace Mewlark.Desktop.Tests;
+
+public class GameLoopTests
+{
+    /// <summary>A platform on a hand-driven clock that writes down what the loop asked of it.</summary>
+    private sealed class FakeHost : IFrameHost
+    {
+        public readonly List<string> calls = new();
+        public double now;
+        public double workPerFrame = 0.004;
+        public int quitAtPump = -1;
+        private int pumps;
+
+        public bool PumpEvents() { calls.Add("pump"); return pumps++ != quitAtPump; }
+        public void PumpAudio() => calls.Add("audio");
+        public void Present() { calls.Add("present"); now += workPerFrame; }
+        public double Now() => now;
+        public void Sleep(double seconds) { calls.Add($"sleep {seconds * 1000:0}"); now += seconds; }
+    }
+
+    /// <summary>A screen that reports a pattern on read-back and notes when it was read.</summary>
+    private sealed class PatternBackend : IRenderBackend
+    {
+        private readonly NullRenderBackend inner = new(4, 3);
+        public FakeHost host;
+        public int OutputWidth => 4;
+        public int OutputHeight => 3;
+        public ITextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => inner.CreateTexture(w, h, rgba);
+        public ITextureHandle CreateStreamingTexture(int w, int h) => inner.CreateStreamingTexture(w, h);
+        public void UpdateTexture(ITextureHandle t, ReadOnlySpan<byte> rgba) { }
+        public ITextureHandle CreateRenderTarget(int w, int h) => inner.CreateRenderTarget(w, h);
+        public void SetTarget(ITextureHandle target) { }
+        public void Clear(Color color) { }
+        public void SetClip(RectInt? clip) { }
+        public void DrawTriangles(ITextureHandle t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> i, BlendMode b) { }
+        public void ReadPixels(Span<byte> rgba)
+        {
+            host.calls.Add("read");
+            for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 5);
+        }
+        public void Present() { }
+        public void Dispose() { }
+    }
+
+    private static (World world, FakeHost host, PatternBackend backend) Make()
+    {
+        var host = new FakeHost();
+        var backend = new PatternBackend { host = host };
+        var services = Services.Headless();
+        services.renderer = backend;
+        return (new World(services, 1), host, backend);
+    }
+
+    [Fact]
+    public void FixedStepRunsTheFramesAskedUnpacedAndShootsTheLastBeforePresenting()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var path = Path.Combine(Path.GetTempPath(), $"mewlark-loop-{Guid.NewGuid()}.png");
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { maxFrames = 3, fixedDt = 0.25f, screenshotPath = path });
+            loop.Run();
+            Assert.Equal(3, loop.FramesRun);
+            Assert.Equal(3, world.time.frameCount);
+            Assert.Equal(0.75f, world.time.unscaledTime, 5);
+            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "audio", "read", "present"], host.calls);
+            using var bitmap = SKBitmap.Decode(path);
+            Assert.Equal((4, 3), (bitmap.Width, bitmap.Height));
+            Assert.Equal(new SKColor(0, 5, 10, 15), bitmap.GetPixel(0, 0));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void RealTimeStepsByTheMeasuredFrameAndSleepsTheRestOfASixtieth()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var loop = new GameLoop(world, host, new GameLoopSettings { maxFrames = 3 });
+        loop.Run();
+        // 4 ms of work, then sleep to 16.7 ms; the first step assumes one frame.
+        Assert.Equal(["pump", "audio", "present", "sleep 13", "pump", "audio", "present", "sleep 13", "pump", "audio", "present"], host.calls);
+        Assert.Equal(3 / 60f, world.time.unscaledTime, 4);
+        Assert.Equal(0.004, loop.MeanWorkSeconds, 6);
+    }
+
+    [Fact]
+    public void QuitFromTheGameEndsTheLoopAndStillSavesTheScreenshot()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var path = Path.Combine(Path.GetTempPath(), $"mewlark-quit-{Guid.NewGuid()}.png");
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { fixedDt = 0.1f, screenshotPath = path });
+            world.Quit();
+            loop.Run();
+            Assert.Equal(1, loop.FramesRun);
+            Assert.True(loop.ScreenshotWritten && File.Exists(path));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void QuitFromTheWindowStopsBeforeSteppingAndShootsWhatIsOnScreen()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        host.quitAtPump = 2;
+        var path = Path.Combine(Path.GetTempPath(), $"mewlark-close-{Guid.NewGuid()}.png");
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { fixedDt = 0.1f, screenshotPath = path });
+            loop.Run();
+            Assert.Equal(2, loop.FramesRun);
+            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void ScriptedTouchesArriveInTheFrameWhoseStepReachesThem()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var script = ReplayScript.Parse("0.15 down 2 100 200\n0.35 up 2 100 200", "t.txt");
+        var settings = new GameLoopSettings { maxFrames = 6, fixedDt = 0.1f };
+        settings.touchSources.Add(script);
+        var phases = new List<string>();
+        world.AddSystem(new Probe(w => phases.Add(w.input.touchCountNow == 0 ? "-" : w.input.GetTouch(0).phase.ToString())));
+        new GameLoop(world, host, settings).Run();
+        // Steps end at 0.1, 0.2, 0.3, 0.4, 0.5, 0.6.
+        Assert.Equal(["-", "Began", "Stationary", "Ended", "-", "-"], phases);
+    }
+
+    private sealed class Probe(Action<World> seen) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Animation;
+        public void Step(World world) => seen(world);
+    }
+}

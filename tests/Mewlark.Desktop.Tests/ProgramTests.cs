@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Mewlark.Desktop.Tests;
+
+/// <summary>The built game as a user starts it: its own process, exit status, standard streams and files.</summary>
+[Collection(SdlCollection.Name)]
+public class ProgramTests
+{
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Mewlark.dll");
+
+    private static (int code, string stdout, string stderr) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "mewlark-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Theory]
+    [InlineData("--size 0x0", "--size")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--bogus", "--bogus")]
+    public void ABadCommandLineExitsWithTwoAndOneLineNamingTheOption(string line, string named)
+    {
+        var (code, stdout, stderr) = RunGame(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(named, stderr);
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void HelpGoesToStandardOutput()
+    {
+        var (code, stdout, _) = RunGame("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("Usage: Mewlark", stdout);
+    }
+
+    [Fact]
+    public void ABadReplayFileNamesFileAndLine()
+    {
+        var dir = TempDir();
+        try
+        {
+            var replay = Path.Combine(dir, "touches.txt");
+            File.WriteAllText(replay, "# ok\n0 down 0 10 10\n0.5 hop 0 10 10\n");
+            var (code, stdout, stderr) = RunGame("--replay", replay, "--headless", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Contains($"{replay}:3:", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AHeadlessRunWithMonkeyAndReplaySavesSettingsLogAndScreenshot()
+    {
+        var dir = TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "shots", "last.png");
+            var replay = Path.Combine(dir, "r.txt");
+            File.WriteAllText(replay, "0 down 0 100 100\n0.05 move 0 200 200\n0.1 up 0 200 200\n");
+            var (code, stdout, stderr) = RunGame("--headless", "--size", "360x640", "--frames", "30", "--fixed-dt", "0.0166667",
+                "--monkey", "20", "--seed", "1", "--replay", replay, "--screenshot", shot, "--data-dir", dir,
+                "--set", "volume=3", "--set", "speed=0.5", "--set", "name=Tom", "--stage", "1", "--mix", "1,2");
+            Assert.True(code == 0, stderr);
+            Assert.Equal("", stdout);
+
+            using (var png = SKBitmap.Decode(shot))
+                Assert.Equal((360, 640), (png.Width, png.Height));
+            var settings = File.ReadAllText(Path.Combine(dir, "settings"));
+            Assert.Contains("volume = int 3", settings);
+            Assert.Contains("speed = float 0.5", settings);
+            Assert.Contains("name = string Tom", settings);
+            var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+            Assert.Contains("stopped after 30 frames", log);
+            Assert.Contains("stopped after 30 frames", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

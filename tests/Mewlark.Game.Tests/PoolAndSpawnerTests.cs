@@ -1,0 +1,118 @@
+using Mewlark.Game.Core;
+
+namespace Mewlark.Game.Tests;
+
+public sealed class PoolAndSpawnerTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private readonly ObjectPool pool;
+    private readonly GameObject stage;
+
+    public PoolAndSpawnerTests()
+    {
+        pool = t.MakePool(new() { [Define.fish] = (TestWorld.Plain("fish"), 3), [Define.firefly] = (TestWorld.Plain("firefly"), 2), [Define.spider] = (TestWorld.Plain("spider"), 2) });
+        stage = new GameObject("stage");
+        stage.SetActive(false);
+        t.world.Load(typeof(ObjectPool));
+    }
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void PoolMakesEveryObjectParkedAndOffWithItsIndex()
+    {
+        var fish = pool.objectResource[Define.fish];
+        Assert.Equal(3, fish.Count);
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal(k, fish[k].index);
+            Assert.False(fish[k].gameObject.activeSelf);
+            Assert.Equal(new Vector3(5000, 5000, 0), fish[k].transform.position);
+            Assert.Same(pool.transform, fish[k].transform.parent);
+        }
+    }
+
+    [Fact]
+    public void ExhaustedPoolReturnsNothingAndMovesNothing()
+    {
+        for (int i = 0; i < 3; i++) Assert.NotNull(pool.DeployObject(Define.fish, new Vector3(i, 0, 0)));
+        Assert.Null(pool.DeployObject(Define.fish, new Vector3(99, 99, 0)));
+        Assert.Equal(new[] { 0f, 1f, 2f }, pool.objectResource[Define.fish].Select(o => o.transform.position.X));
+    }
+
+    [Fact]
+    public void AfterARetrieveTheNextDeployHandsOutIndexZeroAgain()
+    {
+        pool.DeployObject(Define.fish, Vector3.Zero);
+        pool.DeployObject(Define.fish, Vector3.Zero);
+        pool.RetrieveObjects(Define.fish);
+        Assert.All(pool.objectResource[Define.fish], o => Assert.Equal(new Vector3(5000, 5000, 0), o.transform.position));
+        var again = pool.DeployObject(Define.fish, new Vector3(7, 8, 0));
+        Assert.Equal(0, again.GetComponent<ObjectResource>().index);
+        Assert.Equal(new Vector3(7, 8, 0), again.transform.position);
+    }
+
+    [Fact]
+    public void CappedSpawnerSkipsItsStepButReschedules()
+    {
+        var spawner = new GameObject("spawner", stage).AddComponent<ObjectSpawner>();
+        spawner.objectType = Define.fish; spawner.timerMin = 0.5f; spawner.timerMax = 0.5f; spawner.maxUnits = 2;
+        stage.SetActive(true);
+        t.StepSeconds(2.1f);                 // first spawn within [1, 2] s
+        Assert.Equal(1, pool.CountActive(Define.fish));
+        t.StepSeconds(2f);
+        Assert.Equal(2, pool.CountActive(Define.fish));
+        Assert.True(spawner.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+    }
+
+    [Fact]
+    public void SwitchingTheStageOffRetrievesAlsoObjectsOthersDeployed()
+    {
+        var spawner = new GameObject("spawner", stage).AddComponent<ObjectSpawner>();
+        spawner.objectType = Define.fish; spawner.timerMin = spawner.timerMax = 100f;
+        var snake = new GameObject("snake", stage).AddComponent<ObjectSpawnerSnake>();
+        snake.objectTypes = new() { Define.firefly }; snake.timerMin = snake.timerMax = 100f;
+        stage.SetActive(true);
+        pool.DeployObject(Define.fish, Vector3.One);      // deployed by someone else
+        pool.DeployObject(Define.firefly, Vector3.One);
+        pool.DeployObject(Define.spider, Vector3.One);     // a type no spawner here owns
+        stage.SetActive(false);
+        Assert.Equal(0, pool.CountActive(Define.fish));
+        Assert.Equal(0, pool.CountActive(Define.firefly));
+        Assert.Equal(1, pool.CountActive(Define.spider));
+        Assert.False(spawner.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+    }
+
+    [Fact]
+    public void EdgeSpawnerPlacesTenUnitsBeyondAnEdgeHeadingIntoTheView()
+    {
+        var snake = new GameObject("snake", stage).AddComponent<ObjectSpawnerSnake>();
+        snake.objectTypes = new() { Define.firefly };
+        stage.SetActive(true);
+        var target = new GameObject("target").transform;
+        var edges = new HashSet<string>();
+        for (int i = 0; i < 400; i++)
+        {
+            snake.PlaceAtEdge(target);
+            var p = target.position;
+            float theta = target.eulerAngles.Z;
+            var (x0, y0, x1, y1) = (snake.pointZero.X, snake.pointZero.Y, snake.pointOne.X, snake.pointOne.Y);
+            Assert.Equal(0, p.Z);
+            string edge = p.Y == y1 + 10 ? "top" : p.Y == y0 - 10 ? "bottom" : p.X == x0 - 10 ? "left" : p.X == x1 + 10 ? "right" : "inside";
+            edges.Add(edge);
+            switch (edge)
+            {
+                case "top": Assert.InRange(theta, 149.9f, 210.1f); Assert.InRange(p.X, x0, x1); break;
+                case "bottom": Assert.True(p.X >= 0 ? theta <= 30.1f : theta >= 329.9f || theta < 0.01f, $"bottom {p.X} {theta}"); break;
+                case "left": Assert.InRange(theta, p.Y >= 0 ? 239.9f : 269.9f, p.Y >= 0 ? 270.1f : 300.1f); break;
+                case "right": Assert.InRange(theta, p.Y >= 0 ? 89.9f : 59.9f, p.Y >= 0 ? 120.1f : 90.1f); break;
+                default: Assert.Fail($"inside the view at {p}"); break;
+            }
+            // Moving along the local up axis enters the view (on the top edge the tilt is drawn separately, so only "downward" holds).
+            var ahead = p + target.up * 200;
+            if (edge == "top") Assert.True(target.up.Y < 0);
+            else Assert.True(ahead.X > x0 - 10 && ahead.X < x1 + 10 && ahead.Y > y0 - 10 && ahead.Y < y1 + 10, $"{edge} heading {theta} leaves the view");
+        }
+        Assert.Equal(4, edges.Count);
+    }
+}
