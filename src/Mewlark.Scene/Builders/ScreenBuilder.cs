@@ -62,8 +62,9 @@ public static class ScreenBuilder
         canvas.gameObject.AddComponent<AudioSource>();
 
         BuildHome(s, root);
-        s.gameScreen = BuildGameScreen(root);
+        s.gameScreen = BuildGameScreen(root, s);
         s.menuScreen = Ui.Fill("MenuScreen", root);
+        MenuBuilder.Build(s.menuScreen, s);
         s.menuScreen.gameObject.SetActive(false);
         var start = Ui.Fill("StartScreen", root);
         s.startScreen = start.gameObject.AddComponent<StartScreen>();
@@ -111,6 +112,7 @@ public static class ScreenBuilder
         Ui.Image(guide, Art.Sprite("ui/button_pill.svg"), P.Pink);
         Ui.Text(Ui.Fill("Label", guide, 8), "Options →", 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
         s.btnMenuGuide = guide.gameObject;
+        MenuBuilder.BuildMenuButton(home, s);
     }
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
@@ -135,10 +137,11 @@ public static class ScreenBuilder
         return button;
     }
 
-    private static GameObject BuildGameScreen(Transform root)
+    private static GameObject BuildGameScreen(Transform root, Screens s)
     {
         var game = Ui.Fill("GameScreen", root);
         game.gameObject.AddComponent<EscapeGoesHome>();
+        GameScreenBuilder.Build(game, s);
         return game.gameObject;
     }
 }

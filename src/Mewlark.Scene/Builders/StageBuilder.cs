@@ -61,5 +61,7 @@ public static class StageBuilder
         var snake = new GameObject("EdgeSpawner", root).AddComponent<ObjectSpawnerSnake>();
         snake.objectTypes = new List<int> { PooledPrey(info.number) };
         snake.timerMin = 1.5f; snake.timerMax = 3.5f; snake.maxUnits = 4;
+
+        StageFrameBuilder.Build(root, info);
     }
 }
