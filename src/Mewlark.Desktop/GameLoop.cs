@@ -99,6 +99,8 @@ public sealed class GameLoop
         var pixels = new byte[w * h * 4];
         backend.SetTarget(null);
         backend.ReadPixels(pixels);
+        // The window shows the screen opaque whatever alpha the game left in it; so does the picture.
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         var sw = Stopwatch.StartNew();
         PngEncoder.EncodeToFile(settings.screenshotPath, pixels, w, h);
         ScreenshotWritten = true;

@@ -43,7 +43,7 @@ public class GameLoopTests
         public void ReadPixels(Span<byte> rgba)
         {
             host.calls.Add("read");
-            for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 5);
+            for (int i = 0; i < rgba.Length; i++) rgba[i] = i % 4 == 3 ? (byte)255 : (byte)(i * 5);
         }
         public void Present() { }
         public void Dispose() { }
@@ -74,7 +74,8 @@ public class GameLoopTests
             Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "audio", "read", "present"], host.calls);
             using var bitmap = SKBitmap.Decode(path);
             Assert.Equal((4, 3), (bitmap.Width, bitmap.Height));
-            Assert.Equal(new SKColor(0, 5, 10, 15), bitmap.GetPixel(0, 0));
+            Assert.Equal(new SKColor(0, 5, 10, 255), bitmap.GetPixel(0, 0));
+            Assert.Equal(new SKColor(20, 25, 30, 255), bitmap.GetPixel(1, 0));
         }
         finally { File.Delete(path); }
     }

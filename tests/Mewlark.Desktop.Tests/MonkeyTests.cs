@@ -10,7 +10,8 @@ public class MonkeyTests
     {
         var monkey = new Monkey(seed, rate, W, H);
         var all = new List<ScriptedTouch>();
-        for (double t = frame; t <= seconds; t += frame) monkey.FeedUntil(t, all.Add);
+        for (double t = frame; t < seconds; t += frame) monkey.FeedUntil(t, all.Add);
+        monkey.FeedUntil(seconds, all.Add);
         return all;
     }
 
@@ -38,8 +39,8 @@ public class MonkeyTests
     {
         var touches = Run(11, rate, 200);
         int downs = touches.Count(t => t.kind == TouchKind.Down);
-        // Poisson count over 200 s, plus second fingers, minus gestures skipped while all fingers were busy.
-        Assert.InRange(downs, rate * 200 * 0.8, rate * 200 * 1.4);
+        // Poisson count over 200 s, plus second fingers, minus the few skipped while every finger was busy.
+        Assert.InRange(downs, rate * 200 * 0.9, rate * 200 * 1.3);
     }
 
     [Fact]

@@ -4,8 +4,8 @@ using static SDL.SDL3;
 
 namespace Mewlark.Desktop.Tests;
 
-/// <summary>SDL keeps one global state: its tests run one at a time, each on a window of its own.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>Tests that start SDL, each on a window of its own.</summary>
+[CollectionDefinition(Name)]
 public sealed class SdlCollection
 {
     public const string Name = "SDL";

@@ -305,6 +305,22 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "wall left ball", "ball left wall" }, log);
     }
 
+    [Theory]
+    [InlineData(200f)]
+    [InlineData(3000f)]
+    [InlineData(8000f)]
+    public void FastBodiesDoNotPassThroughThinWalls(float speed)
+    {
+        var wall = Obj("wall", 400, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(4, 400);
+        var rb = Body("ball");
+        rb.GetComponent<CircleCollider2D>().radius = 5;
+        world.Load();
+        rb.velocity = new Vector2(speed, 0);
+        Run(2.5f);
+        Assert.InRange(rb.transform.position.X, 380f, 394f);
+    }
+
     [Fact]
     public void PointQueryPicksTheSmallestColliderAtCurrentTransformsAndSkipsOffObjects()
     {

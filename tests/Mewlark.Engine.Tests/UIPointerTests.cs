@@ -164,10 +164,26 @@ public sealed class UIPointerTests
         var icon = s.Image("icon", Vector2.Zero, new Vector2(100, 100), card.rectTransform); // no handlers of its own
         var label = s.Image("label", new Vector2(0, 150), new Vector2(300, 60), card.rectTransform);
         label.raycastTarget = false;
+        // A click-only handler is pressed too: the card's press handler is not reached through it.
+        var badge = s.Image("badge", new Vector2(0, -150), new Vector2(100, 100), card.rectTransform);
+        var clickOnly = badge.gameObject.AddComponent<ClickOnly>();
         s.world.Load();
         s.Tap(s.Over(icon.rectTransform));
         s.Tap(s.Over(label.rectTransform));
         Assert.Equal(2, clicks);
+        s.Down(s.Over(badge.rectTransform));
+        var press = EventSystem.current.GetPointerData(0);
+        Assert.Same(badge.gameObject, press.pointerPress);
+        Assert.False(card.GetComponent<Button>().isPressed);
+        s.Up(s.Over(badge.rectTransform));
+        Assert.Equal(1, clickOnly.clicks);
+        Assert.Equal(2, clicks);
+    }
+
+    private sealed class ClickOnly : Behaviour, IPointerClickHandler
+    {
+        public int clicks;
+        public void OnPointerClick(PointerEventData eventData) => clicks++;
     }
 
     [Fact]

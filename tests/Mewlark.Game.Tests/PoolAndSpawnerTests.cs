@@ -58,11 +58,16 @@ public sealed class PoolAndSpawnerTests : IDisposable
         var spawner = new GameObject("spawner", stage).AddComponent<ObjectSpawner>();
         spawner.objectType = Define.fish; spawner.timerMin = 0.5f; spawner.timerMax = 0.5f; spawner.maxUnits = 2;
         stage.SetActive(true);
-        t.StepSeconds(2.1f);                 // first spawn within [1, 2] s
-        Assert.Equal(1, pool.CountActive(Define.fish));
-        t.StepSeconds(2f);
-        Assert.Equal(2, pool.CountActive(Define.fish));
-        Assert.True(spawner.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+        t.StepSeconds(0.9f);
+        Assert.Equal(0, pool.CountActive(Define.fish));  // the first spawn waits 1 to 2 s
+        t.StepSeconds(1.2f);
+        Assert.InRange(pool.CountActive(Define.fish), 1, 2);
+        for (int i = 0; i < 10; i++)
+        {
+            t.StepSeconds(0.5f);
+            Assert.Equal(2, pool.CountActive(Define.fish));
+            Assert.True(spawner.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+        }
     }
 
     [Fact]

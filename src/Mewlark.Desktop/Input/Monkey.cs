@@ -12,7 +12,7 @@ namespace Mewlark.Desktop.Input;
 public sealed class Monkey : ITouchSource
 {
     public const double FrameSeconds = 1.0 / 60.0;
-    public const int MaxFingers = 5;
+    public const int MaxFingers = 10;
     private const double TapShare = 0.45, HoldShare = 0.20; // the rest are drags
     private const double SecondFingerChance = 0.2;
 

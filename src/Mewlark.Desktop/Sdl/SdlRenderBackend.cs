@@ -18,10 +18,10 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
 {
     private readonly SDL_Renderer* renderer;
     private readonly SdlTexture screen;
+    private readonly SdlTexture white;
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
     private SdlTexture target;               // null: the screen
-    private SDL_BlendMode drawBlend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
     private bool warnedErase, warnedDraw;
     private bool disposed;
 
@@ -51,9 +51,16 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
         screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
         SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        // Untextured triangles sample a white texel: the software renderer blends untextured geometry
+        // wrongly in additive and multiply modes, and one path keeps every renderer alike.
+        white = NewTexture(1, 1, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, "white texel");
+        Upload(white, [255, 255, 255, 255]);
         live.Remove(screen);
-        ClearTexture(screen);
+        live.Remove(white);
+        // The screen starts as the window would show it: opaque black.
         SDL_SetRenderTarget(renderer, screen.ptr);
+        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        SDL_RenderClear(renderer);
     }
 
     public int OutputWidth { get; }
@@ -160,18 +167,14 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
             warnedErase = true;
             return;
         }
-        var t = texture == null ? null : Own(texture);
-        if (t != null)
-        {
-            if (t.blend != mode) { SDL_SetTextureBlendMode(t.ptr, mode); t.blend = mode; }
-        }
-        else if (drawBlend != mode) { SDL_SetRenderDrawBlendMode(renderer, mode); drawBlend = mode; }
+        var t = texture == null ? white : Own(texture);
+        if (t.blend != mode) { SDL_SetTextureBlendMode(t.ptr, mode); t.blend = mode; }
 
         var sdlVertices = MemoryMarshal.Cast<Vertex, SDL_Vertex>(vertices);
         bool ok;
         fixed (SDL_Vertex* v = sdlVertices)
         fixed (int* i = indices)
-            ok = SDL_RenderGeometry(renderer, t == null ? null : t.ptr, v, vertices.Length, indices.Length == 0 ? null : i, indices.Length);
+            ok = SDL_RenderGeometry(renderer, t.ptr, v, vertices.Length, indices.Length == 0 ? null : i, indices.Length);
         if (!ok && !warnedDraw)
         {
             // Once: a bad batch repeats every frame.
@@ -243,6 +246,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     {
         if (disposed) return;
         foreach (var t in live.ToArray()) Destroy(t);
+        Destroy(white);
         Destroy(screen);
         disposed = true;
     }

@@ -9,14 +9,15 @@ namespace Mewlark.Desktop.Sdl;
 public sealed unsafe class SdlScreen : IScreenService
 {
     private readonly ScreenGeometry geometry;
-    private bool awake;
+    private bool awake, warned;
 
     public SdlScreen(SDL_Window* window, ScreenGeometry geometry)
     {
         this.geometry = geometry;
         safeArea = ReadSafeArea(window, geometry);
         // The system's own sleep setting until the game asks otherwise (SDL itself starts with it off).
-        keepAwake = false;
+        // Offscreen and some other drivers cannot do this at all; that is no news worth a line.
+        SDL_EnableScreenSaver();
     }
 
     public int width => geometry.referenceWidth;
@@ -31,7 +32,8 @@ public sealed unsafe class SdlScreen : IScreenService
         {
             awake = value;
             bool ok = value ? SDL_DisableScreenSaver() : SDL_EnableScreenSaver();
-            if (!ok) Log.Warn($"Screen: could not {(value ? "keep the display awake" : "restore the display's sleep")}: {SDL_GetError()}");
+            if (!ok && !warned) Log.Info($"Screen: the display's sleep cannot be changed here ({SDL_GetError()})");
+            warned |= !ok;
         }
     }
 

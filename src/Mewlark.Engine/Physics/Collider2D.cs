@@ -63,7 +63,15 @@ public abstract class Collider2D : Behaviour
     internal PhysicsWorld2D Sim => sim ??= gameObject?.world.GetSystem<PhysicsWorld2D>();
 
     /// <summary>The body this collider belongs to, or null when it follows its transform alone.</summary>
-    public Rigidbody2D attachedRigidbody => registered ? attached : PhysicsWorld2D.FindBody(this);
+    public Rigidbody2D attachedRigidbody
+    {
+        get
+        {
+            if (!registered) return PhysicsWorld2D.FindBody(this);
+            sim.EnsureAttachments();
+            return attached;
+        }
+    }
 
     /// <summary>World-space bounding box of the shape at the current transforms.</summary>
     public Rect bounds

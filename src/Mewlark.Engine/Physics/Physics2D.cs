@@ -38,12 +38,12 @@ public static class Physics2D
     }
 
     /// <summary>
-    /// The collider containing <paramref name="worldPoint"/> that is most specific: the smallest area,
+    /// The collider containing <paramref name="worldPoint"/> that fits it most tightly: the smallest area,
     /// then the one drawn on top, then the one enabled last. Null when none does.
     /// </summary>
     public static Collider2D OverlapPoint(Vector2 worldPoint) => Current?.OverlapPoint(worldPoint);
 
-    /// <summary>Every collider containing the point, most specific first.</summary>
+    /// <summary>Every collider containing the point, tightest first.</summary>
     public static Collider2D[] OverlapPointAll(Vector2 worldPoint)
     {
         var s = Current;
@@ -53,7 +53,7 @@ public static class Physics2D
         return list.ToArray();
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider containing the point, most specific first.</summary>
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider containing the point, tightest first.</summary>
     public static int OverlapPointAll(Vector2 worldPoint, List<Collider2D> results)
     {
         results.Clear();

@@ -20,6 +20,8 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
     public FramePhase Phase => FramePhase.Physics;
 
     private const int MaxStepsPerFrame = 20;
+    /// <summary>Sweeps against tunnelling run only in steps where some body moves further than this (world units); slower steps skip that cost.</summary>
+    private const float SweepDistance = 5f;
     private const double StepTolerance = 1e-6;
 
     private readonly World world;
@@ -156,6 +158,7 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
 
     private void BeginMoves(float dt)
     {
+        float fastest = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -185,7 +188,9 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
                 }
             }
             rb.preStepVelocity = Physics2D.ToUnits(b.LinearVelocity);
+            if (b.Awake && b.BodyType != BodyType.Static) fastest = MathF.Max(fastest, rb.preStepVelocity.LengthSquared());
         }
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fastest * dt * dt > SweepDistance * SweepDistance;
     }
 
     private void EndMoves()
@@ -214,11 +219,16 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
     /// <summary>Brings bodies and colliders up to date with the hierarchy and with transforms written since the last look.</summary>
     internal void SyncTransforms()
     {
-        if (attachDirty || world.hierarchyVersion != seenHierarchyVersion) ResolveAttachments();
+        EnsureAttachments();
         for (int i = 0; i < bodies.Count; i++) PushBodyPose(bodies[i]);
         for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].massDirty) ApplyMass(bodies[i]);
+    }
+
+    internal void EnsureAttachments()
+    {
+        if (attachDirty || world.hierarchyVersion != seenHierarchyVersion) ResolveAttachments();
     }
 
     private static float ZAngle(Transform t) => Mathx.ToEulerDegrees(t.rotation).Z * Mathx.Deg2Rad;
@@ -314,10 +324,8 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
         Rebuild(c);
     }
 
-    internal static int DebugRebuilds;
     private void Rebuild(Collider2D c)
     {
-        DebugRebuilds++;
         RemoveFixtures(c);
         c.shapes.Clear();
         c.area = c.BuildShapes(c.frame, c.shapes);
@@ -803,7 +811,7 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
         return results.Count - start;
     }
 
-    /// <summary>Whether <paramref name="a"/> is the more specific hit: smaller area, then drawn on top, then enabled later.</summary>
+    /// <summary>Whether <paramref name="a"/> is the tighter hit: smaller area, then drawn on top, then enabled later.</summary>
     private static bool Preferred(Collider2D a, Collider2D b)
     {
         float tol = 1e-4f * MathF.Max(a.area, b.area);

@@ -43,13 +43,21 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     {
         get
         {
-            if (mainCacheFrame == world.time.frameCount && EngineObject.Alive(mainCache) && mainCache.isActiveAndEnabled) return mainCache;
+            if (mainCacheFrame == world.time.frameCount && EngineObject.Alive(mainCache) && mainCache.enabled && OnChain(mainCache.gameObject)) return mainCache;
             mainCache = null;
+            // The chain of own flags, not the hierarchy state: behaviours created before the camera's
+            // object during scene load still find it.
             foreach (var c in cameras)
-                if (!c.destroyed && c.gameObject.tag == "MainCamera" && c.gameObject.activeInHierarchy && c.enabled) { mainCache = c; break; }
+                if (!c.destroyed && c.gameObject.tag == "MainCamera" && c.enabled && OnChain(c.gameObject)) { mainCache = c; break; }
             mainCacheFrame = world.time.frameCount;
             return mainCache;
         }
+    }
+
+    private static bool OnChain(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     public void Step(World w)

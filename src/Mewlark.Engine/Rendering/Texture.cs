@@ -15,6 +15,22 @@ public class Texture : EngineObject
     /// <summary>True while someone holds on to it; unused textures are freed by the asset release.</summary>
     public bool keepLoaded = true;
 
+    private Func<(int width, int height, byte[] rgba)> loader;
+
+    /// <summary>A texture whose pixels are made on first use (rasterised art); the size is known up front.</summary>
+    public Texture(int width, int height, Func<(int width, int height, byte[] rgba)> loader) : this(width, height)
+    {
+        this.loader = loader;
+    }
+
+    /// <summary>Makes the pixels now if they are made on first use.</summary>
+    public void EnsureLoaded()
+    {
+        if (pixels != null || loader == null) return;
+        var (w, h, rgba) = loader();
+        width = w; height = h; pixels = rgba; dirty = true;
+    }
+
     public Texture(int width, int height, byte[] rgba = null)
     {
         this.width = width;
@@ -36,7 +52,7 @@ public class Texture : EngineObject
         dirty = true;
     }
 
-    public byte[] GetPixels() => pixels;
+    public byte[] GetPixels() { EnsureLoaded(); return pixels; }
 
     internal virtual ITextureHandle Resolve(IRenderBackend backend)
     {
@@ -44,6 +60,7 @@ public class Texture : EngineObject
         if (handle != null && owner != backend) { handle.Dispose(); handle = null; }
         if (handle == null)
         {
+            EnsureLoaded();
             if (pixels == null) return null;
             owner = backend;
             handle = backend.CreateTexture(width, height, pixels);

@@ -46,6 +46,11 @@ public sealed class Canvas : Behaviour, IPreRenderHook
     /// <summary>Brings every root canvas of the current world to its camera and scale now.</summary>
     public static void ForceUpdateCanvases() => EventSystem.current?.LayoutCanvases();
 
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) Log.Warn($"Canvas on {gameObject.name} needs a UI object (created with ui: true); it cannot lay out.");
+    }
+
     protected override void OnEnable() => LayoutNow();
 
     void IPreRenderHook.BeforeRender() => LayoutNow();

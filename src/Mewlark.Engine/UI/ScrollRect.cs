@@ -58,7 +58,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (content == null || !PointerInViewport(eventData.position, out pointerStart)) return;
+        // Measured from the press, so the content keeps up with the finger over the drag threshold too.
+        if (content == null || !PointerInViewport(eventData.pressPosition, out pointerStart)) return;
         contentStart = content.anchoredPosition;
         isDragging = true;
     }

@@ -1,7 +1,41 @@
 namespace Mewlark.Game.Screens;
 
-/// <summary>The lock display on the game screen; colours itself for the stage.</summary>
+/// <summary>
+/// The lock display on the game screen: key, keyhole and guide. It turns black on the light floors of
+/// stages 1 to 5 and white on the dark ones, so the lock reads on every stage.
+/// </summary>
 public class KeyManager : Behaviour
 {
-    public void SetType() { }
+    public List<Image> images = new();
+    public Image key;
+    public Image keyHole;
+    public Sprite keyHoleFull;
+    public Sprite keyHoleEmpty;
+    public int spriteType;
+    public Image keyGuide;
+
+    protected override void Awake()
+    {
+        images = GetComponentsInChildren<Image>();
+    }
+
+    protected override void OnEnable() => SetType();
+
+    /// <summary>Colours the lock for the current stage.</summary>
+    public void SetType()
+    {
+        var manager = ScreenManager.instance;
+        if (!EngineObject.Alive(manager)) return;
+        int stage = manager.currentStage;
+        float c = stage > 0 && stage < 6 ? 0f : 1f;
+        if (key != null) key.color = new Color(c, c, c, 1f);
+        if (keyHole != null) keyHole.color = new Color(c, c, c, 1f);
+        if (keyGuide != null) keyGuide.color = new Color(c, c, c, 0.6f);
+    }
+
+    /// <summary>Shows the open keyhole while the key touches it, the closed one otherwise.</summary>
+    public void Unlock(bool _unlock)
+    {
+        if (keyHole != null) keyHole.sprite = _unlock ? keyHoleEmpty : keyHoleFull;
+    }
 }

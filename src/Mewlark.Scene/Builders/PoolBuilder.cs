@@ -39,7 +39,7 @@ public static class PoolBuilder
     private static Sprite Picture(string path, float size)
     {
         path = ArtOr(path, "prey/firefly.svg");
-        var (w, h) = Engine.Assets.SvgRasterizer.Measure(Art.Source(path));
+        var (w, h) = Art.Measure(path);
         return Art.Sprite(path, size / MathF.Max(w, h));
     }
 

@@ -43,7 +43,7 @@ public static class StageBuilder
         var body = new GameObject("Body", prey);
         var sr = body.AddComponent<SpriteRenderer>();
         var path = Stages.PictureOrFallback(info);
-        var (w, h) = Engine.Assets.SvgRasterizer.Measure(Art.Source(path));
+        var (w, h) = Art.Measure(path);
         sr.sprite = Art.Sprite(path, 340 / MathF.Max(w, h));
         sr.sortingOrder = 10;
         prey.AddComponent<Animator>();

@@ -40,14 +40,36 @@ public static class Art
         var world = World.Current;
         var key = (path, unitsPerPixel, displayScale, world);
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
-        var svg = Source(path);
-        var (w, h) = SvgRasterizer.Measure(svg);
+        var (w, h) = Measure(path);
         float density = unitsPerPixel * displayScale * MathF.Max(0.25f, world.services.screen.renderScale);
-        var (pw, ph, rgba) = SvgRasterizer.Rasterize(svg, density, 2048);
-        var texture = new Texture(pw, ph, rgba) { name = path };
+        int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
+        // Rasterised when first drawn, and shared by later worlds at the same density.
+        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path };
         var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
         if (pivot == null) cache[key] = sprite;
         return sprite;
+    }
+
+    private static readonly Dictionary<string, (float, float)> sizes = new();
+    private static readonly Dictionary<(string, float), (int, int, byte[])> pixels = new();
+
+    /// <summary>The SVG's own width and height.</summary>
+    public static (float width, float height) Measure(string path)
+    {
+        lock (sizes)
+        {
+            if (!sizes.TryGetValue(path, out var size)) sizes[path] = size = SvgRasterizer.Measure(Source(path));
+            return size;
+        }
+    }
+
+    private static (int, int, byte[]) Pixels(string path, float density)
+    {
+        lock (pixels)
+        {
+            if (!pixels.TryGetValue((path, density), out var p)) pixels[(path, density)] = p = SvgRasterizer.Rasterize(Source(path), density, 2048);
+            return p;
+        }
     }
 
     /// <summary>A 1 x 1 white texture for plain rectangles.</summary>

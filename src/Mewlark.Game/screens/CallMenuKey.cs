@@ -1,0 +1,151 @@
+using System.Collections;
+using Mewlark.Engine.Physics;
+
+namespace Mewlark.Game.Screens;
+
+/// <summary>
+/// The key of the lock. It must be pressed and slid sideways into the keyhole, then let go, to leave the
+/// stage; a paw that taps, swipes down or lets go short of the keyhole leaves the key where it rests.
+/// While it is held, a guide arrow fades in, and out again once the key is well on its way.
+/// </summary>
+public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, ITriggerHandler2D
+{
+    public const string ArrowRoutineName = "ShowArrowAlpha";
+    public const string KeyHoleTag = "Key";
+    /// <summary>How far right of its place the key must be before the arrow hides (world units).</summary>
+    public const float ArrowHideDistance = 100f;
+    /// <summary>How far below the key the finger may slide before the drag is dropped (world units).</summary>
+    public const float CancelDistance = 200f;
+    public const float RestingAlpha = 0.6f;
+    public const float ArrowStep = 0.05f;
+
+    public Engine.Rendering.Camera camera;
+    public Vector3 originPos;
+    public RectTransform rectTransform;
+    public bool validDrag;
+    public KeyManager keyManager;
+    public bool keyUnlock;
+    public RectTransform keyHoleRect;
+    public CanvasGroup canvasGroup;
+    public CanvasRenderer arrowRenderer;
+    public float alphaArrow;
+
+    protected override void Awake()
+    {
+        camera = Engine.Rendering.Camera.main;
+        keyManager = GetComponentInParent<KeyManager>();
+        canvasGroup = GetComponentInParent<CanvasGroup>();
+        keyHoleRect = transform.parent?.Find("KeyHole") as RectTransform;
+    }
+
+    protected override void OnEnable()
+    {
+        rectTransform = transform as RectTransform;
+        originPos = transform.position;
+        validDrag = false;
+        keyUnlock = false;
+        if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
+        arrowRenderer?.SetAlpha(0f);
+    }
+
+    // Also runs when the game screen is switched off on the way home.
+    protected override void OnDisable() => BackToOrigin();
+
+    private void BackToOrigin()
+    {
+        transform.position = originPos;
+        validDrag = false;
+        if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        validDrag = true;
+        if (canvasGroup != null) canvasGroup.alpha = 1f;
+        ShowArrow(1f);
+        if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.BtnSound();
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!validDrag) return;
+        var cam = EngineObject.Alive(camera) ? camera : Engine.Rendering.Camera.main;
+        if (cam == null) return;
+        var screen = Input.mousePosition;
+        var p = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+
+        // Sideways only, and never past the keyhole.
+        var pos = transform.position;
+        float x = keyHoleRect != null ? MathF.Min(p.X, keyHoleRect.position.X) : p.X;
+        transform.position = new Vector3(x, pos.Y, pos.Z);
+
+        float travelled = x - originPos.X;
+        if (travelled > ArrowHideDistance && alphaArrow == 1f)
+        {
+            alphaArrow = 0f;
+            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+        }
+        else if (travelled <= ArrowHideDistance && alphaArrow == 0f)
+        {
+            alphaArrow = 1f;
+            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+        }
+
+        // A finger sliding down off the key (a paw swiping) drops it; sliding up does not.
+        if (pos.Y - p.Y > CancelDistance)
+        {
+            BackToOrigin();
+            alphaArrow = 0f;
+            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
+        ShowArrow(0f);
+        if (!keyUnlock) BackToOrigin();
+        else if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.GoHome();
+    }
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other == null || other.tag != KeyHoleTag) return;
+        if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.UnlockSound();
+        keyManager?.Unlock(true);
+        keyUnlock = true;
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (other == null || other.tag != KeyHoleTag) return;
+        keyManager?.Unlock(false);
+        keyUnlock = false;
+    }
+
+    public void ShowArrow(float _alpha)
+    {
+        alphaArrow = _alpha;
+        StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+    }
+
+    /// <summary>
+    /// Moves the arrow's alpha 5 % of the way to the target each frame, then settles on the target. A step
+    /// that no longer changes the value counts as arrived: near zero the float steps stall in the denormals
+    /// short of the tolerance, and the fade would otherwise go on for ever.
+    /// </summary>
+    private IEnumerator ShowArrowAlpha()
+    {
+        if (arrowRenderer == null) yield break;
+        float a = arrowRenderer.GetAlpha();
+        float next = a + (alphaArrow - a) * ArrowStep;
+        if (Mathx.Approximately(next, alphaArrow) || next == a)
+        {
+            arrowRenderer.SetAlpha(alphaArrow);
+            yield break;
+        }
+        arrowRenderer.SetAlpha(next);
+        yield return null;
+        StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+    }
+}

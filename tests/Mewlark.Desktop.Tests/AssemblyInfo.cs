@@ -1,0 +1,2 @@
+// One world and one SDL exist per process: tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

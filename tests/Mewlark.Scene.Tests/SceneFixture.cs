@@ -1,0 +1,32 @@
+using Mewlark.Engine.Platform;
+using Mewlark.Scene;
+
+namespace Mewlark.Scene.Tests;
+
+/// <summary>The whole game scene in a headless world.</summary>
+public sealed class SceneFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly World world;
+    public readonly GameBootstrap.Built built;
+    public readonly MemoryLogSink log = new();
+    public readonly HeadlessApplication application = new();
+    public readonly NullHaptics haptics = new();
+    public readonly ISettingsStore settings;
+
+    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1)
+    {
+        settings = store ?? new MemorySettingsStore();
+        world = new World(new Services
+        {
+            log = log, settings = settings, application = application, haptics = haptics,
+            screen = new HeadlessScreen(width, height, 0.5f),
+        }, seed);
+        built = GameBootstrap.Build(world, options ?? new SceneOptions());
+    }
+
+    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) world.Step(Dt); }
+    public void StepSeconds(float s) => Step((int)MathF.Ceiling(s / Dt));
+
+    public void Dispose() => world.Dispose();
+}
