@@ -37,6 +37,13 @@ public static class StageBuilder
 
     private static void BuildStage(GameObject root, StageInfo info)
     {
+        if (!PreyStages.TryBuild(root, info)) BuildStandInStage(root, info);
+        StageFrameBuilder.Build(root, info);
+    }
+
+    /// <summary>A stage whose real prey is not built yet: a placed stand-in, ambient motes and pooled stand-ins from the edges.</summary>
+    private static void BuildStandInStage(GameObject root, StageInfo info)
+    {
         // A placed prey the cat can paw and drag.
         var prey = new GameObject($"{info.prey} stand-in", root);
         prey.transform.position = new Vector3(0, 120, 0);
@@ -61,7 +68,5 @@ public static class StageBuilder
         var snake = new GameObject("EdgeSpawner", root).AddComponent<ObjectSpawnerSnake>();
         snake.objectTypes = new List<int> { PooledPrey(info.number) };
         snake.timerMin = 1.5f; snake.timerMax = 3.5f; snake.maxUnits = 4;
-
-        StageFrameBuilder.Build(root, info);
     }
 }

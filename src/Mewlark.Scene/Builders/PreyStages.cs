@@ -1,0 +1,15 @@
+using Mewlark.Scene.Content;
+
+namespace Mewlark.Scene.Builders;
+
+/// <summary>The stages whose real prey exist; the others keep their stand-ins.</summary>
+public static class PreyStages
+{
+    public static bool TryBuild(GameObject root, StageInfo info)
+    {
+        switch (info.number)
+        {
+            default: return false;
+        }
+    }
+}
