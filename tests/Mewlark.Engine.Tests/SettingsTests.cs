@@ -99,3 +99,46 @@ public sealed class SettingsTests : IDisposable
         Assert.True(log.Contains("could not be written"));
     }
 }
+
+/// <summary>A writer killed at a random moment leaves either the old or the new file, never half of one.</summary>
+public sealed class SettingsCrashTests
+{
+    [Fact]
+    public void KillingAWriterMidWriteLeavesAWholeFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "settings");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Mewlark.SettingsWriter.dll");
+        var rng = new System.Random(5);
+        try
+        {
+            for (int round = 0; round < 4; round++)
+            {
+                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{writer}\" \"{file}\"")
+                {
+                    RedirectStandardOutput = true, UseShellExecute = false,
+                })!;
+                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                for (int wait = 0; wait < 200 && !File.Exists(file); wait++) Thread.Sleep(10);
+                Thread.Sleep(20 + rng.Next(150));
+                p.Kill();
+                p.WaitForExit();
+
+                var log = new MemoryLogSink();
+                var previous = Log.Sink;
+                Log.Sink = log;
+                try
+                {
+                    var store = new FileSettingsStore(file);
+                    Assert.False(log.Contains("unreadable"), string.Join("\n", log.lines));
+                    Assert.True(store.GetInt("counter", -1) >= 0);
+                    Assert.StartsWith(new string('x', 2000), store.GetString("padding"));
+                    Assert.Empty(Directory.GetFiles(dir, ".settings.*.tmp")); // the interrupted write's leftover is cleared
+                }
+                finally { Log.Sink = previous; }
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -84,6 +84,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Load()
     {
+        RemoveLeftovers();
         if (!File.Exists(path)) return;
         string text;
         try { text = File.ReadAllText(path, Encoding.UTF8); }
@@ -97,6 +98,19 @@ public sealed class FileSettingsStore : MemorySettingsStore
             entries[key] = entry;
         }
         if (bad > 0) Log.Warn($"Settings file {path} had {bad} unreadable line(s); those keys take their defaults");
+    }
+
+    /// <summary>Temporary files of writes that were cut off (the process was killed) are never renamed; drop them.</summary>
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.GetFiles(dir, "." + Path.GetFileName(path) + ".*.tmp")) File.Delete(tmp);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static bool TryParse(string line, out string key, out Entry entry)
