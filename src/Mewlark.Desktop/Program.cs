@@ -116,6 +116,7 @@ public static class Program
             renderer = new SdlRenderBackend(video.Renderer, geometry.pixelWidth, geometry.pixelHeight);
             haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.pixelHeight));
             renderer.presentOffset = haptics.CurrentOffset;
+            renderer.presentToWindow = !o.headless;
             bool headless = o.headless;
             var application = new DesktopApplication(
                 dataDir,

@@ -66,6 +66,25 @@ public class ProgramTests
     }
 
     [Fact]
+    public void AFailureInTheRunIsLoggedWithItsStackAndExitsWithOne()
+    {
+        var dir = TempDir();
+        try
+        {
+            var blocker = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(blocker, "");
+            var (code, stdout, stderr) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.1", "--data-dir", dir,
+                "--screenshot", Path.Combine(blocker, "shot.png"));
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Contains("Mewlark stopped: System.IO.IOException", stderr);
+            Assert.Contains("   at Mewlark.Desktop.GameLoop", stderr);
+            Assert.Contains("Mewlark stopped: System.IO.IOException", File.ReadAllText(Path.Combine(dir, "log.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void AHeadlessRunWithMonkeyAndReplaySavesSettingsLogAndScreenshot()
     {
         var dir = TempDir();

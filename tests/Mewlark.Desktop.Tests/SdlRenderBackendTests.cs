@@ -141,12 +141,15 @@ public class SdlRenderBackendTests
             }
     }
 
-    [Fact]
-    public void PresentLeavesTheScreenTargetAsDrawn()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PresentLeavesTheScreenTargetAsDrawn(bool toWindow)
     {
         foreach (var w in SdlTestWindow.All(W, H))
             using (w)
             {
+                w.backend.presentToWindow = toWindow;
                 w.backend.presentOffset = () => new Vector2(3, -2);
                 w.backend.SetTarget(null);
                 w.backend.Clear(new Color(0, 1, 0, 1));

@@ -108,8 +108,8 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
 
         public static SdlVoice Create(SdlAudioBackend owner, SDL_AudioDeviceID device)
         {
-            var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = 44100 };
-            var s = SDL_CreateAudioStream(&spec, null);
+            var input = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = 44100 };
+            var s = SDL_CreateAudioStream(&input, null);
             if (s == null) { Log.Warn($"Audio: no stream for a voice: {SDL_GetError()}"); return null; }
             if (!SDL_BindAudioStream(device, s))
             {
@@ -117,7 +117,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
                 SDL_DestroyAudioStream(s);
                 return null;
             }
-            return new SdlVoice(owner, s, spec.freq);
+            return new SdlVoice(owner, s, input.freq);
         }
 
         public void Play(float[] samples, int sampleRate, bool loop)
@@ -129,8 +129,8 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
             if (samples == null || samples.Length == 0 || sampleRate <= 0) return;
             if (sampleRate != rate)
             {
-                var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = sampleRate };
-                if (!SDL_SetAudioStreamFormat(stream, &spec, null)) { Log.Warn($"Audio: rate {sampleRate} refused: {SDL_GetError()}"); return; }
+                var input = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = sampleRate };
+                if (!SDL_SetAudioStreamFormat(stream, &input, null)) { Log.Warn($"Audio: rate {sampleRate} refused: {SDL_GetError()}"); return; }
                 rate = sampleRate;
             }
             clip = samples;

@@ -28,6 +28,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     /// <summary>Offset in screen pixels applied when the screen is copied to the window.</summary>
     public Func<Vector2> presentOffset;
 
+    /// <summary>
+    /// False skips the copy to the window (headless runs: nobody sees it, and on a software GL the
+    /// full-screen copy costs more than a light frame's drawing); the work is still flushed.
+    /// </summary>
+    public bool presentToWindow = true;
+
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
     public string RendererName { get; }
@@ -210,6 +216,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     public void Present()
     {
         ThrowIfDisposed();
+        if (!presentToWindow) { SDL_FlushRenderer(renderer); return; }
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
