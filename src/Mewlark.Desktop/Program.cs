@@ -123,6 +123,7 @@ public static class Program
                 url => headless ? LogOnly(url) : SDL_OpenURL(url),
                 SDL_GetSystemRAM(),
                 SDL_GetPlatform() ?? "desktop");
+            application.onReleaseAssets = () => Mewlark.Engine.Rendering.TextureRegistry.ReleaseUnused();
 
             var services = new Services
             {

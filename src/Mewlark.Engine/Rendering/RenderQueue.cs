@@ -14,6 +14,7 @@ public sealed class RenderQueue
         public BlendMode blend;
         public bool clipped;
         public Rect clip;              // world-space clip rectangle
+        public int cutout;             // 0: drawn straight into the target; n: into cut-out layer n - 1
     }
 
     internal Quad[] quads = new Quad[256];
@@ -22,16 +23,43 @@ public sealed class RenderQueue
     internal int count;
     private int hierarchyIndex;
     private Rect? clip;
+    internal readonly List<CutoutLayer> cutouts = new();
+    internal int cutoutCount;
+    private int activeCutout;
+    private CutoutLayer capturing;
 
-    internal void Begin() { count = 0; }
+    internal void Begin() { count = 0; cutoutCount = 0; activeCutout = 0; }
 
     /// <summary>Set by the renderer system before each renderer collects.</summary>
     internal void SetContext(int hierarchy, Rect? clipRect) { hierarchyIndex = hierarchy; clip = clipRect; }
+
+    internal void SetClip(Rect? clipRect) => clip = clipRect;
+
+    /// <summary>Quads added until <see cref="EndCutout"/> are cut by <paramref name="mask"/>: they go to its layer, whose shape is taken from the mask's graphic the first time.</summary>
+    internal void BeginCutout(Mask mask)
+    {
+        for (int i = 0; i < cutoutCount; i++)
+            if (cutouts[i].mask == mask) { activeCutout = i + 1; return; }
+        if (cutoutCount == cutouts.Count) cutouts.Add(new CutoutLayer());
+        var layer = cutouts[cutoutCount++];
+        layer.Reset(mask);
+        var shape = mask.graphic;
+        if (shape != null && shape.isActiveAndEnabled)
+        {
+            capturing = layer;
+            try { shape.CollectShape(this); }
+            finally { capturing = null; }
+        }
+        activeCutout = cutoutCount;
+    }
+
+    internal void EndCutout() => activeCutout = 0;
 
     /// <summary>Adds a textured quad. Corners are world points: lower-left, upper-left, upper-right, lower-right; uv0 maps to the upper-left.</summary>
     public void AddQuad(Renderer source, Texture texture, Vector2 ll, Vector2 ul, Vector2 ur, Vector2 lr,
         Vector2 uv0, Vector2 uv1, Color color, int layer, int sortOrder, BlendMode? blend = null)
     {
+        if (capturing != null) { capturing.AddShape(texture, ll, ul, ur, lr, uv0, uv1); return; }
         if (color.a <= 0f && (blend ?? source.blend) != BlendMode.Erase) return;
         if (count == quads.Length)
         {
@@ -42,7 +70,7 @@ public sealed class RenderQueue
         quads[count] = new Quad
         {
             texture = texture, p0 = ll, p1 = ul, p2 = ur, p3 = lr, uv0 = uv0, uv1 = uv1, color = color,
-            blend = blend ?? source.blend, clipped = clip.HasValue, clip = clip ?? default,
+            blend = blend ?? source.blend, clipped = clip.HasValue, clip = clip ?? default, cutout = activeCutout,
         };
         long l = System.Math.Clamp(layer, 0, 15);
         long o = System.Math.Clamp(sortOrder + 32768, 0, 65535);

@@ -145,10 +145,21 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             drawCalls++;
             vcount = icount = 0;
         }
+        // Runs of quads cut by a mask go through an off-screen layer (see CutoutLayer).
+        CutoutLayer layer = null;
+        int batchCutout = 0;
         for (int k = 0; k < queue.count; k++)
         {
             ref var q = ref queue.quads[queue.order[k]];
             if (q.texture != null && q.texture.IsDestroyed) continue;
+            if (q.cutout != batchCutout)
+            {
+                Flush();
+                layer?.Close(backend, target, tw, th, view, sx, sy);
+                batchCutout = q.cutout;
+                layer = batchCutout > 0 ? queue.cutouts[batchCutout - 1] : null;
+                layer?.Open(backend, tw, th, q.color);
+            }
             if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)) || vcount + 4 > vertices.Length)
             {
                 Flush();
@@ -166,6 +177,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             vcount += 4;
         }
         Flush();
+        layer?.Close(backend, target, tw, th, view, sx, sy);
         backend.SetClip(null);
         if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
         else backend.SetTarget(null);

@@ -18,6 +18,7 @@ public abstract class Graphic : Renderer, IClippable
     private protected UIContext current;
 
     private static Texture white;
+    private static Material defaultMaterial;
 
     protected Graphic() { sortingLayer = SortingLayers.UI; }
 
@@ -42,6 +43,23 @@ public abstract class Graphic : Renderer, IClippable
         }
     }
 
+    /// <summary>The material a plain graphic is drawn with.</summary>
+    public static Material defaultGraphicMaterial
+    {
+        get
+        {
+            if (defaultMaterial == null)
+            {
+                defaultMaterial = new Material("UI/Default");
+                defaultMaterial.SetInt(Material.StencilComp, (int)CompareFunction.Always);
+            }
+            return defaultMaterial;
+        }
+    }
+
+    /// <summary>The material this graphic is drawn with, asked once per draw. A "_StencilComp" of NotEqual makes it a cut-out (see <see cref="Material"/>).</summary>
+    public virtual Material materialForRendering => defaultGraphicMaterial;
+
     Rect? IClippable.ClipRect
     {
         get
@@ -54,7 +72,8 @@ public abstract class Graphic : Renderer, IClippable
     protected internal sealed override void Collect(RenderQueue queue)
     {
         if (transform is not RectTransform rt) return;
-        current = UIContext.Resolve(transform);
+        bool cutout = materialForRendering?.CutsOut ?? false;
+        current = UIContext.Resolve(transform, cutout);
         if (current.canvas == null || current.hiddenByOwnMask || current.clipEmpty) return;
         if (current.clipped && !WorldAabb(rt).Overlaps(current.clip)) return; // wholly masked away
         sortingLayer = current.sortCanvas.sortingLayer;
@@ -62,7 +81,21 @@ public abstract class Graphic : Renderer, IClippable
         var tint = color;
         tint.a *= current.alpha;
         if (tint.a <= 0f) return;
+        if (current.cutBy == null) { Populate(queue, rt.rect, tint); return; }
+        // The cutting mask does not clip; masks further up still do.
+        queue.SetClip(current.clipped ? current.clip : null);
+        queue.BeginCutout(current.cutBy);
         Populate(queue, rt.rect, tint);
+        queue.EndCutout();
+    }
+
+    /// <summary>Adds the graphic's shape whatever its tint, fade or visibility: what a mask cuts out.</summary>
+    internal void CollectShape(RenderQueue queue)
+    {
+        if (transform is not RectTransform rt) return;
+        current = UIContext.Resolve(transform);
+        if (current.canvas == null) return;
+        Populate(queue, rt.rect, Color.White);
     }
 
     /// <summary>Adds the quads of this graphic; <paramref name="rect"/> is its rect in local units.</summary>

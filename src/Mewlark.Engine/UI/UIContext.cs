@@ -16,9 +16,11 @@ internal struct UIContext
     public Rect clip;
     /// <summary>The object's own mask hides its graphic.</summary>
     public bool hiddenByOwnMask;
+    /// <summary>For a cut-out graphic: the nearest mask above, whose shape is cut out of it instead of clipping it.</summary>
+    public Mask cutBy;
 
     /// <summary>Walks once from <paramref name="self"/> to the top of the hierarchy.</summary>
-    public static UIContext Resolve(Transform self)
+    public static UIContext Resolve(Transform self, bool cutout = false)
     {
         var ctx = new UIContext { alpha = 1f, blocksRaycasts = true, interactable = true };
         bool groupsCut = false;
@@ -39,6 +41,7 @@ internal struct UIContext
                         break;
                     case Mask m when m.enabled && !m.destroyed:
                         if (isSelf) { if (!m.showMaskGraphic) ctx.hiddenByOwnMask = true; }
+                        else if (cutout && ctx.cutBy == null) ctx.cutBy = m;
                         else ctx.Clip(m.WorldRect());
                         break;
                     case Canvas c when c.enabled && !c.destroyed:
