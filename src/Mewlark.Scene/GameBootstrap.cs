@@ -30,6 +30,7 @@ public static class GameBootstrap
         var (gameManager, stages) = StageBuilder.Build();
         var pool = PoolBuilder.Build(null);
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
+        CameraBuilder.Build(catCamera, screens);
 
         var m = screens.manager;
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
@@ -38,6 +39,7 @@ public static class GameBootstrap
         m.gameScreen = screens.gameScreen;
         m.menuScreen = screens.menuScreen;
         m.startScreen = screens.startScreen;
+        m.toggleVib = screens.toggleVib;
         m.stageObjects = stages;
         m.canvasBG = screens.backgrounds;
         m.btnSound = Sounds.Click;
@@ -45,6 +47,7 @@ public static class GameBootstrap
         m.btnMenuGuide = screens.btnMenuGuide;
         m.scrollRect = screens.scrollRect;
         m.scrollContent = screens.scrollContent;
+        m.keyManager = screens.gameScreen.GetComponentInChildren<KeyManager>(true);
 
         if (options.startStage >= 0 || options.mixStages.Length > 0)
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;
@@ -58,7 +61,9 @@ public static class GameBootstrap
     {
         public SceneOptions options;
 
-        protected override void Start()
+        protected override void Start() => StartCoroutine(CameraBuilder.WaitForCatCamera(Begin));
+
+        private void Begin()
         {
             var m = ScreenManager.instance;
             int stage = options.startStage >= 0 ? options.startStage : options.mixStages[0];

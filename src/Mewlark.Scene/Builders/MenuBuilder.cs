@@ -1,9 +1,481 @@
+using Mewlark.Engine.Assets;
+using Mewlark.Game.Core;
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Content;
+using Mewlark.Scene.StandIns;
+using P = Mewlark.Scene.Builders.Ui.Palette;
+
 namespace Mewlark.Scene.Builders;
 
-/// <summary>The menu screen (options and information pages) and the home screen's menu button.</summary>
+/// <summary>
+/// The menu screen and the home screen's menu button. The menu has two tabs: options (vibration, prey speed
+/// and the camera panel's place) and information (two pages: how to play, how to leave a stage and the
+/// links). The series banner sits at the bottom under both tabs, with two small fish swimming behind the cards.
+/// Also the overlay that greets each stage.
+/// </summary>
 public static class MenuBuilder
 {
-    public static void Build(RectTransform menuScreen, ScreenBuilder.Screens s) { }
+    public const float PageWidth = ScrollSnap.PageWidth, PageHeight = ScrollSnap.PageHeight;
+    /// <summary>
+    /// Tabs and pages form one block laid from the screen's middle (a 1920-high screen puts the tabs 150 below
+    /// its top), so taller tablet screens share their extra height above and below it.
+    /// </summary>
+    public const float TabsY = 810f;
+    /// <summary>Top of the pages, below the tabs.</summary>
+    public const float BodyTop = 690f;
+    public const float CameraPanelTop = -610f, CameraPanelHeight = 300f;
+    /// <summary>Centre of the series banner above the bottom edge.</summary>
+    public const float BannerY = 213f;
 
-    public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s) { }
+    private static readonly Color SwitchOff = new(0.44f, 0.40f, 0.58f, 1f);
+    private static readonly Color SwitchOn = new(0.56f, 0.88f, 0.76f, 1f);
+
+    public static void Build(RectTransform menuScreen, ScreenBuilder.Screens s)
+    {
+        var m = s.manager;
+        void Close() => menuScreen.gameObject.SetActive(false);
+        menuScreen.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(Close);
+
+        // The backdrop takes every touch the cards leave, so nothing of the home screen below reacts.
+        var backdrop = Ui.At("Backdrop", menuScreen, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
+        Ui.Image(backdrop, Art.Sprite("ui/home_bg.svg"), new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
+        backdrop.gameObject.AddComponent<CoverFit>();
+        var fade = backdrop.gameObject.AddComponent<ImageFader>();
+        fade.startAlpha = 0f;
+        fade.endAlpha = 1f;
+        fade.timer = 0.25f;
+
+        var (fish1, fish2) = BuildPond(menuScreen);
+        BuildBanner(menuScreen, m, fish1, fish2);
+
+        var options = BuildOptionsPage(menuScreen, s);
+        var info = BuildInfoPage(menuScreen, m);
+        info.SetActive(false);
+        BuildTabs(menuScreen, options, info);
+
+        var close = Ui.At("CloseButton", menuScreen, new Vector2(1f, 0.5f), new Vector2(-90, TabsY), new Vector2(130, 130));
+        RoundButton(close, "ui/icon_close.svg", Close);
+    }
+
+    public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)
+    {
+        var button = Ui.At("MenuButton", home, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140));
+        RoundButton(button, "ui/icon_menu.svg", () =>
+        {
+            s.manager.visitMenu = true;
+            s.menuScreen.gameObject.SetActive(true);
+        });
+    }
+
+    // ---- pieces shared by the pages ----
+
+    private static ButtonDefault RoundButton(RectTransform rt, string icon, Action onClick)
+    {
+        float size = rt.sizeDelta.X;
+        Ui.Image(rt, Art.Sprite("ui/button_round.svg", size / 160f), raycast: true);
+        // The face's centre sits a little above the middle; the shadow takes the rest.
+        var glyph = Ui.At("Icon", rt, Ui.Center, new Vector2(0, size * 0.025f), new Vector2(size * 0.55f, size * 0.55f));
+        Ui.Image(glyph, Art.Sprite(icon, size * 0.55f / 96f), P.Ink);
+        var button = rt.gameObject.AddComponent<ButtonDefault>();
+        button.PointerClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A card laid from the top of its parent page.</summary>
+    private static RectTransform Card(string name, RectTransform parent, string art, float top, float height, bool raycast = false)
+    {
+        var card = Ui.Rect(name, parent, Ui.Top, Ui.Top, new Vector2(0, top), new Vector2(PageWidth, height), new Vector2(0.5f, 1f));
+        Ui.Image(card, Art.Sprite(art, PageWidth / 837f), raycast: raycast);
+        return card;
+    }
+
+    /// <summary>An icon in a round well at the left of a card, centred <paramref name="y"/> below its top.</summary>
+    private static void Well(RectTransform card, string icon, float y, float x = 100f)
+    {
+        var well = Ui.Rect("Well", card, Ui.TopLeft, Ui.TopLeft, new Vector2(x, y), new Vector2(110, 110));
+        Ui.Image(well, Art.Sprite("ui/menu/well.svg"));
+        var glyph = Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(70, 70));
+        Ui.Image(glyph, Art.Sprite(icon, 70f / 96f), P.Cream);
+    }
+
+    /// <summary>Left-aligned text whose box starts at <paramref name="left"/> and is centred <paramref name="y"/> below the card's top.</summary>
+    private static Text Label(RectTransform card, string name, string text, float left, float y, float width, float height, float size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var rt = Ui.Rect(name, card, Ui.TopLeft, Ui.TopLeft, new Vector2(left, y), new Vector2(width, height), new Vector2(0f, 0.5f));
+        return Ui.Text(rt, text, size, color, align, bold);
+    }
+
+    private static float TextWidth(string text, float size, bool bold) => TextRasterizer.Render(text, size, bold, TextAlign.Left, 0).width - 4;
+
+    // ---- tabs ----
+
+    private static void BuildTabs(RectTransform menuScreen, GameObject options, GameObject info)
+    {
+        var bar = Ui.At("Tabs", menuScreen, Ui.Center, new Vector2(0, TabsY), new Vector2(720, 130));
+        var tabs = bar.gameObject.AddComponent<MenuScreenMask>();
+        var animator = bar.gameObject.AddComponent<Animator>();
+        animator.controller = TabController();
+
+        var optionBox = TabBox("OptionBox", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", OptionsTab, tabs.ToOption);
+        var infoBox = TabBox("InfoBox", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", InfoTab, tabs.ToInfo);
+        var highlight = Ui.At("Highlight", bar, Ui.Center, MenuScreenMask.OptionSpot, new Vector2(360, 120));
+        Ui.Image(highlight, Art.Sprite("ui/tab_highlight.svg"));
+        var optionLine = TabLine("OptionLine", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", OptionsTab);
+        var infoLine = TabLine("InfoLine", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", InfoTab);
+        var optionLabel = TabLabel("OptionLabel", bar, MenuScreenMask.OptionSpot.X, OptionsTab);
+        var infoLabel = TabLabel("InfoLabel", bar, MenuScreenMask.InfoSpot.X, InfoTab);
+
+        tabs.animator = animator;
+        tabs.mask = highlight;
+        tabs.optionContents = options;
+        tabs.infoContents = info;
+        tabs.optionBox = optionBox;
+        tabs.infoBox = infoBox;
+        tabs.optionLineBox = optionLine;
+        tabs.infoLineBox = infoLine;
+        tabs.optionCanvasGroup = optionLabel;
+        tabs.infoCanvasGroup = infoLabel;
+
+        // Options is the tab that shows first.
+        optionBox.SetActive(false);
+        infoLine.SetActive(false);
+        infoLabel.alpha = MenuScreenMask.DimAlpha;
+    }
+
+    private const float TabIcon = 54f, TabGap = 14f, TabFont = 42f;
+    private const string OptionsTab = "Options", InfoTab = "Info";
+
+    /// <summary>Where a tab's icon goes so that icon and label together sit centred on the tab.</summary>
+    private static float TabIconX(float tabX, string label) => tabX - (TabIcon + TabGap + TextWidth(label, TabFont, true)) / 2 + TabIcon / 2;
+
+    private static GameObject TabBox(string name, RectTransform bar, float x, string icon, string label, Action onClick)
+    {
+        var box = Ui.At(name, bar, Ui.Center, new Vector2(x, 0), new Vector2(360, 120));
+        Ui.Image(box, Art.Sprite("ui/tab.svg"), raycast: true);
+        TabGlyph(box, x, icon, P.Lavender, label);
+        box.gameObject.AddComponent<ButtonDefault>().PointerClick.AddListener(onClick);
+        return box.gameObject;
+    }
+
+    private static GameObject TabLine(string name, RectTransform bar, float x, string icon, string label)
+    {
+        var line = Ui.At(name, bar, Ui.Center, new Vector2(x, 0), new Vector2(360, 120));
+        Ui.Image(line, Art.Sprite("ui/menu/tab_line.svg"));
+        TabGlyph(line, x, icon, P.Cream, label);
+        return line.gameObject;
+    }
+
+    private static void TabGlyph(RectTransform tab, float tabX, string icon, Color color, string label)
+    {
+        var glyph = Ui.At("Icon", tab, Ui.Center, new Vector2(TabIconX(tabX, label) - tabX, 4), new Vector2(TabIcon, TabIcon));
+        Ui.Image(glyph, Art.Sprite(icon, TabIcon / 96f), color);
+    }
+
+    private static CanvasGroup TabLabel(string name, RectTransform bar, float x, string text)
+    {
+        float left = TabIconX(x, text) + TabIcon / 2 + TabGap;
+        var rt = Ui.Rect(name, bar, Ui.Center, Ui.Center, new Vector2(left, 4), new Vector2(TextWidth(text, TabFont, true) + 20, 80), new Vector2(0f, 0.5f));
+        Ui.Text(rt, text, TabFont, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        return rt.gameObject.AddComponent<CanvasGroup>();
+    }
+
+    /// <summary>The highlight glides to the tab asked for and squashes a little on the way.</summary>
+    private static AnimatorController TabController()
+    {
+        var c = new AnimatorController("MenuTabs");
+        c.AddParameter(MenuScreenMask.TriggerToOption, AnimatorParameterType.Trigger);
+        c.AddParameter(MenuScreenMask.TriggerToInfo, AnimatorParameterType.Trigger);
+        var idle = c.AddState("Idle");
+        var toOption = c.AddState("Option", SlideClip("ToOption", MenuScreenMask.InfoSpot.X, MenuScreenMask.OptionSpot.X));
+        var toInfo = c.AddState("Info", SlideClip("ToInfo", MenuScreenMask.OptionSpot.X, MenuScreenMask.InfoSpot.X));
+        c.defaultState = idle;
+        c.AddAnyStateTransition(toOption).When(MenuScreenMask.TriggerToOption);
+        c.AddAnyStateTransition(toInfo).When(MenuScreenMask.TriggerToInfo);
+        return c;
+    }
+
+    private static AnimationClip SlideClip(string name, float from, float to)
+    {
+        const float length = 0.28f;
+        var clip = new AnimationClip(name, length);
+        clip.SetCustomCurve("Highlight", AnimationCurve.EaseInOut(0f, from, length, to),
+            static (go, v) =>
+            {
+                var rt = (RectTransform)go.transform;
+                rt.anchoredPosition = new Vector2(v, rt.anchoredPosition.Y);
+            },
+            static go => ((RectTransform)go.transform).anchoredPosition.X);
+        clip.SetCurve("Highlight", AnimatedProperty.ScaleY, AnimationCurve.Smooth((0f, 1f), (length * 0.5f, 0.9f), (length, 1f)));
+        return clip;
+    }
+
+    // ---- options ----
+
+    private static GameObject BuildOptionsPage(RectTransform menuScreen, ScreenBuilder.Screens s)
+    {
+        var page = Ui.Rect("OptionsPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+
+        var vibration = Card("Vibration", page, "ui/menu/card_row.svg", 0, 220);
+        Well(vibration, "ui/icon_vibrate.svg", -105);
+        Label(vibration, "Title", "Vibration", 180, -82, 350, 60, 44, P.Cream, bold: true);
+        Label(vibration, "Hint", "Buzz on every catch", 180, -138, 350, 46, 32, P.Lavender);
+        s.toggleVib = BuildSwitch(vibration, new Vector2(PageWidth / 2 - 40 - 136, -105));
+        s.toggleVib.onValueChanged.AddListener(s.manager.SetVibrate);
+
+        var speed = Card("Speed", page, "ui/menu/card_speed.svg", -250, 330);
+        Well(speed, "ui/icon_speed_normal.svg", -105);
+        Label(speed, "Title", "Prey speed", 180, -82, 420, 60, 44, P.Cream, bold: true);
+        Label(speed, "Hint", "How fast the prey move", 180, -138, 420, 46, 32, P.Lavender);
+        var badge = Ui.Rect("SpeedIcon", speed, Ui.TopRight, Ui.TopRight, new Vector2(-95, -105), new Vector2(84, 84));
+        var badgeImage = Ui.Image(badge, Art.Sprite("ui/icon_speed_slow.svg", 84f / 120f), P.Mint);
+        var icon = badge.gameObject.AddComponent<IconSpeed>();
+        icon.iconSpeed = badgeImage;
+        icon.iconSlow = Art.Sprite("ui/icon_speed_slow.svg", 84f / 120f);
+        icon.iconFast = Art.Sprite("ui/icon_speed_fast.svg", 84f / 120f);
+        badge.gameObject.AddComponent<SpeedIconFollower>().icon = icon;
+        BuildSlider(speed, -250);
+
+        // Filled by the cat camera's controls.
+        Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
+        return page.gameObject;
+    }
+
+    /// <summary>
+    /// An on/off switch like the vibration one, centred <paramref name="centreFromTop"/> from the top middle of
+    /// <paramref name="card"/>: a 340 × 170 track with the 128-unit mark, drawn at 0.8, ON/OFF captions synced.
+    /// </summary>
+    public static ButtonToggle BuildSwitch(RectTransform card, Vector2 centreFromTop)
+    {
+        const float scale = 0.8f;
+        var root = Ui.Rect("Switch", card, Ui.Top, Ui.Top, centreFromTop, new Vector2(340, 170));
+        root.localScale = new Vector3(scale, scale, 1f);
+        var track = Ui.Image(root, Art.Sprite("ui/switch_track.svg", 1f, scale), raycast: true);
+        // The captions sit under the mark's resting place of the other state, so the mark never hides them.
+        var on = Ui.At("On", root, Ui.Center, new Vector2(-62, 0), new Vector2(120, 80));
+        Ui.Text(on, "ON", 40, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        var off = Ui.At("Off", root, Ui.Center, new Vector2(62, 0), new Vector2(120, 80));
+        Ui.Text(off, "OFF", 40, P.Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter, bold: true);
+        var mark = Ui.Rect("Mark", root, Ui.Center, Ui.Center, new Vector2(-150, 0), new Vector2(128, ButtonToggle.MarkHeight), new Vector2(0f, 0.5f));
+        Ui.Image(mark, Art.Sprite("ui/switch_knob.svg", 1f, scale));
+
+        var toggle = root.gameObject.AddComponent<ButtonToggle>();
+        toggle.background = track;
+        toggle.checkMark = mark;
+        toggle.colorInactive = SwitchOff;
+        toggle.colorActive = SwitchOn;
+        toggle.activeSync = new[] { on.gameObject };
+        toggle.activeReverseSync = new[] { off.gameObject };
+        return toggle;
+    }
+
+    private static void BuildSlider(RectTransform card, float y)
+    {
+        var slow = Ui.Rect("Slow", card, Ui.Top, Ui.Top, new Vector2(-330, y), new Vector2(72, 72));
+        Ui.Image(slow, Art.Sprite("ui/icon_speed_slow.svg", 72f / 120f), P.Lavender.WithAlpha(0.6f));
+        var fast = Ui.Rect("Fast", card, Ui.Top, Ui.Top, new Vector2(330, y), new Vector2(72, 72));
+        Ui.Image(fast, Art.Sprite("ui/icon_speed_fast.svg", 72f / 120f), P.Lavender.WithAlpha(0.6f));
+
+        var track = Ui.Rect("Slider", card, Ui.Top, Ui.Top, new Vector2(0, y), new Vector2(450, 90));
+        Ui.Image(track, Art.Sprite("ui/slider_track.svg", 450f / 420f));
+        // The ends are named in the groove; the middle rest is only a notch, which a knob at either end leaves clear.
+        foreach (var (label, x) in new[] { (ButtonSlide.LabelSlow, -ButtonSlide.Reach), (ButtonSlide.LabelFast, ButtonSlide.Reach) })
+        {
+            var rest = Ui.At(label, track, Ui.Center, new Vector2(x, 2), new Vector2(140, 50));
+            Ui.Text(rest, label, 24, P.Lavender.WithAlpha(0.55f), TextAnchor.MiddleCenter, bold: true);
+        }
+        var notch = Ui.At("Notch", track, Ui.Center, Vector2.Zero, new Vector2(16, 16));
+        Ui.Image(notch, Art.Sprite("ui/page_dot.svg", 0.5f), P.Lavender.WithAlpha(0.55f));
+
+        var knob = Ui.At("Knob", track, Ui.Center, Vector2.Zero, new Vector2(170, 76));
+        var face = Ui.Image(knob, Art.Sprite("ui/slider_knob.svg", 170f / 150f), raycast: true);
+        var text = Ui.At("Label", knob, Ui.Center, new Vector2(0, 3), new Vector2(166, 60));
+        var slide = knob.gameObject.AddComponent<ButtonSlide>();
+        slide.BG = face;
+        slide.speedText = Ui.Text(text, ButtonSlide.LabelNormal, 28, P.Ink, TextAnchor.MiddleCenter, bold: true);
+    }
+
+    // ---- information ----
+
+    private static GameObject BuildInfoPage(RectTransform menuScreen, ScreenManager m)
+    {
+        var info = Ui.Rect("InfoPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight + 80), new Vector2(0.5f, 1f));
+
+        // The view is one page wide and unmasked: the neighbouring page peeks in at the screen's edge.
+        var view = Ui.Rect("Pages", info, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+        Ui.Image(view, null, Color.Clear, raycast: true);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var left = new Vector2(0f, 0.5f);
+        float offset = ScrollSnap.PageOffset(new Vector2(1080, 1920));
+        var content = Ui.Rect("Content", view, left, left, Vector2.Zero, new Vector2(offset + PageWidth, PageHeight), left);
+        scroll.content = content;
+        var snap = view.gameObject.AddComponent<ScrollSnap>();
+        snap.contents = content;
+        snap.scrollRect = scroll;
+        scroll.onValueChanged += _ => snap.OnValueChaged();
+
+        var right = new Vector2(1f, 0.5f);
+        BuildHowToPlay(Ui.Rect("HowToPlay", content, left, left, Vector2.Zero, new Vector2(PageWidth, PageHeight), left));
+        BuildLeaving(Ui.Rect("LeavingAStage", content, right, right, Vector2.Zero, new Vector2(PageWidth, PageHeight), right), m);
+
+        var dot1 = Ui.Rect("Dot1", info, Ui.Top, Ui.Top, new Vector2(-26, -PageHeight - 45), new Vector2(30, 30));
+        snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
+        var dot2 = Ui.Rect("Dot2", info, Ui.Top, Ui.Top, new Vector2(26, -PageHeight - 45), new Vector2(30, 30));
+        snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
+        return info.gameObject;
+    }
+
+    private static void BuildHowToPlay(RectTransform page)
+    {
+        var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
+        var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
+        Ui.Text(title, "How to play", 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        var steps = new (string icon, string text)[]
+        {
+            ("ui/menu/icon_floor.svg", "Lay the device flat on the floor, screen up."),
+            ("ui/menu/icon_stage.svg", "Pick a stage on the home screen."),
+            ("ui/icon_speed_normal.svg", "Your cat paws at the prey, and each one reacts in its own way."),
+            ("ui/icon_camera.svg", "Switch on the cat camera in Options: every catch takes a photo of your cat."),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float y = -235 - i * 195;
+            Well(card, steps[i].icon, y, 105);
+            Label(card, $"Step{i + 1}", steps[i].text, 190, y, PageWidth - 190 - 50, 170, 38, P.Cream);
+        }
+    }
+
+    private static void BuildLeaving(RectTransform page, ScreenManager m)
+    {
+        var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
+        var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
+        Ui.Text(title, "Leaving a stage", 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
+
+        var key = Ui.Rect("Key", card, Ui.Top, Ui.Top, new Vector2(-210, -250), new Vector2(180, 108));
+        Ui.Image(key, Art.Sprite("ui/key.svg", 0.9f), P.Cream);
+        var arrow = Ui.Rect("Arrow", card, Ui.Top, Ui.Top, new Vector2(-10, -250), new Vector2(120, 75));
+        Ui.Image(arrow, Art.Sprite("ui/arrow.svg", 0.75f), P.Mint);
+        var hole = Ui.Rect("Keyhole", card, Ui.Top, Ui.Top, new Vector2(190, -250), new Vector2(150, 150));
+        Ui.Image(hole, Art.Sprite("ui/keyhole_full.svg", 150f / 160f), P.Cream);
+
+        var text = Ui.Rect("Text", card, Ui.Top, Ui.Top, new Vector2(0, -450), new Vector2(PageWidth - 110, 190));
+        Ui.Text(text, "Slide the key sideways into the lock to go back home. A pawing cat can't manage it, so play goes on until you end it.",
+            38, P.Cream, TextAnchor.MiddleCenter);
+
+        var links = new (string label, Action open)[]
+        {
+            ("Privacy policy", m.PrivacyPolicy),
+            ("More apps", m.MoreApps),
+            ("Mewlark 2", m.MewlarkSeries),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var pill = Ui.Rect(links[i].label, card, Ui.Top, Ui.Top, new Vector2(0, -645 - i * 120), new Vector2(560, 104));
+            Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg"), raycast: true);
+            var glyph = Ui.At("Icon", pill, Ui.Center, new Vector2(-215, 4), new Vector2(56, 56));
+            Ui.Image(glyph, Art.Sprite("ui/icon_link.svg", 56f / 96f), P.Ink);
+            var label = Ui.At("Label", pill, Ui.Center, new Vector2(20, 4), new Vector2(400, 70));
+            Ui.Text(label, links[i].label, 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
+            pill.gameObject.AddComponent<ButtonDefault>().PointerClick.AddListener(links[i].open);
+        }
+    }
+
+    // ---- series banner and its fish ----
+
+    /// <summary>Two fish that swim behind the cards: the first down the left margin, the second across the gap above the banner.</summary>
+    private static (Transform, Transform) BuildPond(RectTransform menuScreen)
+    {
+        var pond = Ui.Fill("Pond", menuScreen);
+        var fish1 = Ui.Rect("Fish1", pond, Ui.TopLeft, Ui.TopLeft, new Vector2(62, -330), new Vector2(120, 120));
+        Ui.Image(fish1, Art.Sprite("prey/fish.svg", 120f / 256f), P.Pink.WithAlpha(0.8f));
+        fish1.localRotation = Mathx.RotationZ(180f);
+        var fish2 = Ui.Rect("Fish2", pond, Ui.BottomLeft, Ui.BottomLeft, new Vector2(-120, BannerY + 220), new Vector2(120, 120));
+        Ui.Image(fish2, Art.Sprite("prey/fish.svg", 120f / 256f), Color.White.WithAlpha(0.75f));
+        fish2.localRotation = Mathx.RotationZ(-90f);
+        return (fish1, fish2);
+    }
+
+    private static void BuildBanner(RectTransform menuScreen, ScreenManager m, Transform fish1, Transform fish2)
+    {
+        const float k = 837f / 900f;
+        var banner = Ui.At("SeriesBanner", menuScreen, Ui.Bottom, new Vector2(0, BannerY), new Vector2(900 * k, 200 * k));
+        Ui.Image(banner, Art.Sprite("ui/banner.svg", k), raycast: true);
+        // Positions in the art's own pixels (900 × 200), from its top-left corner.
+        Vector2 At(float x, float y) => new((x - 450) * k, (100 - y) * k);
+        var emblem = Ui.At("Emblem", banner, Ui.Center, At(106, 96), new Vector2(110, 110));
+        Ui.Text(emblem, "2", 92, P.Mint, TextAnchor.MiddleCenter, bold: true);
+        var title = Ui.Rect("Title", banner, Ui.Center, Ui.Center, At(206, 72), new Vector2(620 * k, 64), new Vector2(0f, 0.5f));
+        Ui.Text(title, "Mewlark 2", 50, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        var line = Ui.Rect("Subtitle", banner, Ui.Center, Ui.Center, At(206, 120), new Vector2(620 * k, 48), new Vector2(0f, 0.5f));
+        Ui.Text(line, "More toys for your cat  →", 32, P.Lavender, TextAnchor.MiddleLeft);
+
+        var series = banner.gameObject.AddComponent<Mewlark2Download>();
+        series.canvasGroup = banner.gameObject.AddComponent<CanvasGroup>();
+        series.fish1 = fish1;
+        series.fish2 = fish2;
+        banner.gameObject.AddComponent<ButtonDefault>().PointerClick.AddListener(m.MewlarkSeries);
+    }
+
+    /// <summary>Shows the speed badge again whenever the speed changes while the menu is open.</summary>
+    private sealed class SpeedIconFollower : Behaviour
+    {
+        public IconSpeed icon;
+        private float shown = float.NaN;
+
+        protected override void LateUpdate()
+        {
+            var manager = ScreenManager.instance;
+            if (icon == null || !EngineObject.Alive(manager) || manager.speedOption == shown) return;
+            shown = manager.speedOption;
+            icon.enabled = false;
+            icon.enabled = true;
+        }
+    }
+
+    // ---- stage start overlay ----
+
+    /// <summary>The overlay that greets a stage: a "Ready?" card pops in, then the overlay fades away.</summary>
+    public static StartScreen BuildStartScreen(RectTransform overlay)
+    {
+        var group = overlay.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false; // the cat's first paws go to the prey
+        var objects = Ui.Fill("Objects", overlay);
+        var content = objects.gameObject.AddComponent<CanvasGroup>();
+        var veil = Ui.Fill("Veil", objects);
+        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.4f));
+        var card = Ui.At("Card", objects, Ui.Center, new Vector2(0, 80), new Vector2(640, 320));
+        Ui.Image(card, Art.Sprite("ui/menu/ready_card.svg"));
+        var paw = Ui.At("Paw", card, Ui.Center, new Vector2(-190, 0), new Vector2(150, 150));
+        Ui.Image(paw, Art.Sprite("fx/paw.svg", 150f / 128f), P.Pink);
+        var ready = Ui.Rect("Ready", card, Ui.Center, Ui.Center, new Vector2(-95, 34), new Vector2(380, 110), new Vector2(0f, 0.5f));
+        Ui.Text(ready, "Ready?", 86, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        var sub = Ui.Rect("HereItComes", card, Ui.Center, Ui.Center, new Vector2(-92, -52), new Vector2(380, 60), new Vector2(0f, 0.5f));
+        Ui.Text(sub, "Here comes the prey!", 34, P.Mint, TextAnchor.MiddleLeft);
+
+        var animator = overlay.gameObject.AddComponent<Animator>();
+        animator.controller = StartController();
+        var start = overlay.gameObject.AddComponent<StartScreen>();
+        start.startScreenObjects = content;
+        return start;
+    }
+
+    private static AnimatorController StartController()
+    {
+        const float length = 1.2f;
+        var clip = new AnimationClip("Start", length);
+        var pop = AnimationCurve.Smooth((0f, 0.4f), (0.2f, 1.08f), (0.32f, 0.97f), (0.42f, 1f), (length, 1f));
+        clip.SetCurve("Objects/Card", AnimatedProperty.ScaleX, pop);
+        clip.SetCurve("Objects/Card", AnimatedProperty.ScaleY, pop);
+        clip.SetCurve("Objects/Card/Paw", AnimatedProperty.RotationZ, AnimationCurve.Smooth((0f, -16f), (0.25f, 12f), (0.5f, -8f), (0.75f, 5f), (1f, 0f), (length, 0f)));
+        clip.AddEvent(length, nameof(StartScreen.FadeOut));
+
+        var c = new AnimatorController("StartScreen");
+        c.AddParameter(StartScreen.TriggerStart, AnimatorParameterType.Trigger);
+        var idle = c.AddState("Idle");
+        var play = c.AddState("Start", clip);
+        c.defaultState = idle;
+        c.AddAnyStateTransition(play).When(StartScreen.TriggerStart);
+        return c;
+    }
 }

@@ -18,6 +18,7 @@ public static class ScreenBuilder
         public RectTransform menuScreen, scrollContent;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
+        public ButtonToggle toggleVib;
         public CanvasScaler scaler;
         public List<CanvasGroup> backgrounds = new();
         public List<Button> stageTiles = new();
@@ -67,7 +68,7 @@ public static class ScreenBuilder
         MenuBuilder.Build(s.menuScreen, s);
         s.menuScreen.gameObject.SetActive(false);
         var start = Ui.Fill("StartScreen", root);
-        s.startScreen = start.gameObject.AddComponent<StartScreen>();
+        s.startScreen = MenuBuilder.BuildStartScreen(start);
         start.gameObject.SetActive(false);
         return s;
     }
@@ -76,7 +77,7 @@ public static class ScreenBuilder
     {
         var home = Ui.Fill("HomeScreen", root);
         s.homeScreen = home.gameObject;
-        home.gameObject.AddComponent<EscapeGoesHome>().quitInstead = true;
+        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(s.manager.QuitApp);
         var bg = Ui.At("Backdrop", home, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
         Ui.Image(bg, Art.Sprite("ui/home_bg.svg"));
         bg.gameObject.AddComponent<CoverFit>();
@@ -108,9 +109,10 @@ public static class ScreenBuilder
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
         Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.", 38, P.Lavender.WithAlpha(0.85f));
 
-        var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-290, -110), new Vector2(300, 90));
-        Ui.Image(guide, Art.Sprite("ui/button_pill.svg"), P.Pink);
-        Ui.Text(Ui.Fill("Label", guide, 8), "Options →", 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        // Under the menu button, pointing up at it.
+        var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
+        Ui.Image(guide, Art.Sprite("ui/button_pill.svg", 170f / 480f), P.Pink);
+        Ui.Text(Ui.Fill("Label", guide, 4), "Menu ↑", 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
     }
@@ -140,7 +142,6 @@ public static class ScreenBuilder
     private static GameObject BuildGameScreen(Transform root, Screens s)
     {
         var game = Ui.Fill("GameScreen", root);
-        game.gameObject.AddComponent<EscapeGoesHome>();
         GameScreenBuilder.Build(game, s);
         return game.gameObject;
     }
