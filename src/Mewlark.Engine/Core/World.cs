@@ -211,16 +211,15 @@ public sealed partial class World : IDisposable
 
     private void RunStarts()
     {
+        // Starts queued by other starts run in the same pass; a behaviour that is off now is queued
+        // again by its next enable.
         for (int i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
             try { b.RunStart(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
         }
-        // Behaviours that were off when start steps ran wait for a later frame.
-        startQueue.RemoveAll(static b => b.started || b.destroyed || !b.startQueued);
-        foreach (var b in startQueue) if (!b.isActiveAndEnabled) b.startQueued = false;
-        startQueue.RemoveAll(static b => !b.startQueued);
+        startQueue.Clear();
     }
 
     private void RunUpdates(bool late)
