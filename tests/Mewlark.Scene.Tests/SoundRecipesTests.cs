@@ -10,6 +10,7 @@ public class SoundRecipesTests
         ["Unlock"] = SoundRecipes.Unlock,
         ["Shutter"] = SoundRecipes.Shutter,
         ["Splash"] = SoundRecipes.Splash,
+        ["FishBolt"] = SoundRecipes.FishBolt,
         ["SwimRipple0"] = () => SoundRecipes.SwimRipple(0),
         ["SwimRipple1"] = () => SoundRecipes.SwimRipple(1),
         ["Pop"] = SoundRecipes.Pop,

@@ -19,7 +19,7 @@ public static class PoolBuilder
             pool.maxObjectUnits[id] = count;
         }
         Add(Define.ParticleTouchEmpty, Burst("ParticleTouchEmpty", "fx/empty_touch.svg", 160, new Color(1, 1, 1, 0.8f), 0.45f, 0.5f, 1.6f), 8);
-        Add(Define.particleTouchNoLoop, Burst("particleTouchNoLoop", "fx/touch.svg", 220, Color.White, 0.5f, 0.6f, 1.8f, spin: 90), 8);
+        Add(Define.particleTouchNoLoop, FishBuilder.TouchFlashTemplate(), 10);
         Add(Define.spider, Swimmer("spider", "prey/spider.svg", 200, 140, 3), 6);
         Add(Define.spiderWeb, Burst("spiderWeb", "fx/ripple.svg", 260, new Color(1, 1, 1, 0.6f), 1.2f, 0.3f, 1.2f), 4);
         Add(Define.dandelionBlur, Mote("dandelionBlur"), 10);
@@ -27,8 +27,8 @@ public static class PoolBuilder
         Add(Define.particleTouchDandelion, Burst("particleTouchDandelion", "fx/touch.svg", 200, new Color(1, 0.95f, 0.8f, 1), 0.6f, 0.5f, 1.7f), 6);
         Add(Define.waterDrop, Swimmer("waterDrop", "prey/waterdrop.svg", 120, 160, 11), 10);
         Add(Define.particleWaterDropTouch, Burst("particleWaterDropTouch", "fx/splash_drop.svg", 140, new Color(0.8f, 0.9f, 1, 1), 0.5f, 0.5f, 2.2f), 6);
-        Add(Define.fish, Swimmer("fish", "prey/fish.svg", 300, 170, 6), 8);
-        Add(Define.particleWaterRipple, Burst("particleWaterRipple", "fx/ripple.svg", 300, new Color(0.85f, 0.95f, 1, 0.8f), 1.1f, 0.2f, 2.4f), 8);
+        Add(Define.fish, FishBuilder.FishTemplate(), 10);
+        Add(Define.particleWaterRipple, FishBuilder.WaterSplashTemplate(), 8);
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
         Add(Define.firefly, Swimmer("firefly", "prey/firefly.svg", 140, 120, 8), 10);
         return pool;
@@ -49,6 +49,7 @@ public static class PoolBuilder
         var go = new GameObject(name);
         var body = new GameObject("Body", go);
         var sr = body.AddComponent<SpriteRenderer>();
+        body.AddComponent<Invisible>(); // parks the prey once its picture has left the view
         sr.sprite = Picture(picture, size);
         sr.sortingLayer = SortingLayers.Default;
         sr.sortingOrder = 10;

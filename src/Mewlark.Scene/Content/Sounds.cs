@@ -22,6 +22,7 @@ public static class Sounds
     public static AudioClip Splash => Get("splash", SoundRecipes.Splash);
     public static AudioClip SwimBlack => Get("swim0", () => SoundRecipes.SwimRipple(0));
     public static AudioClip SwimWhite => Get("swim1", () => SoundRecipes.SwimRipple(1));
+    public static AudioClip FishBolt => Get("fishbolt", SoundRecipes.FishBolt);
     public static AudioClip Pop => Get("pop", SoundRecipes.Pop);
     public static AudioClip Squeak => Get("squeak", SoundRecipes.Squeak);
     public static AudioClip Crinkle => Get("crinkle", SoundRecipes.Crinkle);

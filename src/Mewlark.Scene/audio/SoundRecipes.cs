@@ -85,6 +85,34 @@ public static class SoundRecipes
     }
 
     /// <summary>
+    /// A startled fish bolting: a wet tail slap, a spray of water torn up behind it and a few bubbles
+    /// left in its wake (0.55 s, peak 0.9).
+    /// </summary>
+    public static float[] FishBolt()
+    {
+        var x = Buffer(0.55);
+        var rng = new System.Random(116);
+        // the slap: a hollow thump under a bright smack of water
+        Glide(x, 0, 0.09, t => 150 + 260 * Math.Exp(-t / 0.012), t => 0.8 * Swell(t, 0, 0.002, 0.03));
+        var smack = Buffer(0.55);
+        Noise(smack, rng, 0, 0.04, 1.0, 0.009);
+        BandPass(smack, t => 1800 - 900 * Math.Min(1, t / 0.04), 0.9);
+        Mix(x, smack, 0.9);
+        // the spray: noise that swells a moment later and falls away, darkening as the water settles
+        var spray = Buffer(0.55);
+        for (int i = 0; i < spray.Length; i++)
+            spray[i] = (float)((rng.NextDouble() * 2 - 1) * Swell(Time(i), 0.02, 0.05, 0.12));
+        LowPass(spray, t => 1100 + 5200 * Math.Exp(-t / 0.1), 0.8);
+        Mix(x, spray, 0.55);
+        for (int i = 0; i < 4; i++)
+        {
+            double start = 0.16 + i * 0.07 + rng.NextDouble() * 0.04;
+            Plink(x, start, 650 + rng.NextDouble() * 700, 0.2 - 0.035 * i);
+        }
+        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 50);
+    }
+
+    /// <summary>
     /// Water moved by a swimmer (peak 0.7, meant to sit under the scene). Variant 0 laps gently three
     /// times (1.1 s); variant 1 is one brighter swish with a bubbly tail (0.8 s).
     /// </summary>
