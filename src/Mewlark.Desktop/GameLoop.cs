@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mewlark.Desktop.Imaging;
+using Mewlark.Engine.Assets;
 using Mewlark.Desktop.Input;
 using Mewlark.Engine;
 

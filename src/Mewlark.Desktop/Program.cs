@@ -135,6 +135,7 @@ public static class Program
                 audio = audio,
                 haptics = haptics,
             };
+            DesktopDevices.Install(services, o, dataDir, application);
             world = new World(services, seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.stage ?? -1, mixStages = o.mix });
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Mewlark.Desktop.Imaging;
+using Mewlark.Engine.Assets;
 using SkiaSharp;
 
 namespace Mewlark.Desktop.Tests;

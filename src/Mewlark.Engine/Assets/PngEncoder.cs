@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Mewlark.Desktop.Imaging;
+namespace Mewlark.Engine.Assets;
 
 /// <summary>
 /// Writes RGBA32 pixels (rows top-down, straight alpha) as an 8-bit RGBA PNG. Each row takes the None or

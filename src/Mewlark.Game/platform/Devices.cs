@@ -1,0 +1,65 @@
+using Mewlark.Engine.Platform;
+
+namespace Mewlark.Game.Platform;
+
+/// <summary>Total system memory and what the game has allocated, for the camera's availability test.</summary>
+public interface ISystemMemory
+{
+    long systemMemoryMB { get; }
+    long allocatedBytes { get; }
+}
+
+/// <summary>The platform's memory figures: SDL's system RAM (through the application service) and the managed heap.</summary>
+public sealed class ProcessMemory : ISystemMemory
+{
+    public long systemMemoryMB => Engine.Platform.Application.systemMemorySize;
+    public long allocatedBytes => GC.GetTotalMemory(false);
+}
+
+/// <summary>Fixed figures (tests, and devices that report their own).</summary>
+public sealed class FixedMemory(long systemMemoryMB, long allocatedBytes) : ISystemMemory
+{
+    public long systemMemoryMB { get; set; } = systemMemoryMB;
+    public long allocatedBytes { get; set; } = allocatedBytes;
+}
+
+/// <summary>Local date and time, as photo names read it.</summary>
+public interface ILocalClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class SystemClock : ILocalClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>
+/// The device layers of the current world: camera devices, the permission service, the Android bridge, the
+/// gallery refresh, memory and the clock. The shell sets them on the world's services; whatever it leaves out
+/// gets the stand-in a machine without those devices has (no cameras, in-game consent, emulated bridge).
+/// </summary>
+public static class Devices
+{
+    private static Services S => World.Current.services;
+
+    public static ICameraService cameras => S.GetOrAdd<ICameraService>(static () => new NoCameras());
+
+    public static IPermissionService permissions => S.GetOrAdd<IPermissionService>(static () =>
+        new ConsentPermissionService(PermissionMode.Ask, new MemorySettingsStore(), DefaultFocusReport()));
+
+    public static GalleryRefresh gallery => S.GetOrAdd(static () => new GalleryRefresh());
+
+    public static IAndroidBridge android => S.GetOrAdd<IAndroidBridge>(static () => new EmulatedAndroidBridge());
+
+    public static ISystemMemory memory => S.GetOrAdd<ISystemMemory>(static () => new ProcessMemory());
+
+    public static ILocalClock clock => S.GetOrAdd<ILocalClock>(static () => new SystemClock());
+
+    /// <summary>A headless application can be told about focus; other shells pass their own reporter.</summary>
+    private static Action<bool> DefaultFocusReport()
+    {
+        var app = World.Current.services.application as HeadlessApplication;
+        return app == null ? null : app.RaiseFocus;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Mewlark.Engine.Assets;
+
+namespace Mewlark.Game.Platform;
+
+/// <summary>
+/// Encodes photos as PNG and writes them on one worker thread, in the order they were taken, so a paw hit costs
+/// the main loop only the render and the read-back. A photo written under a name already taken replaces it.
+/// Each outcome comes back to the main loop through <see cref="DeliverFinished"/>.
+/// </summary>
+public sealed class PhotoWriter : IDisposable
+{
+    /// <summary>How one photo went: the path, its failure (null when written) and the worker's time.</summary>
+    public readonly record struct Outcome(string path, int width, int height, Exception error, double encodeMs, double writeMs, object tag);
+
+    private sealed record Job(string path, byte[] rgba, int width, int height, object tag);
+
+    private readonly BlockingCollection<Job> jobs = new();
+    private readonly ConcurrentQueue<Outcome> finished = new();
+    private readonly Thread worker;
+    private int busy;
+
+    public PhotoWriter()
+    {
+        worker = new Thread(Run) { IsBackground = true, Name = "Photo writer", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+    }
+
+    /// <summary>Photos handed in and not yet delivered back.</summary>
+    public int pending => Volatile.Read(ref busy);
+
+    /// <summary>A pixel buffer for one photo; it comes back to the pool once the photo is written.</summary>
+    public static byte[] RentBuffer(int bytes) => ArrayPool<byte>.Shared.Rent(bytes);
+
+    /// <summary>Queues a photo; <paramref name="rgba"/> (rented from <see cref="RentBuffer"/>) now belongs to the writer.</summary>
+    public void Save(string path, byte[] rgba, int width, int height, object tag = null)
+    {
+        Interlocked.Increment(ref busy);
+        try { jobs.Add(new Job(path, rgba, width, height, tag)); }
+        catch (InvalidOperationException e)
+        {
+            // Disposed: the photo is lost, but the caller still hears of it.
+            ArrayPool<byte>.Shared.Return(rgba);
+            finished.Enqueue(new Outcome(path, width, height, e, 0, 0, tag));
+        }
+    }
+
+    /// <summary>Hands each finished photo to <paramref name="handle"/>, on the caller's thread.</summary>
+    public void DeliverFinished(Action<Outcome> handle)
+    {
+        while (finished.TryDequeue(out var outcome))
+        {
+            Interlocked.Decrement(ref busy);
+            handle(outcome);
+        }
+    }
+
+    /// <summary>Waits until every queued photo is written (or the time is up); true when none is left.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (jobs.Count > 0 || Volatile.Read(ref busy) > finished.Count)
+        {
+            if (clock.Elapsed > timeout) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private void Run()
+    {
+        foreach (var job in jobs.GetConsumingEnumerable())
+        {
+            Exception error = null;
+            double encodeMs = 0, writeMs = 0;
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                var png = PngEncoder.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
+                encodeMs = clock.Elapsed.TotalMilliseconds;
+                WriteAllBytes(job.path, png);
+                writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
+            }
+            catch (Exception e) { error = e; }
+            finally { ArrayPool<byte>.Shared.Return(job.rgba); }
+            finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
+        }
+    }
+
+    /// <summary>
+    /// Creates or replaces the file whole: the bytes go to a temporary file beside it, which then takes its name,
+    /// so a gallery never sees half a photo. The folder is not created: a missing one is a failure to report.
+    /// </summary>
+    private static void WriteAllBytes(string path, byte[] data)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".part");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            File.Move(tmp, full, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch { /* the folder itself may be gone */ }
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        // The worker drains what is queued and ends; the collection is left to the collector, since a worker
+        // still busy after the wait must not find it disposed under its feet.
+        jobs.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(10));
+    }
+}

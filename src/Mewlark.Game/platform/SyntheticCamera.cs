@@ -1,0 +1,200 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Mewlark.Game.Platform;
+
+/// <summary>
+/// A built-in test camera, for machines without a webcam: one front-facing device whose 1280 x 720 frames show
+/// a cartoon cat face bouncing over a gradient, with a running clock. Like a phone's front camera held upright,
+/// its sensor is landscape and it reports a quarter turn (<see cref="rotationAngle"/>), so the frames carry the
+/// upright picture turned the other way. Frames come at 30 a second of <see cref="clock"/> time and are drawn
+/// only when asked for.
+/// </summary>
+public sealed class SyntheticCameraService : ICameraService
+{
+    public const string DeviceName = "Mewlark test camera";
+    public const int Width = 1280, Height = 720, FramesPerSecond = 30;
+
+    /// <summary>Seconds; the frames and the clock on them follow it.</summary>
+    public readonly Func<double> clock;
+    public int rotationAngle = 90;
+    public bool frontFacing = true;
+    /// <summary>False takes the camera away, as if unplugged: it leaves the list and its feeds stop.</summary>
+    public bool plugged = true;
+
+    public SyntheticCameraService(Func<double> clock) { this.clock = clock; }
+
+    public WebCamDevice[] devices => plugged ? new[] { new WebCamDevice(DeviceName, frontFacing) } : Array.Empty<WebCamDevice>();
+
+    public ICameraFeed Open(string deviceName, int requestedWidth, int requestedHeight) =>
+        deviceName == DeviceName ? new Feed(this) : new SilentFeed();
+
+    /// <summary>The upright picture at time <paramref name="t"/>, in a canvas of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public static void DrawPicture(SKCanvas canvas, float w, float h, double t)
+    {
+        DrawBackdrop(canvas, w, h);
+        DrawMoving(canvas, w, h, t);
+    }
+
+    /// <summary>What stays still: the gradient, a grid, and a corner flag so a mirrored or turned picture is plain to see.</summary>
+    private static void DrawBackdrop(SKCanvas canvas, float w, float h)
+    {
+        using (var sky = new SKPaint())
+        {
+            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                new[] { new SKColor(0x5B, 0x3F, 0xB0), new SKColor(0xE8, 0x7A, 0x9A), new SKColor(0x2B, 0xB3, 0xA3) }, null, SKShaderTileMode.Clamp);
+            canvas.DrawRect(0, 0, w, h, sky);
+        }
+        using (var grid = new SKPaint { Color = new SKColor(255, 255, 255, 40), StrokeWidth = 2, IsAntialias = false })
+        {
+            for (float x = 80; x < w; x += 80) canvas.DrawLine(x, 0, x, h, grid);
+            for (float y = 80; y < h; y += 80) canvas.DrawLine(0, y, w, y, grid);
+        }
+        using var flag = new SKPaint { Color = new SKColor(0xFF, 0xD1, 0x3B), IsAntialias = true };
+        canvas.DrawRect(0, 0, w * 0.18f, h * 0.06f, flag);
+    }
+
+    private static SKTypeface face;
+
+    /// <summary>What moves: the bouncing cat, the clock and a dial whose hand sweeps once every five seconds.</summary>
+    private static void DrawMoving(SKCanvas canvas, float w, float h, double t)
+    {
+        float r = MathF.Min(w, h) * 0.2f;
+        float cx = w / 2 + (w / 2 - r * 1.3f) * (float)Math.Sin(t * 1.1);
+        float floor = h * 0.78f, top = h * 0.36f;
+        float cy = floor - (floor - top) * (float)Math.Abs(Math.Sin(t * 2.2));
+        DrawCat(canvas, cx, cy, r);
+
+        var span = TimeSpan.FromSeconds(t);
+        string time = $"{(int)span.TotalMinutes:00}:{span.Seconds:00}.{span.Milliseconds / 10:00}";
+        face ??= SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
+        using var font = new SKFont(face, h * 0.07f);
+        using var shadow = new SKPaint { Color = new SKColor(0x1B, 0x14, 0x28, 160), IsAntialias = true };
+        using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        canvas.DrawText(time, w / 2 + 4, h * 0.16f + 4, SKTextAlign.Center, font, shadow);
+        canvas.DrawText(time, w / 2, h * 0.16f, SKTextAlign.Center, font, ink);
+        font.Size = h * 0.03f;
+        canvas.DrawText("TEST CAMERA", w / 2, h * 0.22f, SKTextAlign.Center, font, ink);
+
+        float dr = r * 0.45f, dx = w - dr * 1.6f, dy = h - dr * 1.6f;
+        using var dial = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = dr * 0.12f };
+        canvas.DrawCircle(dx, dy, dr, dial);
+        float a = (float)(t / 5.0 * 2 * Math.PI);
+        canvas.DrawLine(dx, dy, dx + dr * 0.85f * MathF.Sin(a), dy - dr * 0.85f * MathF.Cos(a), dial);
+    }
+
+    private static void DrawCat(SKCanvas c, float x, float y, float r)
+    {
+        using var fur = new SKPaint { Color = new SKColor(0xF6, 0xA0, 0x4D), IsAntialias = true };
+        using var inner = new SKPaint { Color = new SKColor(0xFF, 0xC7, 0xD6), IsAntialias = true };
+        using var dark = new SKPaint { Color = new SKColor(0x2A, 0x1F, 0x3D), IsAntialias = true };
+        using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        using var line = new SKPaint { Color = new SKColor(0x2A, 0x1F, 0x3D), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r * 0.04f, StrokeCap = SKStrokeCap.Round };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Triangle(c, fur, x + side * r * 0.95f, y - r * 0.2f, x + side * r * 0.75f, y - r * 1.25f, x + side * r * 0.15f, y - r * 0.8f);
+            Triangle(c, inner, x + side * r * 0.8f, y - r * 0.4f, x + side * r * 0.7f, y - r * 1.05f, x + side * r * 0.35f, y - r * 0.75f);
+        }
+        c.DrawOval(x, y, r, r * 0.88f, fur);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            c.DrawOval(x + side * r * 0.38f, y - r * 0.12f, r * 0.2f, r * 0.24f, white);
+            c.DrawOval(x + side * r * 0.34f, y - r * 0.1f, r * 0.09f, r * 0.17f, dark);
+            for (int k = -1; k <= 1; k++)
+                c.DrawLine(x + side * r * 0.35f, y + r * 0.3f + k * r * 0.08f, x + side * r * 1.15f, y + r * 0.25f + k * r * 0.16f, line);
+        }
+        Triangle(c, inner, x - r * 0.1f, y + r * 0.15f, x + r * 0.1f, y + r * 0.15f, x, y + r * 0.28f);
+        c.DrawLine(x, y + r * 0.28f, x - r * 0.15f, y + r * 0.42f, line);
+        c.DrawLine(x, y + r * 0.28f, x + r * 0.15f, y + r * 0.42f, line);
+    }
+
+    private static void Triangle(SKCanvas c, SKPaint paint, float x0, float y0, float x1, float y1, float x2, float y2)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(x0, y0);
+        b.LineTo(x1, y1);
+        b.LineTo(x2, y2);
+        b.Close();
+        using var path = b.Detach();
+        c.DrawPath(path, paint);
+    }
+
+    private sealed class Feed : ICameraFeed
+    {
+        private readonly SyntheticCameraService camera;
+        private long frame;
+        // Frames are drawn straight into a pinned array the texture takes; the still backdrop is drawn once and copied in.
+        private byte[] pixels, backdrop;
+        private GCHandle pin;
+        private SKBitmap bitmap;
+        private int backdropAngle = -1;
+
+        public Feed(SyntheticCameraService camera) { this.camera = camera; }
+
+        public bool isPlaying { get; private set; }
+        public long frameNumber => frame;
+        public int frameWidth => frame > 0 ? Width : 0;
+        public int frameHeight => frame > 0 ? Height : 0;
+        public int rotationAngle => camera.rotationAngle;
+        public bool verticallyMirrored => false;
+        public bool isConnected => camera.plugged;
+
+        public void Play() => isPlaying = camera.plugged;
+        public void Stop() => isPlaying = false;
+
+        public void Poll()
+        {
+            if (!isPlaying || !camera.plugged) return;
+            // The first frame shows up at the first poll after play, as a real camera's a little later.
+            frame = Math.Max(frame + (frame == 0 ? 1 : 0), (long)(camera.clock() * FramesPerSecond) + 1);
+        }
+
+        public bool CopyFrame(StreamingTexture texture)
+        {
+            if (frame == 0) return false;
+            if (bitmap == null)
+            {
+                pixels = new byte[Width * Height * 4];
+                pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+                bitmap = new SKBitmap();
+                bitmap.InstallPixels(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), Width * 4);
+            }
+            int angle = camera.rotationAngle;
+            if (backdropAngle != angle)
+            {
+                using (var canvas = Turned(angle, out float w, out float h)) DrawBackdrop(canvas, w, h);
+                backdrop = (byte[])pixels.Clone();
+                backdropAngle = angle;
+            }
+            Buffer.BlockCopy(backdrop, 0, pixels, 0, pixels.Length);
+            using (var canvas = Turned(angle, out float w, out float h))
+            {
+                DrawMoving(canvas, w, h, (frame - 1) / (double)FramesPerSecond);
+                canvas.Flush();
+            }
+            texture.PushFrame(pixels, Width, Height);
+            return true;
+        }
+
+        /// <summary>A canvas on the frame that draws the upright picture turned back by the reported angle.</summary>
+        private SKCanvas Turned(int angle, out float w, out float h)
+        {
+            bool quarter = angle % 180 != 0;
+            w = quarter ? Height : Width;
+            h = quarter ? Width : Height;
+            var canvas = new SKCanvas(bitmap);
+            canvas.Translate(Width / 2f, Height / 2f);
+            canvas.RotateDegrees(-angle);
+            canvas.Translate(-w / 2, -h / 2);
+            return canvas;
+        }
+
+        public void Dispose()
+        {
+            isPlaying = false;
+            bitmap?.Dispose();
+            bitmap = null;
+            if (pin.IsAllocated) pin.Free();
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Camera;
+
+namespace Mewlark.Game.Tests;
+
+/// <summary>Taking, naming and saving photos, and the shutter.</summary>
+public sealed class CatCameraPhotoTests
+{
+    private static CatCameraRig OnRig(int width = 1080, int height = 1920)
+    {
+        var rig = new CatCameraRig(width, height).Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        Assert.True(rig.cat.cameraOn);
+        return rig;
+    }
+
+    [Theory]
+    // screen, prey position: stamp position and size (a 200 x 200 stamp picture)
+    [InlineData(1080, 500, -300, 400, -240, 200)]
+    [InlineData(1080, -540, 960, -432, 768, 200)]
+    [InlineData(1440, 500, -300, 400, -240, 160)]   // 0.75 wide: stamps shrink to 0.8
+    public void TheStampLandsAtEightTenthsOfThePreyPosition(int width, float x, float y, float stampX, float stampY, float size)
+    {
+        using var rig = OnRig(width);
+        rig.cat.stampType = 7;
+        var registered = TextureRegistry.Count;
+
+        rig.cat.TakePhoto(new Vector2(x, y));
+
+        var stamp = rig.cat.stampRectTransform;
+        Assert.Same(rig.cat.stamps[7], rig.cat.stamp.texture);
+        Assert.Equal(new Vector2(stampX, stampY), stamp.anchoredPosition);
+        Assert.Equal(new Vector2(size, size), stamp.sizeDelta);
+        Assert.InRange(stamp.localEulerAngles.Z, 0f, 359f);
+        Assert.True(rig.cat.catCameraShutter.activeSelf);
+        Assert.False(rig.cat.cameraImage.gameObject.activeSelf);
+        Assert.Equal(registered, TextureRegistry.Count); // the capture texture is gone at once
+
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        var path = Assert.Single(rig.Photos());
+        Assert.Equal(rig.dataPath + CatCamera.PhotoFileName(rig.now), path);
+        Assert.Equal(new[] { path }, rig.gallery.Photos);
+        var png = File.ReadAllBytes(path);
+        Assert.Equal(720, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(1280, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+
+    [Theory]
+    [InlineData(2024, 1, 31, 15, 45, 2, "/Mewlark20240131154502PM.png")]
+    [InlineData(2024, 1, 31, 0, 0, 0, "/Mewlark20240131000000AM.png")]
+    [InlineData(2024, 1, 31, 11, 59, 59, "/Mewlark20240131115959AM.png")]
+    [InlineData(2024, 12, 1, 12, 0, 0, "/Mewlark20241201120000PM.png")]
+    [InlineData(2024, 12, 1, 23, 59, 59, "/Mewlark20241201235959PM.png")]
+    public void PhotoNamesUseTheTwentyFourHourClockAndTheCulturesDesignator(int y, int mo, int d, int h, int mi, int s, string name)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.Equal(name, CatCamera.PhotoFileName(new DateTime(y, mo, d, h, mi, s)));
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void TwoPhotosInOneSecondShareANameAndTheSecondReplacesTheFirst()
+    {
+        using var rig = OnRig();
+        rig.now = new DateTime(2024, 1, 31, 9, 5, 7, 100);
+        rig.cat.TakePhoto(new Vector2(10, 10));
+        rig.StepSeconds(0.05f);
+        rig.now = rig.now.AddMilliseconds(800);
+        rig.cat.TakePhoto(new Vector2(-10, 10));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        var path = Assert.Single(rig.Photos());
+        Assert.EndsWith("/Mewlark20240131090507AM.png", path);
+        Assert.Equal(new[] { path, path }, rig.gallery.Photos);
+    }
+
+    [Theory]
+    [InlineData("missing folder")]
+    [InlineData("a folder where the file should be")]
+    public void APhotoThatCannotBeWrittenIsLoggedOnceAndTheGameGoesOn(string fault)
+    {
+        using var rig = OnRig();
+        string folder = rig.dataPath;
+        if (fault == "missing folder") rig.t.application.dataPath = Path.Combine(rig.dataPath, "gone");
+        else Directory.CreateDirectory(folder + CatCamera.PhotoFileName(rig.now));
+        var registered = TextureRegistry.Count;
+
+        rig.cat.TakePhoto(new Vector2(100, 100));
+        Assert.False(rig.cat.cameraImage.gameObject.activeSelf);
+        Assert.Equal(registered, TextureRegistry.Count);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        rig.StepSeconds(0.5f);
+
+        Assert.Single(rig.t.log.lines, l => l.StartsWith("[error]"));
+        Assert.Contains(rig.t.log.lines, l => l.Contains("could not be saved"));
+        Assert.Empty(rig.gallery.Photos);
+        Assert.Empty(rig.Photos());
+        Assert.True(rig.cat.cameraOn);
+
+        // Once the folder is usable again, the next paw hit saves its photo.
+        rig.t.application.dataPath = folder;
+        rig.now = rig.now.AddSeconds(1);
+        rig.cat.TakePhoto(new Vector2(100, 100));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.gallery.Photos);
+    }
+
+    [Fact]
+    public void AQuickSecondPhotoDoesNotRestartTheShutter()
+    {
+        using var rig = OnRig();
+        var shutter = rig.cat.catCameraShutter.GetComponent<CatCameraShutter>();
+        var icon = rig.cat.iconCameraOn.GetComponent<CanvasGroup>();
+
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.Equal(new Vector2(0, -10), shutter.top.anchoredPosition);
+        Assert.Equal(new Vector2(0, 10), shutter.bottom.anchoredPosition);
+        Assert.Equal(1f, icon.alpha);
+        rig.Step(3); // 0.05 s
+        var top = shutter.top.anchoredPosition.Y;
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.Equal(top, shutter.top.anchoredPosition.Y);
+
+        rig.Step(5); // 0.133 s after the first photo
+        Assert.True(shutter.gameObject.activeSelf);
+        rig.Step(3); // 0.183 s
+        Assert.False(shutter.gameObject.activeSelf);
+        Assert.Equal(new Vector2(0, 10), shutter.top.anchoredPosition);
+        Assert.Equal(new Vector2(0, -10), shutter.bottom.anchoredPosition);
+        Assert.Equal(0.5f, icon.alpha, 4);
+
+        // The next photo starts it afresh.
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.True(shutter.gameObject.activeSelf);
+        Assert.Equal(1f, icon.alpha);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+    }
+}

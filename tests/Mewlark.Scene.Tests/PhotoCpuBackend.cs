@@ -1,0 +1,124 @@
+namespace Mewlark.Scene.Tests;
+
+/// <summary>
+/// A reference renderer on the CPU, so photos can be checked pixel by pixel without a GPU: textured, tinted
+/// triangles with nearest sampling and SDL's blend formulas, clip rectangles and read-back. Drawing into the
+/// screen is skipped unless asked for, since only render targets (the photo) are looked at.
+/// </summary>
+public sealed class PhotoCpuBackend : IRenderBackend
+{
+    private sealed class Surface(int width, int height) : ITextureHandle
+    {
+        public readonly byte[] px = new byte[width * height * 4];
+        public int Width => width;
+        public int Height => height;
+        public void Dispose() { }
+    }
+
+    private readonly Surface screen;
+    private Surface target;
+    private RectInt? clip;
+    public bool drawScreen;
+
+    public PhotoCpuBackend(int width, int height)
+    {
+        OutputWidth = width;
+        OutputHeight = height;
+        screen = new Surface(width, height);
+        target = screen;
+    }
+
+    public int OutputWidth { get; }
+    public int OutputHeight { get; }
+
+    public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var s = new Surface(width, height);
+        rgba[..s.px.Length].CopyTo(s.px);
+        return s;
+    }
+
+    public ITextureHandle CreateStreamingTexture(int width, int height) => new Surface(width, height);
+    public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) { var s = (Surface)texture; rgba[..s.px.Length].CopyTo(s.px); }
+    public ITextureHandle CreateRenderTarget(int width, int height) => new Surface(width, height);
+    public void SetTarget(ITextureHandle t) { target = (Surface)t ?? screen; clip = null; }
+    public void SetClip(RectInt? c) => clip = c;
+    public void Present() { }
+    public void Dispose() { }
+
+    public void Clear(Color c)
+    {
+        if (Skipped) return;
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        var px = target.px;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+    }
+
+    public void ReadPixels(Span<byte> rgba) => target.px.AsSpan(0, Math.Min(rgba.Length, target.px.Length)).CopyTo(rgba);
+
+    private bool Skipped => target == screen && !drawScreen;
+
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+    {
+        if (Skipped) return;
+        var tex = (Surface)texture;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            Triangle(tex, vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]], blend);
+    }
+
+    private void Triangle(Surface tex, Vertex a, Vertex b, Vertex c, BlendMode blend)
+    {
+        float area = Edge(a.position, b.position, c.position);
+        if (MathF.Abs(area) < 1e-6f) return;
+        int x0 = (int)MathF.Floor(MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X)));
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X)));
+        int y0 = (int)MathF.Floor(MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y)));
+        int y1 = (int)MathF.Ceiling(MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y)));
+        int cx0 = 0, cy0 = 0, cx1 = target.Width, cy1 = target.Height;
+        if (clip is { } r) { cx0 = r.x; cy0 = r.y; cx1 = r.x + r.width; cy1 = r.y + r.height; }
+        x0 = Math.Max(x0, Math.Max(0, cx0)); y0 = Math.Max(y0, Math.Max(0, cy0));
+        x1 = Math.Min(x1, Math.Min(target.Width, cx1)); y1 = Math.Min(y1, Math.Min(target.Height, cy1));
+        var px = target.px;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float wa = Edge(b.position, c.position, p) / area, wb = Edge(c.position, a.position, p) / area, wc = 1f - wa - wb;
+            if (wa < 0 || wb < 0 || wc < 0) continue;
+            float sr = a.color.r * wa + b.color.r * wb + c.color.r * wc;
+            float sg = a.color.g * wa + b.color.g * wb + c.color.g * wc;
+            float sb = a.color.b * wa + b.color.b * wb + c.color.b * wc;
+            float sa = a.color.a * wa + b.color.a * wb + c.color.a * wc;
+            if (tex != null)
+            {
+                var uv = a.uv * wa + b.uv * wb + c.uv * wc;
+                int tx = Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1), ty = Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1);
+                int t = (ty * tex.Width + tx) * 4;
+                sr *= tex.px[t] / 255f; sg *= tex.px[t + 1] / 255f; sb *= tex.px[t + 2] / 255f; sa *= tex.px[t + 3] / 255f;
+            }
+            int o = (y * target.Width + x) * 4;
+            float dr = px[o] / 255f, dg = px[o + 1] / 255f, db = px[o + 2] / 255f, da = px[o + 3] / 255f;
+            switch (blend)
+            {
+                case BlendMode.Additive:
+                    dr += sr * sa; dg += sg * sa; db += sb * sa;
+                    break;
+                case BlendMode.Multiply:
+                    dr = sr * dr + dr * (1 - sa); dg = sg * dg + dg * (1 - sa); db = sb * db + db * (1 - sa);
+                    break;
+                case BlendMode.Erase:
+                    da *= 1 - sa;
+                    break;
+                default:
+                    dr = sr * sa + dr * (1 - sa); dg = sg * sa + dg * (1 - sa); db = sb * sa + db * (1 - sa);
+                    da = sa + da * (1 - sa);
+                    break;
+            }
+            px[o] = B(dr); px[o + 1] = B(dg); px[o + 2] = B(db); px[o + 3] = B(da);
+        }
+    }
+
+    private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+}

@@ -1,0 +1,114 @@
+using Mewlark.Engine.Physics;
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Camera;
+using Mewlark.Game.Core;
+using Mewlark.Game.Platform;
+
+namespace Mewlark.Scene.Tests;
+
+/// <summary>The cat camera in the whole game: the panel and the consent panel as the owner uses them, and paw hits.</summary>
+public sealed class PhotoFlowTests
+{
+    [Theory]
+    // permission mode, the consent panel's button: switch on afterwards, panel locked, "permissionCameraNeverAsk", remembered grant
+    [InlineData(PermissionMode.Ask, "Allow", true, false, 0, ConsentPermissionService.Granted)]
+    [InlineData(PermissionMode.Ask, "DontAllow", false, true, 0, ConsentPermissionService.Refused)]
+    [InlineData(PermissionMode.Ask, "DontAskAgain", false, true, 1, ConsentPermissionService.RefusedForGood)]
+    [InlineData(PermissionMode.Denied, null, false, true, 0, ConsentPermissionService.Refused)]
+    public void TurningTheSwitchOnAsksForTheCameraAndTheAnswerSettlesThePanel(PermissionMode mode, string button, bool switchOn, bool locked, int neverAsk, int grant)
+    {
+        using var scene = new PhotoScene(mode);
+        scene.Step();
+        var cat = scene.cat;
+        var consentPanel = scene.Find("ConsentPanel").gameObject;
+        scene.Tap(scene.Find("MenuButton"));
+        Assert.True(cat.groupCameraUnlocked.gameObject.activeInHierarchy, "not yet asked: the switch is there");
+
+        scene.Tap(scene.Find("CameraSwitch"));
+        scene.StepSeconds(0.5f);
+        Assert.Equal(1, scene.settings.GetInt(CatCamera.KeyOnceRequested));
+        // The request holds the focus: the panel behind shows Locked, the switch off.
+        Assert.False(cat.cameraSwitchButtonToggle.isOn);
+        if (button != null)
+        {
+            Assert.True(consentPanel.activeSelf);
+            Assert.True(cat.groupCameraLocked.gameObject.activeInHierarchy);
+            scene.Tap(scene.Find(button));
+        }
+        else Assert.False(consentPanel.activeSelf); // answered without asking
+        scene.StepSeconds(1f);
+
+        Assert.False(consentPanel.activeSelf);
+        Assert.Equal(switchOn, cat.cameraSwitchButtonToggle.isOn);
+        Assert.Equal(switchOn, cat.camIsReady);
+        Assert.Equal(locked, cat.groupCameraLocked.gameObject.activeInHierarchy);
+        Assert.Equal(!locked, cat.groupCameraUnlocked.gameObject.activeInHierarchy);
+        Assert.Equal(neverAsk, scene.settings.GetInt(CatCamera.KeyCameraNeverAsk));
+        if (mode == PermissionMode.Ask) Assert.Equal(grant, scene.grants.GetInt(Permission.Camera, -9));
+    }
+
+    [Fact]
+    public void WithoutACameraThePanelSaysSoAndNoPawHitTakesAPhoto()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, withCamera: false, options: new SceneOptions { startStage = 6 }, store: store);
+        scene.StepSeconds(0.5f);
+        Assert.True(scene.cat.UICamNotAvailable.activeSelf);
+        Assert.False(scene.cat.UICamAvailable.activeSelf);
+
+        int paws = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var prey = ActivePrey(scene);
+            if (prey != null) { Paw(scene, prey); paws++; }
+            else scene.StepSeconds(0.1f);
+        }
+        Assert.True(paws > 5, $"only {paws} paw hits");
+        Assert.False(scene.cat.cameraOn);
+        Assert.False(scene.cat.iconCameraOn.activeInHierarchy);
+        Assert.Empty(scene.Photos());
+    }
+
+    [Fact]
+    public void APawOnAPreyWhileTheCameraIsOnSavesAPhotoWithThatPreysStamp()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        Assert.True(scene.cat.iconCameraOn.activeInHierarchy);
+        Assert.True(scene.StepUntil(() => ActivePrey(scene) != null), "no prey came");
+
+        var prey = ActivePrey(scene);
+        Paw(scene, prey);
+        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        var photo = Assert.Single(scene.Photos());
+        Assert.Equal(new[] { photo }, scene.world.services.Get<GalleryRefresh>().Photos);
+        Assert.Equal(prey.stampType, scene.cat.stampType);
+        Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains(photo));
+    }
+
+    /// <summary>A prey of the running stage the cat could paw now.</summary>
+    private static TouchListner ActivePrey(PhotoScene scene)
+    {
+        foreach (var prey in scene.world.FindAll<TouchListner>())
+        {
+            var p = prey.transform.position;
+            if (prey.GetComponent<Collider2D>() != null && MathF.Abs(p.X) < 400 && MathF.Abs(p.Y) < 700) return prey;
+        }
+        return null;
+    }
+
+    /// <summary>A paw lands on the prey, stays a moment and lifts.</summary>
+    private static void Paw(PhotoScene scene, TouchListner prey)
+    {
+        var at = Engine.Rendering.Camera.main.WorldToScreenPoint(prey.transform.position);
+        var p = new Vector2(at.X, at.Y);
+        scene.world.input.PointerDown(3, p);
+        scene.StepSeconds(0.1f);
+        scene.world.input.PointerUp(3, p);
+        scene.Step(2);
+    }
+}

@@ -1,0 +1,97 @@
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Camera;
+using Mewlark.Game.Platform;
+using Mewlark.Scene;
+
+namespace Mewlark.Scene.Tests;
+
+/// <summary>The whole game with the built-in test camera and a permission mode, headless, with a data folder of its own.</summary>
+public sealed class PhotoScene : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly World world;
+    public readonly GameBootstrap.Built built;
+    public readonly MemoryLogSink log = new();
+    public readonly HeadlessApplication application = new();
+    public readonly MemorySettingsStore settings;
+    public readonly MemorySettingsStore grants = new();
+    public readonly SyntheticCameraService camera;
+    public readonly PhotoCpuBackend backend;
+    public readonly string dataPath;
+
+    public PhotoScene(PermissionMode mode, bool withCamera = true, SceneOptions options = null, MemorySettingsStore store = null, bool cpuRenderer = false)
+    {
+        settings = store ?? new MemorySettingsStore();
+        dataPath = Path.Combine(Path.GetTempPath(), "mewlark-photos-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataPath);
+        application.dataPath = dataPath;
+        var services = new Services
+        {
+            log = log, settings = settings, application = application,
+            screen = new HeadlessScreen(1080, 1920, 0.25f),
+        };
+        if (cpuRenderer) services.renderer = backend = new PhotoCpuBackend(270, 480);
+        world = new World(services, 3);
+        camera = new SyntheticCameraService(() => World.Current?.time.unscaledTime ?? 0);
+        services.Set<ICameraService>(withCamera ? camera : new NoCameras());
+        services.Set<IPermissionService>(new ConsentPermissionService(mode, grants, application.RaiseFocus));
+        built = GameBootstrap.Build(world, options ?? new SceneOptions());
+    }
+
+    public CatCamera cat => built.catCamera;
+    public ConsentPermissionService consent => (ConsentPermissionService)world.services.Get<IPermissionService>();
+
+    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) world.Step(Dt); }
+    public void StepSeconds(float s) => Step((int)MathF.Ceiling(s / Dt));
+
+    /// <summary>Steps until the condition holds (at most the given seconds); false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds = 5f)
+    {
+        for (int i = 0; i < seconds / Dt; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A finger taps the middle of a UI element.</summary>
+    public void Tap(Transform element)
+    {
+        var at = Engine.Rendering.Camera.main.WorldToScreenPoint(element.position);
+        var p = new Vector2(at.X, at.Y);
+        world.input.PointerDown(9, p);
+        Step();
+        world.input.PointerUp(9, p);
+        Step();
+    }
+
+    public Transform Find(string name)
+    {
+        foreach (var root in world.Roots())
+        {
+            var found = Find(root.transform, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static Transform Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        foreach (var child in t.Children)
+        {
+            var found = Find(child, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public string[] Photos() => Directory.GetFiles(dataPath, "*.png");
+
+    public void Dispose()
+    {
+        world.Dispose();
+        try { Directory.Delete(dataPath, true); } catch (IOException) { }
+    }
+}
