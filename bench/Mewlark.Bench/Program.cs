@@ -105,39 +105,20 @@ public static class Program
     private static unsafe void Run(Options o, CountingLogSink log)
     {
         var desktop = new DesktopOptions { width = o.width, height = o.height, headless = true, stage = o.stage, seed = o.seed };
-        SdlVideo video = null;
-        SdlAudioBackend audio = null;
-        SdlRenderBackend renderer = null;
-        DesktopHaptics haptics = null;
+        DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
         try
         {
-            video = SdlVideo.Create(desktop);
-            audio = SdlAudioBackend.Open(headless: true);
-            var geometry = video.Geometry;
-            renderer = new SdlRenderBackend(video.Renderer, geometry.pixelWidth, geometry.pixelHeight);
-            haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.pixelHeight));
-            renderer.presentOffset = haptics.CurrentOffset;
-            var application = new DesktopApplication(dataDir, _ => true, SDL_GetSystemRAM(), SDL_GetPlatform() ?? "desktop");
-            var services = new Services
-            {
-                log = log,
-                settings = new MemorySettingsStore(),
-                screen = new SdlScreen(video.Window, geometry),
-                application = application,
-                renderer = renderer,
-                audio = audio,
-                haptics = haptics,
-            };
+            session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            var services = session.services;
             world = new World(services, o.seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
             var monkey = o.monkey > 0 ? new Monkey(o.seed, o.monkey, services.screen.width, services.screen.height) : null;
-            var mapper = new SdlInputMapper(world.input, video.Renderer, geometry);
-            var host = new SdlFrameHost(mapper, application, haptics, audio, renderer);
+            var host = session.CreateHost(world);
 
             int measured = Math.Max(0, o.frames - o.warmup);
             var update = new double[measured];
@@ -188,8 +169,8 @@ public static class Program
                 ("warmup_frames", I(o.warmup)),
                 ("fixed_dt_s", F(o.fixedDt, "0.######")),
                 ("monkey_touches_per_s", I(o.monkey)),
-                ("screen_px", $"{geometry.pixelWidth}x{geometry.pixelHeight}"),
-                ("renderer", video.RendererName),
+                ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
+                ("renderer", session.video.RendererName),
                 ("update_median_ms", F(Percentile(update, 0.5))),
                 ("update_p99_ms", F(Percentile(update, 0.99))),
                 ("draw_median_ms", F(Percentile(draw, 0.5))),
@@ -214,11 +195,7 @@ public static class Program
         finally
         {
             world?.Dispose();
-            audio?.Dispose();
-            renderer?.Dispose();
-            haptics?.Dispose();
-            video?.Dispose();
-            SDL_Quit();
+            session?.Dispose();
             try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

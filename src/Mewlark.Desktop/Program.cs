@@ -103,47 +103,19 @@ public static class Program
             Log.Info($"Setting {s}");
         }
 
-        SdlVideo video = null;
-        SdlAudioBackend audio = null;
-        SdlRenderBackend renderer = null;
-        DesktopHaptics haptics = null;
+        DesktopSession session = null;
         World world = null;
         try
         {
-            video = SdlVideo.Create(o);
-            audio = SdlAudioBackend.Open(o.headless);
-            var geometry = video.Geometry;
-            renderer = new SdlRenderBackend(video.Renderer, geometry.pixelWidth, geometry.pixelHeight);
-            haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.pixelHeight));
-            renderer.presentOffset = haptics.CurrentOffset;
-            renderer.presentToWindow = !o.headless;
-            bool headless = o.headless;
-            var application = new DesktopApplication(
-                dataDir,
-                url => headless ? LogOnly(url) : SDL_OpenURL(url),
-                SDL_GetSystemRAM(),
-                SDL_GetPlatform() ?? "desktop");
-            application.onReleaseAssets = () => Mewlark.Engine.Rendering.TextureRegistry.ReleaseUnused();
-
-            var services = new Services
-            {
-                log = log,
-                settings = settings,
-                screen = new SdlScreen(video.Window, geometry),
-                application = application,
-                renderer = renderer,
-                audio = audio,
-                haptics = haptics,
-            };
-            DesktopDevices.Install(services, o, dataDir, application);
+            session = DesktopSession.Open(o, dataDir, log, settings);
+            var services = session.services;
             world = new World(services, seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.stage ?? -1, mixStages = o.mix });
 
             var loopSettings = new GameLoopSettings { maxFrames = o.frames, fixedDt = o.fixedDt, screenshotPath = o.screenshot };
             if (replay != null) loopSettings.touchSources.Add(replay);
             if (o.monkey > 0) loopSettings.touchSources.Add(new Monkey(seed, o.monkey, services.screen.width, services.screen.height));
-            var mapper = new SdlInputMapper(world.input, video.Renderer, geometry);
-            var loop = new GameLoop(world, new SdlFrameHost(mapper, application, haptics, audio, renderer), loopSettings);
+            var loop = new GameLoop(world, session.CreateHost(world), loopSettings);
             loop.Run();
             Log.Info($"Mewlark stopped after {loop.FramesRun} frames in {loop.ElapsedSeconds:0.00} s (work {loop.MeanWorkSeconds * 1000:0.00} ms a frame)");
             return ExitOk;
@@ -151,17 +123,7 @@ public static class Program
         finally
         {
             world?.Dispose();
-            audio?.Dispose();
-            renderer?.Dispose();
-            haptics?.Dispose();
-            video?.Dispose();
-            SDL_Quit();
+            session?.Dispose();
         }
-    }
-
-    private static bool LogOnly(string url)
-    {
-        Log.Info($"Headless: not opening {url}");
-        return true;
     }
 }

@@ -195,7 +195,8 @@ public static class CameraBuilder
         var unlocked = Ui.Rect("GroupCameraUnlocked", available, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
         cat.groupCameraUnlocked = unlocked.gameObject.AddComponent<CanvasGroup>();
         Label(unlocked, "Hint", "A photo per catch", 180, -138, 340, 46, 32, P.Lavender);
-        var toggle = BuildSwitch(unlocked, new Vector2(PanelWidth / 2 - 40 - 136, -105));
+        var toggle = MenuBuilder.BuildSwitch(unlocked, new Vector2(PanelWidth / 2 - 40 - 136, -105));
+        toggle.gameObject.name = "CameraSwitch";
         toggle.onMarkMoved.AddListener(cat.CameraSwitchOn);
         cat.cameraSwitchButtonToggle = toggle;
         var tick = Ui.Rect("Checkmark", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(138, -140), new Vector2(44, 44));
@@ -288,29 +289,6 @@ public static class CameraBuilder
     }
 
     private static Texture Clear() => new(1, 1, new byte[4]) { name = "no photo yet" };
-
-    /// <summary>The switch of the options page: a track 340 × 170 with the 128-unit mark, drawn at 0.8.</summary>
-    private static ButtonToggle BuildSwitch(RectTransform card, Vector2 centreFromTop)
-    {
-        const float scale = 0.8f;
-        var root = Ui.Rect("CameraSwitch", card, Ui.Top, Ui.Top, centreFromTop, new Vector2(340, 170));
-        root.localScale = new Vector3(scale, scale, 1f);
-        var track = Ui.Image(root, Art.Sprite("ui/switch_track.svg", 1f, scale), raycast: true);
-        var on = Ui.At("On", root, Ui.Center, new Vector2(-62, 0), new Vector2(120, 80));
-        Ui.Text(on, "ON", 40, P.Ink, TextAnchor.MiddleCenter, bold: true);
-        var off = Ui.At("Off", root, Ui.Center, new Vector2(62, 0), new Vector2(120, 80));
-        Ui.Text(off, "OFF", 40, P.Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter, bold: true);
-        var mark = Ui.Rect("Mark", root, Ui.Center, Ui.Center, new Vector2(-150, 0), new Vector2(128, ButtonToggle.MarkHeight), new Vector2(0f, 0.5f));
-        Ui.Image(mark, Art.Sprite("ui/switch_knob.svg", 1f, scale));
-        var toggle = root.gameObject.AddComponent<ButtonToggle>();
-        toggle.background = track;
-        toggle.checkMark = mark;
-        toggle.colorInactive = new Color(0.44f, 0.40f, 0.58f, 1f);
-        toggle.colorActive = new Color(0.56f, 0.88f, 0.76f, 1f);
-        toggle.activeSync = new[] { on.gameObject };
-        toggle.activeReverseSync = new[] { off.gameObject };
-        return toggle;
-    }
 
     // ---- the game screen ----
 
