@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -28,6 +29,11 @@ public abstract class Collider2D : Behaviour
     internal readonly List<Shape> shapes = new();     // in the host's frame, metres
     internal readonly List<Fixture> fixtures = new();
     internal readonly List<DistanceProxy> outlines = new();   // one per shape, for overlap tests
+    // Boxes, discs and capsules keep their pieces from one change of size or place to the next and only
+    // rewrite their numbers; the k-th disc (box) of any layout is always the k-th of its pool.
+    internal readonly List<ColliderPiece> pieces = new();      // the pieces in use, one per shape
+    internal readonly List<ColliderPiece> discPool = new(), boxPool = new();
+    internal readonly PiecePlans plans = new();
     internal bool geometryDirty = true;
     internal int seenVersion = -1;
     internal PoseFrame frame;
@@ -109,8 +115,14 @@ public abstract class Collider2D : Behaviour
 
     internal override void OnRemoved() => sim?.RemoveCollider(this);
 
-    /// <summary>Adds this collider's convex pieces, placed by <paramref name="f"/>, and returns their area in world units squared.</summary>
-    internal abstract float BuildShapes(in PoseFrame f, List<Shape> into);
+    /// <summary>Whether the pieces are boxes and discs described by <see cref="DescribePieces"/> (and reused); otherwise <see cref="BuildShapes"/> makes them anew.</summary>
+    internal virtual bool HasSimplePieces => true;
+
+    /// <summary>Writes this collider's convex pieces, placed by <paramref name="f"/>, into <paramref name="into"/> (cleared first) and returns their area in world units squared.</summary>
+    internal virtual float DescribePieces(in PoseFrame f, PiecePlans into) => throw new NotSupportedException();
+
+    /// <summary>Adds this collider's convex pieces, placed by <paramref name="f"/>, as new shapes and returns their area in world units squared.</summary>
+    internal virtual float BuildShapes(in PoseFrame f, List<Shape> into) => throw new NotSupportedException();
 
     internal void HostTransform(out AXf xf) => host.GetTransform(out xf);
 
@@ -144,25 +156,26 @@ public abstract class Collider2D : Behaviour
 
     // ---- shape helpers shared by the concrete colliders ----
 
-    internal static float AddBox(in PoseFrame f, Vector2 centre, Vector2 size, List<Shape> into)
+    internal static float AddBox(in PoseFrame f, Vector2 centre, Vector2 size, PiecePlans into)
     {
         float w = MathF.Abs(size.X * f.sx), h = MathF.Abs(size.Y * f.sy);
         if (w < MinExtent || h < MinExtent) return 0f;
         var c = f.Scale(centre);
-        var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
-        verts.Add(f.Place(c + new Vector2(-w / 2, -h / 2)));
-        verts.Add(f.Place(c + new Vector2(w / 2, -h / 2)));
-        verts.Add(f.Place(c + new Vector2(w / 2, h / 2)));
-        verts.Add(f.Place(c + new Vector2(-w / 2, h / 2)));
-        into.Add(new PolygonShape(verts, 1f));
+        ref var s = ref into.Add(false);
+        s.v0 = f.Place(c + new Vector2(-w / 2, -h / 2));
+        s.v1 = f.Place(c + new Vector2(w / 2, -h / 2));
+        s.v2 = f.Place(c + new Vector2(w / 2, h / 2));
+        s.v3 = f.Place(c + new Vector2(-w / 2, h / 2));
         return w * h;
     }
 
-    internal static float AddCircle(in PoseFrame f, Vector2 centre, float radius, List<Shape> into)
+    internal static float AddCircle(in PoseFrame f, Vector2 centre, float radius, PiecePlans into)
     {
         float r = MathF.Abs(radius) * MathF.Max(MathF.Abs(f.sx), MathF.Abs(f.sy));
         if (r < MinExtent) return 0f;
-        into.Add(new CircleShape(r / Physics2D.UnitsPerMetre, 1f) { Position = f.Place(f.Scale(centre)) });
+        ref var s = ref into.Add(true);
+        s.radius = r / Physics2D.UnitsPerMetre;
+        s.v0 = f.Place(f.Scale(centre));
         return MathF.PI * r * r;
     }
 
@@ -209,7 +222,11 @@ public sealed class BoxCollider2D : Collider2D
         set { if (_size != value) { _size = value; geometryDirty = true; } }
     }
 
-    internal override float BuildShapes(in PoseFrame f, List<Shape> into) => AddBox(f, offset, _size, into);
+    internal override float DescribePieces(in PoseFrame f, PiecePlans into)
+    {
+        into.Clear();
+        return AddBox(f, offset, _size, into);
+    }
 }
 
 /// <summary>A disc of <see cref="radius"/> around the offset; it grows with the larger of the two scale axes.</summary>
@@ -223,7 +240,11 @@ public sealed class CircleCollider2D : Collider2D
         set { if (_radius != value) { _radius = value; geometryDirty = true; } }
     }
 
-    internal override float BuildShapes(in PoseFrame f, List<Shape> into) => AddCircle(f, offset, _radius, into);
+    internal override float DescribePieces(in PoseFrame f, PiecePlans into)
+    {
+        into.Clear();
+        return AddCircle(f, offset, _radius, into);
+    }
 }
 
 /// <summary>A box with round ends along <see cref="direction"/>, fitting <see cref="size"/>.</summary>
@@ -244,8 +265,9 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (_direction != value) { _direction = value; geometryDirty = true; } }
     }
 
-    internal override float BuildShapes(in PoseFrame f, List<Shape> into)
+    internal override float DescribePieces(in PoseFrame f, PiecePlans into)
     {
+        into.Clear();
         // Work in scaled local units, then place the pieces with an identity scale.
         float w = MathF.Abs(_size.X * f.sx), h = MathF.Abs(_size.Y * f.sy);
         var centre = f.Scale(offset);
@@ -274,6 +296,8 @@ public sealed class PolygonCollider2D : Collider2D
         get => _points;
         set { _points = value ?? Array.Empty<Vector2>(); geometryDirty = true; }
     }
+
+    internal override bool HasSimplePieces => false;
 
     internal override float BuildShapes(in PoseFrame f, List<Shape> into)
     {
@@ -307,4 +331,130 @@ public sealed class PolygonCollider2D : Collider2D
         }
         return areaMetres * k * k;
     }
+}
+
+/// <summary>A box (four corners, counter-clockwise) or a disc (centre and radius), in the host's frame and in metres.</summary>
+internal struct PiecePlan
+{
+    public bool round;
+    public float radius;
+    public AVec v0, v1, v2, v3;   // a disc uses v0 for its centre
+
+    public readonly AVec Corner(int i) => i switch { 0 => v0, 1 => v1, 2 => v2, _ => v3 };
+}
+
+/// <summary>The pieces a collider asks for at its current placement; kept by the collider and refilled in place.</summary>
+internal sealed class PiecePlans
+{
+    private PiecePlan[] items = new PiecePlan[3];
+
+    public int Count { get; private set; }
+
+    public ref PiecePlan this[int i] => ref items[i];
+
+    public void Clear() => Count = 0;
+
+    public ref PiecePlan Add(bool round)
+    {
+        if (Count == items.Length) Array.Resize(ref items, Count * 2);
+        ref var s = ref items[Count++];
+        s = default;
+        s.round = round;
+        return ref s;
+    }
+}
+
+/// <summary>
+/// One reusable box or disc of a collider: the exact shape that queries use, the solver's own copy inside
+/// a fixture (a polygon's copy keeps the solver's skin) and the outline for overlap tests. Made once;
+/// a change of size or place rewrites the numbers of all three and allocates nothing.
+/// </summary>
+internal sealed class ColliderPiece
+{
+    public readonly bool round;
+    public readonly Shape shape;
+    public readonly Fixture fixture;   // not on any body while the piece is unused or its collider is a trigger
+    public DistanceProxy outline;
+
+    public ColliderPiece(in PiecePlan s)
+    {
+        round = s.round;
+        if (round)
+        {
+            shape = new CircleShape(s.radius, 1f) { Position = s.v0 };
+        }
+        else
+        {
+            var poly = new PolygonShape(1f);
+            for (int i = 0; i < 4; i++)
+            {
+                poly.Vertices.Add(default);
+                poly.Normals.Add(default);
+            }
+            WriteBox(poly, s);
+            shape = poly;
+        }
+        fixture = new Fixture(shape);   // takes its own copy, skin included
+        if (!round) shape.Radius = 0f;
+        outline = new DistanceProxy(shape, 0);
+    }
+
+    /// <summary>Gives the piece the size and place of <paramref name="s"/> (of the same kind).</summary>
+    public void Set(in PiecePlan s)
+    {
+        var points = OutlineVertices(ref outline);
+        if (round)
+        {
+            WriteDisc((CircleShape)shape, s);
+            WriteDisc((CircleShape)fixture.Shape, s);
+            points[0] = s.v0;
+            OutlineRadius(ref outline) = s.radius;
+        }
+        else
+        {
+            var poly = (PolygonShape)shape;
+            WriteBox(poly, s);
+            WriteBox((PolygonShape)fixture.Shape, s);
+            for (int i = 0; i < points.Length; i++) points[i] = poly.Vertices[i];
+        }
+    }
+
+    private static void WriteDisc(CircleShape c, in PiecePlan s)
+    {
+        c.Radius = s.radius;
+        c.Position = s.v0;
+    }
+
+    /// <summary>
+    /// Writes the corners in the order the polygon's own hull-making gives when handed them anew
+    /// (counter-clockwise from the rightmost, then lowest, corner), and the edge normals to match.
+    /// </summary>
+    private static void WriteBox(PolygonShape poly, in PiecePlan s)
+    {
+        int first = 0;
+        float best = s.v0.X;
+        for (int i = 1; i < 4; i++)
+        {
+            var v = s.Corner(i);
+            if (v.X > best || (v.X == best && v.Y < s.Corner(first).Y)) { first = i; best = v.X; }
+        }
+        var verts = poly.Vertices;
+        for (int i = 0; i < 4; i++) verts[i] = s.Corner((first + i) & 3);
+        var normals = poly.Normals;
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = verts[(i + 1) & 3] - verts[i];
+            var n = new AVec(edge.Y, -edge.X);
+            n.Normalize();
+            normals[i] = n;
+        }
+        poly.Density = poly.Density;   // the setter recomputes area, centroid and inertia
+    }
+
+    // The outline keeps its own copy of the corners; these reach it so that it can be rewritten in place.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVec[] OutlineVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float OutlineRadius(ref DistanceProxy proxy);
 }

@@ -289,7 +289,7 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Places a collider: a proxy follows its transform; a collider's pieces are rebuilt when its place on the body or its scale changed.</summary>
+    /// <summary>Places a collider: a proxy follows its transform; a collider's pieces are refitted when its place on the body or its scale changed.</summary>
     private void SyncCollider(Collider2D c)
     {
         var t = c.transform;
@@ -321,9 +321,79 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
         if (!c.geometryDirty && c.frameValid && frame.Near(c.frame)) return;
         c.frame = frame;
         c.frameValid = true;
-        Rebuild(c);
+        if (c.HasSimplePieces) Reshape(c);
+        else Rebuild(c);
     }
 
+    /// <summary>
+    /// Fits a box, disc or capsule to its current placement. While it keeps the same kinds of pieces (a change
+    /// of size or place) they are rewritten in place and keep their fixtures and contacts; otherwise its
+    /// fixtures come off and the pieces it now needs, taken from its pool, go on. Either way nothing is
+    /// allocated once the pool holds a piece of each kind in use.
+    /// </summary>
+    private static void Reshape(Collider2D c)
+    {
+        var plans = c.plans;
+        c.area = c.DescribePieces(c.frame, plans);
+        bool solid = !c.isTrigger;
+        bool sameLayout = c.pieces.Count == plans.Count && c.fixtures.Count == (solid ? plans.Count : 0);
+        for (int i = 0; sameLayout && i < plans.Count; i++) sameLayout = c.pieces[i].round == plans[i].round;
+
+        if (sameLayout)
+        {
+            for (int i = 0; i < plans.Count; i++)
+            {
+                var piece = c.pieces[i];
+                piece.Set(plans[i]);
+                c.outlines[i] = piece.outline;
+            }
+            if (solid && plans.Count > 0)
+            {
+                // Refit the broad phase to the new sizes and look for the pairs they make, as new fixtures would.
+                var host = c.host;
+                var p = host.Position;
+                host.SetTransform(ref p, host.Rotation);
+            }
+        }
+        else
+        {
+            RemoveFixtures(c);
+            c.pieces.Clear();
+            c.shapes.Clear();
+            c.outlines.Clear();
+            int discs = 0, boxes = 0;
+            for (int i = 0; i < plans.Count; i++)
+            {
+                ref var plan = ref plans[i];
+                var pool = plan.round ? c.discPool : c.boxPool;
+                int k = plan.round ? discs++ : boxes++;
+                ColliderPiece piece;
+                if (k < pool.Count)
+                {
+                    piece = pool[k];
+                    piece.Set(plan);
+                }
+                else
+                {
+                    piece = new ColliderPiece(plan);
+                    pool.Add(piece);
+                }
+                c.pieces.Add(piece);
+                c.shapes.Add(piece.shape);
+                c.outlines.Add(piece.outline);
+                if (solid)
+                {
+                    c.ApplyFixtureSettings(piece.fixture);
+                    c.host.Add(piece.fixture);
+                    c.fixtures.Add(piece.fixture);
+                }
+            }
+        }
+        if (c.attached != null) c.attached.massDirty = true;
+        c.geometryDirty = false;
+    }
+
+    /// <summary>Makes a polygon's pieces anew.</summary>
     private void Rebuild(Collider2D c)
     {
         RemoveFixtures(c);
@@ -365,7 +435,13 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
     {
         rb.massDirty = false;
         var b = rb.body;
-        if (b == null || b.BodyType != BodyType.Dynamic) return;
+        if (b == null) return;
+        if (b.BodyType != BodyType.Dynamic)
+        {
+            // Pieces resized in place leave the sums of a body that sets no mass of its own stale; refresh them.
+            b.ResetMassData();
+            return;
+        }
         float area = 0;
         foreach (var f in b.FixtureList) area += f.Shape.MassData.Area;
         if (area > 1e-12f)
@@ -500,6 +576,7 @@ internal sealed class PhysicsWorld2D : IFrameSystem, IDisposable
     private void DetachCollider(Collider2D c)
     {
         RemoveFixtures(c);
+        c.pieces.Clear();
         c.shapes.Clear();
         c.outlines.Clear();
         if (c.attached != null)
