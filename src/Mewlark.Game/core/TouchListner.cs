@@ -73,15 +73,27 @@ public class TouchListner : ObjectResource
         if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
         if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.Vibrate(100);
         positionOffset = _offset;
+        PlayTouchSound();
+        TakeFinger(_i);
+        StartCoroutine(TrackTouch());
+        particleTouch?.SetActive(true);
+    }
+
+    /// <summary>Plays <see cref="touchSound"/> at full volume, cutting whatever the object was playing.</summary>
+    protected void PlayTouchSound()
+    {
         var a = audio;
         a.clip = touchSound;
         a.volume = 1f;
         a.Play();
+    }
+
+    /// <summary>Records the touch at index <paramref name="_i"/> as the one holding the object.</summary>
+    protected void TakeFinger(int _i)
+    {
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
         animator?.SetInteger("IsTouched", fingerId);
-        StartCoroutine(TrackTouch());
-        particleTouch?.SetActive(true);
     }
 
     protected virtual void ExitTouch()

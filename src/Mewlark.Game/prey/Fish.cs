@@ -181,13 +181,8 @@ public class Fish : TouchListner
     {
         if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.VibrateDefault();
         positionOffset = _offset;
-        var a = audio;
-        a.clip = touchSound;
-        a.volume = 1f;
-        a.Play();
-        touchId = _i;
-        fingerId = Input.GetTouch(_i).fingerId;
-        animator?.SetInteger("IsTouched", fingerId);
+        PlayTouchSound();
+        TakeFinger(_i);
 
         if (EngineObject.Alive(ObjectPool.instance))
         {
