@@ -44,7 +44,6 @@ public sealed class DesktopOptions
     public PermissionAnswer permissions = PermissionAnswer.Ask;
     public bool headless;
     public CameraChoice camera = CameraChoice.Auto;
-    public bool bench;
     public bool help;
 }
 
@@ -78,7 +77,6 @@ public static class CommandLine
           --permissions ask|granted|denied   answer to permission requests (default ask)
           --camera synthetic|none|auto       camera source (default auto)
           --headless            offscreen video, no sound device
-          --bench               benchmark mode
           --help                show this text
         """;
 
@@ -94,7 +92,6 @@ public static class CommandLine
                 case "--help": o.help = true; return o;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
-                case "--bench": o.bench = true; break;
                 case "--size": (o.width, o.height) = ParseSize(name, Value(args, ref i)); break;
                 case "--data-dir": o.dataDir = NonEmpty(name, Value(args, ref i)); break;
                 case "--stage": o.stage = Int(name, Value(args, ref i), MinStage, MaxStage); break;

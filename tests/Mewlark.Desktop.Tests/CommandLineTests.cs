@@ -12,7 +12,7 @@ public class CommandLineTests
     {
         var o = Parse("");
         Assert.Equal((540, 960), (o.width, o.height));
-        Assert.False(o.fullscreen || o.headless || o.bench || o.help);
+        Assert.False(o.fullscreen || o.headless || o.help);
         Assert.Null(o.dataDir);
         Assert.Null(o.stage);
         Assert.Empty(o.mix);
@@ -50,7 +50,6 @@ public class CommandLineTests
         { "--camera synthetic", o => o.camera, CameraChoice.Synthetic },
         { "--camera none", o => o.camera, CameraChoice.None },
         { "--headless", o => o.headless, true },
-        { "--bench", o => o.bench, true },
         { "--help", o => o.help, true },
         { "--size 600x800 --size 700x900", o => (o.width, o.height), (700, 900) },
         { "--set volume=3", o => o.sets.Single().ToString(), "volume=int 3" },
@@ -130,7 +129,7 @@ public class CommandLineTests
     public void HelpListsEveryOption()
     {
         foreach (var name in new[] { "--size", "--fullscreen", "--data-dir", "--stage", "--mix", "--frames", "--fixed-dt", "--seed", "--monkey",
-                     "--screenshot", "--replay", "--set", "--permissions", "--headless", "--camera", "--bench", "--help" })
+                     "--screenshot", "--replay", "--set", "--permissions", "--headless", "--camera", "--help" })
             Assert.Contains(name, CommandLine.HelpText);
     }
 }
