@@ -159,7 +159,7 @@ public class ParticleSystem : Renderer
         if (simulationSpace == ParticleSimulationSpace.World)
             return new ParticleInfo(p.position, p.velocity, p.age, p.lifetime, size, p.rotation, color);
         var m = transform.localToWorldMatrix;
-        return new ParticleInfo(Project(m, p.position), Linear(m, p.velocity), p.age, p.lifetime, size, p.rotation, color);
+        return new ParticleInfo(PlaneProjection.Project(m, p.position), Linear(m, p.velocity), p.age, p.lifetime, size, p.rotation, color);
     }
 
     private enum Op { Play, Stop, StopClear, Clear, Pause, Restart }
@@ -474,7 +474,6 @@ public class ParticleSystem : Renderer
 
     // ---- drawing ----
 
-    private static Vector2 Project(in Matrix4x4 m, Vector2 p) => new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
     private static Vector2 Linear(in Matrix4x4 m, Vector2 v) => new(v.X * m.M11 + v.Y * m.M21, v.X * m.M12 + v.Y * m.M22);
 
     protected internal override void Collect(RenderQueue queue)
@@ -503,7 +502,7 @@ public class ParticleSystem : Renderer
             Vector2 ul = c + new Vector2(x0 * cos - y1 * sin, x0 * sin + y1 * cos);
             Vector2 ur = c + new Vector2(x1 * cos - y1 * sin, x1 * sin + y1 * cos);
             Vector2 lr = c + new Vector2(x1 * cos - y0 * sin, x1 * sin + y0 * cos);
-            if (local) { ll = Project(m, ll); ul = Project(m, ul); ur = Project(m, ur); lr = Project(m, lr); }
+            if (local) { ll = PlaneProjection.Project(m, ll); ul = PlaneProjection.Project(m, ul); ur = PlaneProjection.Project(m, ur); lr = PlaneProjection.Project(m, lr); }
             queue.AddQuad(this, tex, ll, ul, ur, lr, uv0, uv1, color, sortingLayer, sortingOrder);
         }
     }
@@ -526,7 +525,7 @@ public class ParticleSystem : Renderer
             for (int i = 0; i < count; i++)
             {
                 ref var p = ref items[i];
-                var c = local ? Project(m, p.position) : p.position;
+                var c = local ? PlaneProjection.Project(m, p.position) : p.position;
                 float e = MathF.Abs(p.size * (sizeOverLifetime?.Evaluate(p.age / p.lifetime) ?? 1f)) * reach * scale;
                 x0 = MathF.Min(x0, c.X - e); x1 = MathF.Max(x1, c.X + e);
                 y0 = MathF.Min(y0, c.Y - e); y1 = MathF.Max(y1, c.Y + e);

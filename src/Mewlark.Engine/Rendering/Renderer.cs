@@ -50,24 +50,16 @@ public sealed class SpriteRenderer : Renderer
         if (flipX) (uv0.X, uv1.X) = (uv1.X, uv0.X);
         if (flipY) (uv0.Y, uv1.Y) = (uv1.Y, uv0.Y);
         queue.AddQuad(this, sprite.texture,
-            Project(m, r.xMin, r.yMin), Project(m, r.xMin, r.yMax), Project(m, r.xMax, r.yMax), Project(m, r.xMax, r.yMin),
+            PlaneProjection.Project(m, r.xMin, r.yMin), PlaneProjection.Project(m, r.xMin, r.yMax), PlaneProjection.Project(m, r.xMax, r.yMax), PlaneProjection.Project(m, r.xMax, r.yMin),
             uv0, uv1, color, sortingLayer, sortingOrder);
     }
-
-    private static Vector2 Project(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
 
     public override Rect bounds
     {
         get
         {
             if (sprite == null) { var p = transform.position; return new Rect(p.X, p.Y, 0, 0); }
-            var r = sprite.localRect;
-            var m = transform.localToWorldMatrix;
-            var a = Project(m, r.xMin, r.yMin); var b = Project(m, r.xMin, r.yMax);
-            var c = Project(m, r.xMax, r.yMax); var d = Project(m, r.xMax, r.yMin);
-            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return new Rect(x0, y0, x1 - x0, y1 - y0);
+            return PlaneProjection.Bounds(transform.localToWorldMatrix, sprite.localRect);
         }
     }
 }

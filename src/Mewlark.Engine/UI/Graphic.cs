@@ -106,12 +106,10 @@ public abstract class Graphic : Renderer, IClippable
     {
         var m = transform.localToWorldMatrix;
         queue.AddQuad(this, texture ?? whiteTexture,
-            Project(m, local.xMin, local.yMin), Project(m, local.xMin, local.yMax),
-            Project(m, local.xMax, local.yMax), Project(m, local.xMax, local.yMin),
+            PlaneProjection.Project(m, local.xMin, local.yMin), PlaneProjection.Project(m, local.xMin, local.yMax),
+            PlaneProjection.Project(m, local.xMax, local.yMax), PlaneProjection.Project(m, local.xMax, local.yMin),
             uv0, uv1, tint, sortingLayer, sortingOrder);
     }
-
-    private static Vector2 Project(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
 
     /// <summary>World-space bounds of its rect.</summary>
     public override Rect bounds
@@ -123,16 +121,7 @@ public abstract class Graphic : Renderer, IClippable
         }
     }
 
-    internal static Rect WorldAabb(RectTransform rt)
-    {
-        var r = rt.rect;
-        var m = rt.localToWorldMatrix;
-        var a = Project(m, r.xMin, r.yMin); var b = Project(m, r.xMin, r.yMax);
-        var c = Project(m, r.xMax, r.yMax); var d = Project(m, r.xMax, r.yMin);
-        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
-    }
+    internal static Rect WorldAabb(RectTransform rt) => PlaneProjection.Bounds(rt.localToWorldMatrix, rt.rect);
 
     /// <summary>Lets a graphic refuse hits inside its rect (round buttons, holes).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Vector3 worldPoint) => true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mewlark.Engine.Rendering;
 
 namespace Mewlark.Engine;
 
@@ -164,17 +165,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var vr = vp.rect;
         viewMin = new Vector2(vr.xMin, vr.yMin);
         viewMax = new Vector2(vr.xMax, vr.yMax);
-        var cr = content.rect;
         var toView = content.localToWorldMatrix * vp.worldToLocalMatrix;
-        Span<Vector2> pts = stackalloc Vector2[4];
-        pts[0] = Project(toView, cr.xMin, cr.yMin); pts[1] = Project(toView, cr.xMin, cr.yMax);
-        pts[2] = Project(toView, cr.xMax, cr.yMax); pts[3] = Project(toView, cr.xMax, cr.yMin);
-        contentMin = contentMax = pts[0];
-        for (int i = 1; i < 4; i++) { contentMin = Vector2.Min(contentMin, pts[i]); contentMax = Vector2.Max(contentMax, pts[i]); }
+        var box = PlaneProjection.Bounds(toView, content.rect);
+        contentMin = new Vector2(box.xMin, box.yMin);
+        contentMax = new Vector2(box.xMax, box.yMax);
         return true;
     }
-
-    private static Vector2 Project(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
 
     /// <summary>How far (viewport units) the content must move, after moving it by <paramref name="delta"/> content units, to stay inside.</summary>
     private Vector2 ClampOffset(Vector2 delta)
