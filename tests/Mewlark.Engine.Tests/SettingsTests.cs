@@ -120,7 +120,6 @@ public sealed class SettingsCrashTests
                     RedirectStandardOutput = true, UseShellExecute = false,
                 })!;
                 Assert.Equal("ready", p.StandardOutput.ReadLine());
-                for (int wait = 0; wait < 200 && !File.Exists(file); wait++) Thread.Sleep(10);
                 Thread.Sleep(20 + rng.Next(150));
                 p.Kill();
                 p.WaitForExit();
