@@ -1,4 +1,4 @@
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Builders;
@@ -22,7 +22,7 @@ public static class GameBootstrap
     {
         Art.ForgetOtherWorlds();
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = Ui.Palette.PlumDeep;
         cameraObject.AddComponent<AudioListener>();
 

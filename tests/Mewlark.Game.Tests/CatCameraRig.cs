@@ -1,5 +1,5 @@
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
 
@@ -111,7 +111,7 @@ public sealed class CatCameraRig : IDisposable
     {
         var camObject = new GameObject("CatCameraCam");
         camObject.transform.position = new Vector3(-20000, 0, 0);
-        var photoCam = camObject.AddComponent<Engine.Rendering.Camera>();
+        var photoCam = camObject.AddComponent<Camera>();
         photoCam.enabled = false;
 
         var go = new GameObject("CatCamera");

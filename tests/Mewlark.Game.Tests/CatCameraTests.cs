@@ -1,6 +1,6 @@
 using System.Globalization;
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.Tests;

@@ -168,7 +168,7 @@ public sealed class FrameTests
     {
         var pixels = new PixelBackend(108, 192);
         using var world = new World(new Services { renderer = pixels, log = new MemoryLogSink() });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Floor;
         var canvas = new GameObject("Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();

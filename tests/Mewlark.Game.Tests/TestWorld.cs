@@ -12,7 +12,7 @@ public sealed class TestWorld : IDisposable
     public readonly MemorySettingsStore settings;
     public readonly NullHaptics haptics = new();
     public readonly HeadlessApplication application = new();
-    public readonly Engine.Rendering.Camera camera;
+    public readonly Camera camera;
 
     public TestWorld(int width = 1080, int height = 1920, int seed = 1, MemorySettingsStore store = null)
     {
@@ -26,7 +26,7 @@ public sealed class TestWorld : IDisposable
             screen = new HeadlessScreen(width, height),
         }, seed);
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera = camObject.AddComponent<Engine.Rendering.Camera>();
+        camera = camObject.AddComponent<Camera>();
     }
 
     public void Step(int frames = 1)

@@ -1,6 +1,6 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 
@@ -104,7 +104,7 @@ public sealed class PhotoFlowTests
     /// <summary>A paw lands on the prey, stays a moment and lifts.</summary>
     private static void Paw(PhotoScene scene, TouchListner prey)
     {
-        var at = Engine.Rendering.Camera.main.WorldToScreenPoint(prey.transform.position);
+        var at = Camera.main.WorldToScreenPoint(prey.transform.position);
         var p = new Vector2(at.X, at.Y);
         scene.world.input.PointerDown(3, p);
         scene.StepSeconds(0.1f);

@@ -1,5 +1,5 @@
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using SkiaSharp;
 

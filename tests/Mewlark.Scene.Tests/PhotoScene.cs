@@ -1,5 +1,5 @@
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Scene;
 
@@ -58,7 +58,7 @@ public sealed class PhotoScene : IDisposable
     /// <summary>A finger taps the middle of a UI element.</summary>
     public void Tap(Transform element)
     {
-        var at = Engine.Rendering.Camera.main.WorldToScreenPoint(element.position);
+        var at = Camera.main.WorldToScreenPoint(element.position);
         var p = new Vector2(at.X, at.Y);
         world.input.PointerDown(9, p);
         Step();

@@ -87,7 +87,7 @@ public sealed class ScreenFlowTests
         using var s = new SceneFixture();
         s.Step(60); // let the strip's glide finish
         var tile = s.built.screens.stageTiles[3];
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         var p = cam.WorldToScreenPoint(tile.transform.position).XY();
         s.world.input.PointerDown(1, p);
         s.Step();
@@ -141,7 +141,7 @@ public sealed class ScreenFlowTests
         m.StartStage(1);
         s.Step();
         var prey = s.built.stages[1].GetComponentInChildren<TouchListner>();
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         var p = cam.WorldToScreenPoint(prey.transform.position).XY();
         void Tap()
         {

@@ -4,7 +4,7 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
 
-namespace Mewlark.Game.Camera;
+namespace Mewlark.Game.CatCam;
 
 /// <summary>
 /// The cat camera. It decides whether the device can run the camera, asks for the camera and storage
@@ -38,7 +38,7 @@ public sealed class CatCamera : Behaviour
 
     public RectTransform catCamMonitor;
     public RawImage catCamMonitorImage;
-    public Engine.Rendering.Camera catCameraCam;
+    public Camera catCameraCam;
     public RenderTexture catCameraTargetTexture;
     private bool _systemAvailable;
     private bool _permissionGalleryNeverAsk;

@@ -1,6 +1,6 @@
 using SimpleTween;
 
-namespace Mewlark.Game.Camera;
+namespace Mewlark.Game.CatCam;
 
 /// <summary>
 /// The shutter every photo shows: each time its object is switched on, the two halves slide 20 units apart

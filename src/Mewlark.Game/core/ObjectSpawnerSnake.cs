@@ -9,7 +9,7 @@ public sealed class ObjectSpawnerSnake : ObjectSpawner
 
     protected override void Awake()
     {
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         if (cam == null) return;
         pointZero = cam.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
         pointOne = cam.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();

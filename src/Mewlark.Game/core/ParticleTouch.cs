@@ -1,4 +1,4 @@
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 
 namespace Mewlark.Game.Core;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Mewlark.Engine.Physics;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
 
@@ -12,7 +12,7 @@ namespace Mewlark.Game.Core;
 /// </summary>
 public class TouchListner : ObjectResource
 {
-    public Engine.Rendering.Camera camera;
+    public Camera camera;
     public int fingerId = -1;
     public int touchId = -1;
     public Animator animator;
@@ -37,7 +37,7 @@ public class TouchListner : ObjectResource
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
-        camera = Engine.Rendering.Camera.main;
+        camera = Camera.main;
         if (camera != null)
         {
             pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();

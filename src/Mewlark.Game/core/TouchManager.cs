@@ -5,9 +5,9 @@ namespace Mewlark.Game.Core;
 /// <summary>Each frame, hands every new touch to the touchable object under it, or leaves an empty-touch particle.</summary>
 public sealed class TouchManager : Behaviour
 {
-    public Engine.Rendering.Camera camera;
+    public Camera camera;
 
-    protected override void Awake() => camera = Engine.Rendering.Camera.main;
+    protected override void Awake() => camera = Camera.main;
 
     protected override void Update()
     {

@@ -1,5 +1,5 @@
 using Mewlark.Engine.Physics;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;

@@ -120,7 +120,7 @@ public class ButtonToggle : Behaviour,
     private float CentreX()
     {
         var manager = ScreenManager.instance;
-        var cam = EngineObject.Alive(manager) && manager.camera != null ? manager.camera : Engine.Rendering.Camera.main;
+        var cam = EngineObject.Alive(manager) && manager.camera != null ? manager.camera : Camera.main;
         return cam != null ? cam.WorldToScreenPoint(transform.position).X : transform.position.X;
     }
 

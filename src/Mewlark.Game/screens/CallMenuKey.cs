@@ -19,7 +19,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public const float RestingAlpha = 0.6f;
     public const float ArrowStep = 0.05f;
 
-    public Engine.Rendering.Camera camera;
+    public Camera camera;
     public Vector3 originPos;
     public RectTransform rectTransform;
     public bool validDrag;
@@ -32,7 +32,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
 
     protected override void Awake()
     {
-        camera = Engine.Rendering.Camera.main;
+        camera = Camera.main;
         keyManager = GetComponentInParent<KeyManager>();
         canvasGroup = GetComponentInParent<CanvasGroup>();
         keyHoleRect = transform.parent?.Find("KeyHole") as RectTransform;
@@ -69,7 +69,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public void OnDrag(PointerEventData eventData)
     {
         if (!validDrag) return;
-        var cam = EngineObject.Alive(camera) ? camera : Engine.Rendering.Camera.main;
+        var cam = EngineObject.Alive(camera) ? camera : Camera.main;
         if (cam == null) return;
         var screen = Input.mousePosition;
         var p = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));

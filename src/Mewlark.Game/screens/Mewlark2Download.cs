@@ -26,7 +26,7 @@ public class Mewlark2Download : Behaviour
         if (fish1 != null) fish1StartPosition = fish1.position;
         if (fish2 != null) fish2StartPosition = fish2.position;
         var manager = ScreenManager.instance;
-        var cam = EngineObject.Alive(manager) && manager.camera != null ? manager.camera : Engine.Rendering.Camera.main;
+        var cam = EngineObject.Alive(manager) && manager.camera != null ? manager.camera : Camera.main;
         if (cam != null) edge = cam.ViewportToWorldPoint(Vector3.Zero) + new Vector3(Margin, Margin, 0f);
         fish2?.gameObject.SetActive(false);
     }

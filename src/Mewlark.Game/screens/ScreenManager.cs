@@ -1,5 +1,5 @@
 using Mewlark.Engine.Platform;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using SimpleTween;
 
@@ -24,7 +24,7 @@ public sealed partial class ScreenManager : Behaviour
     public const string DefaultMoreAppsUrl = "https://mewlark.app/apps";
     public const string DefaultSeriesUrl = "https://mewlark.app/mewlark2";
 
-    public Engine.Rendering.Camera camera;
+    public Camera camera;
     public Color buttonPressedColor = new(0.75f, 0.75f, 0.8f, 1f);
     public List<CanvasScaler> canvasScalers = new();
     public Transform gameManagerTransform;
@@ -85,7 +85,7 @@ public sealed partial class ScreenManager : Behaviour
             return;
         }
         instance = this;
-        camera = Engine.Rendering.Camera.main;
+        camera = Camera.main;
         homeScreen?.SetActive(true);
         gameScreen?.SetActive(false);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;

@@ -1,5 +1,5 @@
 using Mewlark.Engine.Assets;
-using Mewlark.Game.Camera;
+using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
@@ -73,12 +73,12 @@ public static class CameraBuilder
     {
         var camObject = new GameObject("CatCameraCam");
         camObject.transform.position = PhotoCameraPosition;
-        var cam = camObject.AddComponent<Engine.Rendering.Camera>();
+        var cam = camObject.AddComponent<Camera>();
         cam.cullingMask = 1 << PhotoLayer;
         cam.backgroundColor = P.PlumDeep;
         // Rendered only when a photo is taken, never by the frame loop.
         cam.enabled = false;
-        var main = Engine.Rendering.Camera.main;
+        var main = Camera.main;
         if (main != null) main.cullingMask &= ~(1 << PhotoLayer);
         cat.catCameraCam = cam;
 

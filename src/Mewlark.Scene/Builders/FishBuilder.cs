@@ -49,7 +49,7 @@ public static class FishBuilder
         var drift = holder.AddComponent<CausticsDrift>();
         var sprite = Content.Art.Sprite("fx/caustics.svg");
         float tile = sprite.size.X;
-        var view = Engine.Rendering.Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
+        var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
         // The play field may be shown smaller on wide screens: cover the view at that size too.
         const float smallestFieldScale = 0.85f;
         (float scale, Vector2 velocity, Color tint, float period)[] layers =

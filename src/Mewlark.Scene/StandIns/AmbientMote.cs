@@ -19,7 +19,7 @@ public sealed class AmbientMote : ObjectResource
 
     protected override void OnEnable()
     {
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         if (cam == null) return;
         var p = cam.ViewportToWorldPoint(new Vector3(Random.Range(0.05f, 0.95f), Random.Range(0.05f, 0.8f), 0));
         transform.position = new Vector3(p.X, p.Y, 0);

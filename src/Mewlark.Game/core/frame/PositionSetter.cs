@@ -15,7 +15,7 @@ public class PositionSetter : Behaviour
 
     protected override void OnEnable()
     {
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         if (cam == null) return;
         float viewportY;
         switch (_type)

@@ -19,7 +19,7 @@ public class WallSetter : Behaviour
 
     protected override void OnEnable()
     {
-        var cam = Engine.Rendering.Camera.main;
+        var cam = Camera.main;
         if (cam == null || walls.Count < 4) return;
         Place(0, cam, new Vector3(-marginHorizontal, 0.5f, 0f));
         Place(1, cam, new Vector3(1f + marginHorizontal, 0.5f, 0f));
@@ -27,7 +27,7 @@ public class WallSetter : Behaviour
         Place(3, cam, new Vector3(0.5f, -marginVertical, 0f));
     }
 
-    private void Place(int i, Engine.Rendering.Camera cam, Vector3 viewport)
+    private void Place(int i, Camera cam, Vector3 viewport)
     {
         if (walls[i] != null) walls[i].transform.position = cam.ViewportToWorldPoint(viewport);
     }
