@@ -155,32 +155,57 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             if (q.cutout != batchCutout)
             {
                 Flush();
-                layer?.Close(backend, target, tw, th, view, sx, sy);
+                if (layer != null) { layer.Composite(backend, target, tw, th, view, sx, sy); drawCalls++; }
                 batchCutout = q.cutout;
                 layer = batchCutout > 0 ? queue.cutouts[batchCutout - 1] : null;
-                layer?.Open(backend, tw, th, q.color);
             }
-            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)) || vcount + 4 > vertices.Length)
+            var c = q.color;
+            var v0 = new Vertex(W2P(q.p0), c, new Vector2(q.uv0.X, q.uv1.Y));
+            var v1 = new Vertex(W2P(q.p1), c, new Vector2(q.uv0.X, q.uv0.Y));
+            var v2 = new Vertex(W2P(q.p2), c, new Vector2(q.uv1.X, q.uv0.Y));
+            var v3 = new Vertex(W2P(q.p3), c, new Vector2(q.uv1.X, q.uv1.Y));
+            if (layer != null)
+            {
+                layer.AddPiece(q.texture, v0, v1, v2, v3, q.blend, q.clipped ? ToPixels(q.clip, view, sx, sy) : null);
+                continue;
+            }
+            if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
+            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
                 batchTex = q.texture; batchBlend = q.blend; batchClipped = q.clipped; batchClip = q.clip;
-                if (vertices.Length < 4) vertices = new Vertex[1024];
             }
             if (icount + 6 > indices.Length) { Array.Resize(ref indices, indices.Length * 2); Array.Resize(ref vertices, vertices.Length * 2); }
-            var c = q.color;
-            vertices[vcount + 0] = new Vertex(W2P(q.p0), c, new Vector2(q.uv0.X, q.uv1.Y));
-            vertices[vcount + 1] = new Vertex(W2P(q.p1), c, new Vector2(q.uv0.X, q.uv0.Y));
-            vertices[vcount + 2] = new Vertex(W2P(q.p2), c, new Vector2(q.uv1.X, q.uv0.Y));
-            vertices[vcount + 3] = new Vertex(W2P(q.p3), c, new Vector2(q.uv1.X, q.uv1.Y));
+            vertices[vcount + 0] = v0;
+            vertices[vcount + 1] = v1;
+            vertices[vcount + 2] = v2;
+            vertices[vcount + 3] = v3;
             indices[icount++] = vcount; indices[icount++] = vcount + 1; indices[icount++] = vcount + 2;
             indices[icount++] = vcount; indices[icount++] = vcount + 2; indices[icount++] = vcount + 3;
             vcount += 4;
         }
         Flush();
-        layer?.Close(backend, target, tw, th, view, sx, sy);
+        if (layer != null) { layer.Composite(backend, target, tw, th, view, sx, sy); drawCalls++; }
         backend.SetClip(null);
         if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
         else backend.SetTarget(null);
+    }
+
+    /// <summary>
+    /// Whether a quad (target pixels) can touch the target: quads wholly beside it, or beside their clip,
+    /// add nothing to the picture and are left out of the batch.
+    /// </summary>
+    private static bool InView(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height, RectInt? clip)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float left = 0, top = 0, right = width, bottom = height;
+        if (clip is { } r)
+        {
+            left = MathF.Max(left, r.x); top = MathF.Max(top, r.y);
+            right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
+        }
+        return x1 > left && x0 < right && y1 > top && y0 < bottom;
     }
 
     private static RectInt? ToPixels(Rect r, Rect view, float sx, float sy)

@@ -12,6 +12,8 @@ public class Texture : EngineObject
     internal ITextureHandle handle;
     private IRenderBackend owner;
     private bool dirty;
+    /// <summary>Counts replacements of the pixels, so a drawing kept from them knows when it is stale.</summary>
+    public int revision { get; private protected set; }
     /// <summary>True while someone holds on to it; unused textures are freed by the asset release.</summary>
     public bool keepLoaded = true;
 
@@ -29,6 +31,7 @@ public class Texture : EngineObject
         if (pixels != null || loader == null) return;
         var (w, h, rgba) = loader();
         width = w; height = h; pixels = rgba; dirty = true;
+        revision++;
     }
 
     public Texture(int width, int height, byte[] rgba = null)
@@ -50,6 +53,7 @@ public class Texture : EngineObject
         }
         pixels = rgba;
         dirty = true;
+        revision++;
     }
 
     public byte[] GetPixels() { EnsureLoaded(); return pixels; }
@@ -112,6 +116,7 @@ public sealed class StreamingTexture : Texture
         if (frameWidth != width || frameHeight != height) { width = frameWidth; height = frameHeight; handle?.Dispose(); handle = null; }
         pending = rgba;
         pixels = rgba;
+        revision++;
     }
 
     internal override ITextureHandle Resolve(IRenderBackend backend)
