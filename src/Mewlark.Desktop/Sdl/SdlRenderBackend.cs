@@ -21,6 +21,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     private readonly SdlTexture white;
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
+    private readonly GpuFrameFence fence;
     private SdlTexture target;               // null: the screen
     private bool warnedErase, warnedDraw;
     private bool disposed;
@@ -47,6 +48,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         OutputWidth = outputWidth;
         OutputHeight = outputHeight;
         RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+        fence = new GpuFrameFence(RendererName);
         // Keeps the destination colour and scales its alpha by (1 - source alpha): cut-outs in a layer.
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
@@ -216,7 +218,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     public void Present()
     {
         ThrowIfDisposed();
-        if (!presentToWindow) { SDL_FlushRenderer(renderer); return; }
+        if (!presentToWindow)
+        {
+            SDL_FlushRenderer(renderer);
+            fence.FrameSubmitted();
+            return;
+        }
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
@@ -225,6 +232,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
         SDL_RenderTexture(renderer, screen.ptr, null, &dst);
         SDL_RenderPresent(renderer);
+        fence.FrameSubmitted();
         SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
     }
 
@@ -255,6 +263,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         foreach (var t in live.ToArray()) Destroy(t);
         Destroy(white);
         Destroy(screen);
+        fence.Dispose();
         disposed = true;
     }
 }
