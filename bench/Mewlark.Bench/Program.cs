@@ -30,11 +30,13 @@ public static class Program
     }
 
     private const string Usage =
-        "Usage: Mewlark.Bench [--stage N (6)] [--frames N (3000)] [--warmup N (600)] [--fixed-dt S (1/60)]\n" +
+        "Usage: Mewlark.Bench [--stage N (6; -1 home)] [--frames N (3000)] [--warmup N (600)] [--fixed-dt S (1/60)]\n" +
         "                     [--monkey N touches/s (0)] [--seed N (1)] [--size WxH (540x960)]";
 
     public static int Main(string[] args)
     {
+        // Cold start counts from here: what the .NET host does before Main is not the game's.
+        long mainEntered = Stopwatch.GetTimestamp();
         Options o;
         try { o = Parse(args); }
         catch (FormatException e)
@@ -51,7 +53,7 @@ public static class Program
         Log.Sink = log;
         try
         {
-            Run(o, log);
+            Run(o, log, mainEntered);
             return log.errors == 0 ? 0 : 1;
         }
         catch (Exception e)
@@ -72,7 +74,7 @@ public static class Program
             string v = args[++i];
             switch (name)
             {
-                case "--stage": o.stage = Int(name, v, 0, 10); break;
+                case "--stage": o.stage = Int(name, v, -1, 10); break;
                 case "--frames": o.frames = Int(name, v, 1, int.MaxValue); break;
                 case "--warmup": o.warmup = Int(name, v, 0, int.MaxValue); break;
                 case "--monkey": o.monkey = Int(name, v, 0, 1000); break;
@@ -102,7 +104,7 @@ public static class Program
         return n;
     }
 
-    private static unsafe void Run(Options o, CountingLogSink log)
+    private static unsafe void Run(Options o, CountingLogSink log, long mainEntered)
     {
         var desktop = new DesktopOptions { width = o.width, height = o.height, headless = true, stage = o.stage, seed = o.seed };
         DesktopSession session = null;
@@ -111,9 +113,12 @@ public static class Program
         try
         {
             session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            long sessionOpen = Stopwatch.GetTimestamp();
             var services = session.services;
             world = new World(services, o.seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
+            long sceneBuilt = Stopwatch.GetTimestamp();
+            long firstFrame = 0;
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
@@ -148,6 +153,7 @@ public static class Program
                 long p0 = Stopwatch.GetTimestamp();
                 host.Present();
                 long p1 = Stopwatch.GetTimestamp();
+                if (frame == 0) firstFrame = p1;
 
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
                 int k = frame - o.warmup;
@@ -171,6 +177,10 @@ public static class Program
                 ("monkey_touches_per_s", I(o.monkey)),
                 ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
                 ("renderer", session.video.RendererName),
+                ("cold_start_ms", F((firstFrame - mainEntered) * tickMs, "0.0")),
+                ("cold_start_session_ms", F((sessionOpen - mainEntered) * tickMs, "0.0")),
+                ("cold_start_scene_ms", F((sceneBuilt - sessionOpen) * tickMs, "0.0")),
+                ("cold_start_first_frame_ms", F((firstFrame - sceneBuilt) * tickMs, "0.0")),
                 ("update_median_ms", F(Percentile(update, 0.5))),
                 ("update_p99_ms", F(Percentile(update, 0.99))),
                 ("draw_median_ms", F(Percentile(draw, 0.5))),

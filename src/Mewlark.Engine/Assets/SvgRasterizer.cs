@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -6,8 +8,47 @@ namespace Mewlark.Engine.Assets;
 /// <summary>Turns SVG documents into RGBA pixels at a chosen density, so art stays crisp at any window size.</summary>
 public static class SvgRasterizer
 {
-    /// <summary>The document's own size (its width/height or view box).</summary>
-    public static (float width, float height) Measure(string svgText)
+    /// <summary>
+    /// The document's own size (its width/height or view box), read from the root element alone: parsing
+    /// and compiling the whole document only to learn its size made start-up slow. Sizes in units other
+    /// than plain numbers or pixels fall back to the full parse.
+    /// </summary>
+    public static (float width, float height) Measure(string svgText) => MeasureRoot(svgText) ?? MeasureParsed(svgText);
+
+    private static (float width, float height)? MeasureRoot(string svgText)
+    {
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(svgText), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != "svg") return null;
+            string ws = reader.GetAttribute("width"), hs = reader.GetAttribute("height");
+            if (ws != null || hs != null)
+            {
+                // Both given as plain lengths, or the full parse decides (percentages, units, one missing).
+                if (Length(ws) is { } w && Length(hs) is { } h && w > 0 && h > 0) return (w, h);
+                return null;
+            }
+            var box = reader.GetAttribute("viewBox")?.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+            if (box is not { Length: 4 } || Number(box[2]) is not { } fw || Number(box[3]) is not { } fh || fw <= 0 || fh <= 0) return null;
+            return (fw, fh);
+        }
+        catch (XmlException) { return null; }
+    }
+
+    /// <summary>A plain number or a pixel length; null for percentages and other units.</summary>
+    private static float? Length(string value)
+    {
+        if (value == null) return null;
+        value = value.Trim();
+        if (value.EndsWith("px", StringComparison.Ordinal)) value = value[..^2];
+        return Number(value);
+    }
+
+    private static float? Number(string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null;
+
+    /// <summary>The size as the full parse sees it (what <see cref="Measure"/> must agree with).</summary>
+    internal static (float width, float height) MeasureParsed(string svgText)
     {
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
