@@ -55,6 +55,23 @@ public static class SvgRasterizer
         return (pic.CullRect.Width, pic.CullRect.Height);
     }
 
+    private static int warming;
+
+    /// <summary>
+    /// Loads and compiles the SVG libraries on a worker thread, once: the first document rasterised in a
+    /// process otherwise pays a third of a second for it, on the frame that first shows art.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref warming, 1) != 0) return;
+        const string Sample = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><defs><radialGradient id="g"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#000"/></radialGradient></defs><g opacity="0.5"><ellipse cx="2" cy="2" rx="2" ry="1" fill="url(#g)"/><path d="M0 0 L4 4" stroke="#fff"/></g></svg>""";
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { Rasterize(Sample, 1f); }
+            catch (Exception e) { Log.Warn($"Art: warming up the SVG renderer failed: {e.Message}"); }
+        }, null);
+    }
+
     /// <summary>Renders at <paramref name="scale"/> pixels per SVG unit; returns straight-alpha RGBA32 rows top-down.</summary>
     public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide = 4096)
     {

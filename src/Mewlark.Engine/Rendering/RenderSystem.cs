@@ -126,6 +126,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             if (cam.targetTexture == null) r.collectedFrame = frame;
         }
         queue.Sort();
+        LoadPendingTextures();
 
         ITextureHandle target = cam.targetTexture?.Resolve(backend);
         backend.SetTarget(target);
@@ -189,6 +190,42 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         backend.SetClip(null);
         if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
         else backend.SetTarget(null);
+    }
+
+    private readonly List<Texture> pendingTextures = new();
+    private (int, int, byte[])[] loadedScratch = new (int, int, byte[])[16];
+
+    /// <summary>
+    /// Pictures drawn for the first time (art rasterised on first use) are made side by side on worker
+    /// threads before the frame draws them: a first frame that shows dozens of them would otherwise
+    /// make them one after another on the main thread.
+    /// </summary>
+    private void LoadPendingTextures()
+    {
+        pendingTextures.Clear();
+        for (int k = 0; k < queue.count; k++)
+        {
+            var t = queue.quads[k].texture;
+            if (t != null && t.PendingLoad && !pendingTextures.Contains(t)) pendingTextures.Add(t);
+        }
+        if (pendingTextures.Count < 2) return;
+        if (loadedScratch.Length < pendingTextures.Count) loadedScratch = new (int, int, byte[])[pendingTextures.Count];
+        var loaded = loadedScratch;
+        var list = pendingTextures;
+        try
+        {
+            Parallel.For(0, list.Count, i => loaded[i] = list[i].LoadDetached());
+        }
+        catch (AggregateException e)
+        {
+            // What failed is made again on first draw, where its error is reported as before.
+            Log.Warn($"Renderer: making pictures ahead failed: {e.InnerException?.Message}");
+            Array.Clear(loaded);
+            for (int i = 0; i < list.Count; i++) if (loaded[i].Item3 != null) list[i].AcceptLoaded(loaded[i]);
+            return;
+        }
+        for (int i = 0; i < list.Count; i++) list[i].AcceptLoaded(loaded[i]);
+        Array.Clear(loaded);
     }
 
     /// <summary>

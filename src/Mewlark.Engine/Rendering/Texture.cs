@@ -34,6 +34,21 @@ public class Texture : EngineObject
         revision++;
     }
 
+    /// <summary>Whether the pixels are still to be made on first use.</summary>
+    internal bool PendingLoad => pixels == null && loader != null && !destroyed;
+
+    /// <summary>Makes the pixels without touching the texture, so several can be made at once on worker threads.</summary>
+    internal (int width, int height, byte[] rgba) LoadDetached() => loader();
+
+    /// <summary>Takes pixels made by <see cref="LoadDetached"/> (on the main thread).</summary>
+    internal void AcceptLoaded((int width, int height, byte[] rgba) loaded)
+    {
+        if (!PendingLoad) return;
+        (width, height, pixels) = loaded;
+        dirty = true;
+        revision++;
+    }
+
     public Texture(int width, int height, byte[] rgba = null)
     {
         this.width = width;

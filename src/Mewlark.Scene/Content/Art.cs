@@ -37,6 +37,7 @@ public static class Art
     /// </summary>
     public static Sprite Sprite(string path, float unitsPerPixel = 1f, float displayScale = 1f, Vector2? pivot = null)
     {
+        SvgRasterizer.WarmUpInBackground();
         var world = World.Current;
         var key = (path, unitsPerPixel, displayScale, world);
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
@@ -65,10 +66,15 @@ public static class Art
 
     private static (int, int, byte[]) Pixels(string path, float density)
     {
+        // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
+        lock (pixels)
+            if (pixels.TryGetValue((path, density), out var known)) return known;
+        var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
         lock (pixels)
         {
-            if (!pixels.TryGetValue((path, density), out var p)) pixels[(path, density)] = p = SvgRasterizer.Rasterize(Source(path), density, 2048);
-            return p;
+            if (pixels.TryGetValue((path, density), out var raced)) return raced;
+            pixels[(path, density)] = made;
+            return made;
         }
     }
 
