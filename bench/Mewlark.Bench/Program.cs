@@ -27,11 +27,14 @@ public static class Program
         public int monkey;
         public int seed = 1;
         public int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        /// <summary>A real window paced at 60 frames/s instead of headless fixed steps: reports frame intervals.</summary>
+        public bool window;
     }
 
     private const string Usage =
         "Usage: Mewlark.Bench [--stage N (6; -1 home)] [--frames N (3000)] [--warmup N (600)] [--fixed-dt S (1/60)]\n" +
-        "                     [--monkey N touches/s (0)] [--seed N (1)] [--size WxH (540x960)]";
+        "                     [--monkey N touches/s (0)] [--seed N (1)] [--size WxH (540x960)]\n" +
+        "                     [--window (a real window paced at 60 frames/s: frame intervals)]";
 
     public static int Main(string[] args)
     {
@@ -53,7 +56,7 @@ public static class Program
         Log.Sink = log;
         try
         {
-            Run(o, log, mainEntered);
+            if (o.window) RunWindow(o, log, mainEntered); else Run(o, log, mainEntered);
             return log.errors == 0 ? 0 : 1;
         }
         catch (Exception e)
@@ -70,6 +73,7 @@ public static class Program
         {
             string name = args[i];
             if (name is "--help" or "-h") return null;
+            if (name == "--window") { o.window = true; continue; }
             if (i + 1 >= args.Length) throw new FormatException($"{name}: missing value");
             string v = args[++i];
             switch (name)
@@ -197,6 +201,53 @@ public static class Program
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("gc_heap_peak_mb", F(heapPeak / 1048576.0, "0.0")),
                 ("gc_heap_now_mb", F(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, "0.0")),
+                ("log_warnings", I(log.warnings)),
+                ("log_errors", I(log.errors)),
+            };
+            foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
+        }
+        finally
+        {
+            world?.Dispose();
+            session?.Dispose();
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The game's own frame loop in a real window (no fixed step), timing the interval between presents.</summary>
+    private static void RunWindow(Options o, CountingLogSink log, long mainEntered)
+    {
+        var desktop = new DesktopOptions { width = o.width, height = o.height, headless = false, stage = o.stage, seed = o.seed };
+        DesktopSession session = null;
+        World world = null;
+        string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
+        try
+        {
+            session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            var services = session.services;
+            world = new World(services, o.seed);
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
+            var settings = new GameLoopSettings { maxFrames = o.frames };
+            if (o.monkey > 0) settings.touchSources.Add(new Monkey(o.seed, o.monkey, services.screen.width, services.screen.height));
+            var clock = new WindowFrameClock(session.CreateHost(world), o.frames);
+            new GameLoop(world, clock, settings).Run();
+            var intervals = clock.IntervalsMs(o.warmup);
+            double median = Percentile(intervals, 0.5);
+            var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var lines = new List<(string, string)>
+            {
+                ("stage", I(o.stage)),
+                ("frames_measured", I(intervals.Length)),
+                ("warmup_frames", I(o.warmup)),
+                ("monkey_touches_per_s", I(o.monkey)),
+                ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
+                ("renderer", session.video.RendererName),
+                ("video_driver", session.video.VideoDriver),
+                ("window_interval_median_ms", F(median)),
+                ("window_interval_p99_ms", F(Percentile(intervals, 0.99))),
+                ("window_fps", F(intervals.Length == 0 ? 0 : 1000.0 * intervals.Length / intervals.Sum(), "0.0")),
+                ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("log_warnings", I(log.warnings)),
                 ("log_errors", I(log.errors)),
             };
