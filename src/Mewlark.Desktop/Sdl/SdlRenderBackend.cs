@@ -227,13 +227,24 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL_RenderClear(renderer);
         var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
+        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
+        // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+        if (dst.x != 0 || dst.y != 0 || !WindowMatchesScreen())
+        {
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+        }
         SDL_RenderTexture(renderer, screen.ptr, null, &dst);
         SDL_RenderPresent(renderer);
         fence.FrameSubmitted();
         SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+    }
+
+    private bool WindowMatchesScreen()
+    {
+        int w, h;
+        return SDL_GetCurrentRenderOutputSize(renderer, &w, &h) && w == OutputWidth && h == OutputHeight;
     }
 
     private SdlTexture Own(ITextureHandle handle)

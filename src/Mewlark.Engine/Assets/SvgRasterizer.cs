@@ -82,17 +82,21 @@ public static class SvgRasterizer
         int w = System.Math.Max(1, (int)MathF.Ceiling(cull.Width * s));
         int h = System.Math.Max(1, (int)MathF.Ceiling(cull.Height * s));
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Drawn straight into the returned array: a raster of the full screen's size is held once, not twice.
         var rgba = new byte[w * h * 4];
-        using (var bmp = new SKBitmap(info))
-        using (var canvas = new SKCanvas(bmp))
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var bmp = new SKBitmap();
+            if (!bmp.InstallPixels(info, pin.AddrOfPinnedObject(), w * 4)) throw new InvalidOperationException($"No raster of {w}x{h} for the SVG.");
+            using var canvas = new SKCanvas(bmp);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(s);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(pic);
             canvas.Flush();
-            System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), rgba, 0, rgba.Length);
         }
+        finally { pin.Free(); }
         return (w, h, rgba);
     }
 }

@@ -2,7 +2,8 @@ namespace Mewlark.Engine.Rendering;
 
 /// <summary>
 /// A picture the renderer can draw. Pixels given on the CPU are uploaded on first use; the GPU copy is
-/// freed at once by <see cref="Release"/>.
+/// freed at once by <see cref="Release"/>. Pixels made on first use (rasterised art) are not kept once
+/// uploaded: they are made again if the GPU copy is released or someone reads them.
 /// </summary>
 public class Texture : EngineObject
 {
@@ -35,7 +36,10 @@ public class Texture : EngineObject
     }
 
     /// <summary>Whether the pixels are still to be made on first use.</summary>
-    internal bool PendingLoad => pixels == null && loader != null && !destroyed;
+    internal bool PendingLoad => pixels == null && handle == null && loader != null && !destroyed;
+
+    /// <summary>Whether the GPU copy could be made again after being freed.</summary>
+    internal bool CanRemake => pixels != null || loader != null;
 
     /// <summary>Makes the pixels without touching the texture, so several can be made at once on worker threads.</summary>
     internal (int width, int height, byte[] rgba) LoadDetached() => loader();
@@ -84,6 +88,7 @@ public class Texture : EngineObject
             owner = backend;
             handle = backend.CreateTexture(width, height, pixels);
             dirty = false;
+            if (loader != null) pixels = null;
         }
         else if (dirty && pixels != null)
         {
@@ -159,7 +164,7 @@ public static class TextureRegistry
         {
             foreach (var t in live)
             {
-                if (t.keepLoaded || t.handle == null || t.pixels == null || t is RenderTexture || t is StreamingTexture) continue;
+                if (t.keepLoaded || t.handle == null || !t.CanRemake || t is RenderTexture || t is StreamingTexture) continue;
                 t.handle.Dispose();
                 t.handle = null;
                 n++;

@@ -52,7 +52,8 @@ public static class Art
     }
 
     private static readonly Dictionary<string, (float, float)> sizes = new();
-    private static readonly Dictionary<(string, float), (int, int, byte[])> pixels = new();
+    /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
+    private static readonly Dictionary<(string, float), (int, int, WeakReference<byte[]>)> pixels = new();
 
     /// <summary>The SVG's own width and height.</summary>
     public static (float width, float height) Measure(string path)
@@ -68,12 +69,12 @@ public static class Art
     {
         // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
         lock (pixels)
-            if (pixels.TryGetValue((path, density), out var known)) return known;
+            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
         var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
         lock (pixels)
         {
-            if (pixels.TryGetValue((path, density), out var raced)) return raced;
-            pixels[(path, density)] = made;
+            if (pixels.TryGetValue((path, density), out var raced) && raced.Item3.TryGetTarget(out var other)) return (raced.Item1, raced.Item2, other);
+            pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
             return made;
         }
     }
