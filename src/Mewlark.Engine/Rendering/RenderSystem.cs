@@ -210,8 +210,12 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         }
         if (pendingTextures.Count < 2) return;
         if (loadedScratch.Length < pendingTextures.Count) loadedScratch = new (int, int, byte[])[pendingTextures.Count];
-        var loaded = loadedScratch;
-        var list = pendingTextures;
+        LoadSideBySide(pendingTextures, loadedScratch);
+    }
+
+    // Apart from the per-frame scan: the lambda's captured state would otherwise be allocated on every call.
+    private static void LoadSideBySide(List<Texture> list, (int, int, byte[])[] loaded)
+    {
         try
         {
             Parallel.For(0, list.Count, i => loaded[i] = list[i].LoadDetached());
@@ -220,11 +224,8 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         {
             // What failed is made again on first draw, where its error is reported as before.
             Log.Warn($"Renderer: making pictures ahead failed: {e.InnerException?.Message}");
-            Array.Clear(loaded);
-            for (int i = 0; i < list.Count; i++) if (loaded[i].Item3 != null) list[i].AcceptLoaded(loaded[i]);
-            return;
         }
-        for (int i = 0; i < list.Count; i++) list[i].AcceptLoaded(loaded[i]);
+        for (int i = 0; i < list.Count; i++) if (loaded[i].Item3 != null) list[i].AcceptLoaded(loaded[i]);
         Array.Clear(loaded);
     }
 
