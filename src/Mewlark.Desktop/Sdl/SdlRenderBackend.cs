@@ -38,6 +38,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
     public string RendererName { get; }
+    /// <summary>True when each present waits for the frame before it, so queued GPU work stays at two frames.</summary>
+    public bool BoundsFramesInFlight => fence.Active;
     public int LiveTextures => live.Count;
 
     public SdlRenderBackend(SDL_Renderer* renderer, int outputWidth, int outputHeight)
