@@ -37,7 +37,8 @@ public static class WaterSplash
         bubbles.sizeOverLifetime = AnimationCurve.Lines((0f, 0.5f), (0.8f, 1.1f), (1f, 1.25f));
         bubbles.colorOverLifetime = new Gradient().AddAlpha(0f, 0f).AddAlpha(0.12f, 1f).AddAlpha(0.75f, 0.85f).AddAlpha(1f, 0f);
 
-        // Drops in six sectors, so each can point its tail back at the centre of the splash.
+        // Drops in six sectors, so each can point its tail back at the centre of the splash. They show
+        // once thrown clear of the centre, so the crown rings the pawed prey instead of hiding it.
         var drop = Art.Sprite("fx/splash_drop.svg", 60f / 64f);
         for (int k = 0; k < 6; k++)
         {
@@ -55,7 +56,7 @@ public static class WaterSplash
             d.startRotation = (direction + 90f - 20f, direction + 90f + 20f);
             d.startColor = new Color(0.9f, 0.97f, 1f, 1f);
             d.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (0.6f, 0.85f), (1f, 0.25f));
-            d.colorOverLifetime = new Gradient().AddAlpha(0f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f);
+            d.colorOverLifetime = new Gradient().AddAlpha(0f, 0f).AddAlpha(0.2f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f);
         }
         return go;
     });

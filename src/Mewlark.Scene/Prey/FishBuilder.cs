@@ -107,6 +107,9 @@ public static class FishBuilder
         // The tail hangs from the middle of its top edge, a fin from its top-left corner.
         public readonly Sprite tail = Art.Sprite("prey/fish_tail.svg", U, Fish.FullScale, new Vector2(0.5f, 1f));
         public readonly Sprite fin = Art.Sprite("prey/fish_fin.svg", U, Fish.FullScale, new Vector2(0f, 1f));
+        // Pale tips and rims over tail and fins, laid on the same pivots.
+        public readonly Sprite tailEdge = Art.Sprite("prey/fish_tail_edge.svg", U, Fish.FullScale, new Vector2(0.5f, 1f));
+        public readonly Sprite finEdge = Art.Sprite("prey/fish_fin_edge.svg", U, Fish.FullScale, new Vector2(0f, 1f));
         public readonly AnimatorController controller = BuildController();
     }
 
@@ -125,6 +128,10 @@ public static class FishBuilder
         var finRight = Part("FinR", bodyObject, art.fin, BodyPoint(90, 86));
         var finLeft = Part("FinL", bodyObject, art.fin, BodyPoint(30, 86));
         finLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
+        // Children of their parts, so they follow every stroke and are drawn just over them.
+        var tailEdge = Part("Edge", tail.gameObject, art.tailEdge, Vector3.Zero);
+        var finRightEdge = Part("Edge", finRight.gameObject, art.finEdge, Vector3.Zero);
+        var finLeftEdge = Part("Edge", finLeft.gameObject, art.finEdge, Vector3.Zero);
         // A soft shadow with a denser core, cast on the pond floor below every fish.
         var shadow = Part("Shadow", bodyObject, art.shadow, Vector3.Zero);
         shadow.sortingOrder = PlayFieldOrder.Shadows;
@@ -164,6 +171,7 @@ public static class FishBuilder
         dress.finLeft = finLeft;
         dress.finRight = finRight;
         dress.shadow = shadow;
+        dress.edges = new[] { tailEdge, finLeftEdge, finRightEdge };
         return go;
     }
 
