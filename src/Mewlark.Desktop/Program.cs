@@ -25,12 +25,12 @@ public static class Program
         try
         {
             options = CommandLine.Parse(args);
-            if (options.help)
+            if (options.Help)
             {
                 Console.Out.WriteLine(CommandLine.HelpText);
                 return ExitOk;
             }
-            if (options.replay != null) replay = ReplayScript.Load(options.replay);
+            if (options.Replay != null) replay = ReplayScript.Load(options.Replay);
         }
         catch (UsageException e)
         {
@@ -46,7 +46,7 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.dataDir ?? DefaultDataDir());
+            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e)
@@ -88,17 +88,17 @@ public static class Program
 
     private static unsafe int Run(DesktopOptions o, ReplayScript replay, string dataDir, ILogSink log)
     {
-        int seed = o.seed ?? Environment.TickCount;
-        Log.Info($"Mewlark starting: data {dataDir}, seed {seed}{(o.headless ? ", headless" : "")}");
+        int seed = o.Seed ?? Environment.TickCount;
+        Log.Info($"Mewlark starting: data {dataDir}, seed {seed}{(o.Headless ? ", headless" : "")}");
 
         var settings = new FileSettingsStore(Path.Combine(dataDir, "settings"));
-        foreach (var s in o.sets)
+        foreach (var s in o.Sets)
         {
-            switch (s.kind)
+            switch (s.Kind)
             {
-                case SettingKind.Int: settings.SetInt(s.key, s.intValue); break;
-                case SettingKind.Float: settings.SetFloat(s.key, s.floatValue); break;
-                default: settings.SetString(s.key, s.stringValue); break;
+                case SettingKind.Int: settings.SetInt(s.Key, s.IntValue); break;
+                case SettingKind.Float: settings.SetFloat(s.Key, s.FloatValue); break;
+                default: settings.SetString(s.Key, s.StringValue); break;
             }
             Log.Info($"Setting {s}");
         }
@@ -108,13 +108,13 @@ public static class Program
         try
         {
             session = DesktopSession.Open(o, dataDir, log, settings);
-            var services = session.services;
+            var services = session.Services;
             world = new World(services, seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage ?? -1, mixStages = o.mix });
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage ?? -1, mixStages = o.Mix });
 
-            var loopSettings = new GameLoopSettings { maxFrames = o.frames, fixedDt = o.fixedDt, screenshotPath = o.screenshot };
-            if (replay != null) loopSettings.touchSources.Add(replay);
-            if (o.monkey > 0) loopSettings.touchSources.Add(new Monkey(seed, o.monkey, services.screen.width, services.screen.height));
+            var loopSettings = new GameLoopSettings { MaxFrames = o.Frames, FixedDt = o.FixedDt, ScreenshotPath = o.Screenshot };
+            if (replay != null) loopSettings.TouchSources.Add(replay);
+            if (o.Monkey > 0) loopSettings.TouchSources.Add(new Monkey(seed, o.Monkey, services.screen.width, services.screen.height));
             var loop = new GameLoop(world, session.CreateHost(world), loopSettings);
             loop.Run();
             Log.Info($"Mewlark stopped after {loop.FramesRun} frames in {loop.ElapsedSeconds:0.00} s (work {loop.MeanWorkSeconds * 1000:0.00} ms a frame)");

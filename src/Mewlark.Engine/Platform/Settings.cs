@@ -57,10 +57,16 @@ public class MemorySettingsStore : ISettingsStore
 
     protected virtual void Changed() { }
 
+    /// <summary>
+    /// Whether the settings file can hold the key and read it back: not empty, no '=' or line break, no
+    /// spaces at the ends, and not starting with '#', which the file reads as a comment.
+    /// </summary>
+    public static bool IsWritableKey(string key) =>
+        !string.IsNullOrEmpty(key) && key.IndexOfAny(['=', '\n', '\r']) < 0 && key.Trim() == key && key[0] != '#';
+
     protected static void ValidateKey(string key)
     {
-        if (string.IsNullOrEmpty(key) || key.IndexOfAny(new[] { '=', '\n', '\r' }) >= 0 || key.Trim() != key)
-            throw new ArgumentException($"Invalid settings key '{key}'.");
+        if (!IsWritableKey(key)) throw new ArgumentException($"Invalid settings key '{key}'.");
     }
 }
 
