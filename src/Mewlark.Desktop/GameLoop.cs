@@ -27,6 +27,8 @@ public sealed class GameLoopSettings
     public float? FixedDt;
     public string ScreenshotPath;
     public readonly List<ITouchSource> TouchSources = new();
+    /// <summary>Polled each frame beside the system's events: true ends the loop as the window's close does (a quit signal).</summary>
+    public Func<bool> StopRequested = static () => false;
 }
 
 /// <summary>
@@ -43,6 +45,8 @@ public sealed class GameLoop
 
     public int FramesRun { get; private set; }
     public bool ScreenshotWritten { get; private set; }
+    /// <summary>Why the requested screenshot was not written, or null.</summary>
+    public string ScreenshotFailure { get; private set; }
     /// <summary>Mean time of the frames' own work, without the pacing sleep, in seconds.</summary>
     public double MeanWorkSeconds => FramesRun == 0 ? 0 : workSeconds / FramesRun;
     public double ElapsedSeconds { get; private set; }
@@ -63,7 +67,7 @@ public sealed class GameLoop
         while (true)
         {
             double frameStart = host.Now();
-            if (!host.PumpEvents()) break;
+            if (!host.PumpEvents() || settings.StopRequested()) break;
             float dt = settings.FixedDt ?? (float)(frameStart - previous);
             previous = frameStart;
 
@@ -102,7 +106,14 @@ public sealed class GameLoop
         // The window shows the screen opaque whatever alpha the game left in it; so does the picture.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         var sw = Stopwatch.StartNew();
-        PngEncoder.EncodeToFile(settings.ScreenshotPath, pixels, w, h);
+        try { PngEncoder.EncodeToFile(settings.ScreenshotPath, pixels, w, h); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Checked when the options were read; the disk may still fill up or the folder go away since.
+            ScreenshotFailure = WritableFolder.Describe(e);
+            Log.Error($"Screenshot: {settings.ScreenshotPath} could not be written: {ScreenshotFailure}");
+            return;
+        }
         ScreenshotWritten = true;
         Log.Info($"Screenshot: {settings.ScreenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
     }

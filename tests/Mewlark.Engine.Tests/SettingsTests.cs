@@ -1,5 +1,6 @@
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -115,11 +116,8 @@ public sealed class SettingsCrashTests
         {
             for (int round = 0; round < 4; round++)
             {
-                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{writer}\" \"{file}\"")
-                {
-                    RedirectStandardOutput = true, UseShellExecute = false,
-                })!;
-                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                using var p = ChildProcess.StartDotnet(writer, [file], readStdoutByLine: true);
+                Assert.Equal("ready", p.ReadLine());
                 Thread.Sleep(20 + rng.Next(150));
                 p.Kill();
                 p.WaitForExit();

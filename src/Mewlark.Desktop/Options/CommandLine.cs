@@ -70,7 +70,7 @@ public static class CommandLine
         .Value("--monkey", "N", "N random touches per second (taps, holds, drags, several fingers)",
             (o, v) => o.Monkey = OptionValues.MonkeyRate("--monkey", v))
         .Value("--screenshot", "PATH", "save the last frame as PNG before quitting (the folder must be writable)",
-            (o, v) => o.Screenshot = OptionValues.NonEmpty("--screenshot", v))
+            (o, v) => o.Screenshot = OptionValues.WritableFile("--screenshot", v))
         .Value("--replay", "FILE", "play timed touches: lines 'SECONDS down|move|up FINGER X Y'\n(reference pixels from the lower-left; # starts a comment)",
             (o, v) => o.Replay = OptionValues.NonEmpty("--replay", v))
         .Value("--set", "KEY=VALUE", "write a setting before start-up (integer, number with a point, or text);\nmay be repeated",

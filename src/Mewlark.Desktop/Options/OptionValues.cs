@@ -13,6 +13,25 @@ public static class OptionValues
     public static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name}: empty value") : v;
 
+    /// <summary>
+    /// A file to be written at the end of the run, checked now so a long run does not fail at its last
+    /// step: its folder is created if need be and must take a new file; the path itself must not be a folder.
+    /// </summary>
+    public static string WritableFile(string name, string v)
+    {
+        NonEmpty(name, v);
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{name}: '{v}' is not a usable path ({e.Message})");
+        }
+        if (Directory.Exists(full)) throw new UsageException($"{name}: '{v}' is a folder");
+        var reason = WritableFolder.Problem(Path.GetDirectoryName(full)!);
+        if (reason != null) throw new UsageException($"{name}: cannot write '{v}': {reason}");
+        return v;
+    }
+
     public static int Int(string name, string v, int min, int max)
     {
         if (!IsPlainInteger(v)) throw new UsageException($"{name}: '{v}' is not a whole number");
