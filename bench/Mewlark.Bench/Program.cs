@@ -137,7 +137,7 @@ public static class Program
                 ("warmup_frames", I(o.Warmup)),
                 ("fixed_dt_s", F(o.FixedDt, "0.######")),
                 ("monkey_touches_per_s", I(o.Monkey)),
-                ("screen_px", $"{session.Geometry.pixelWidth}x{session.Geometry.pixelHeight}"),
+                ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
                 ("renderer", session.Video.RendererName),
                 ("update_median_ms", F(Percentile(update, 0.5))),
                 ("update_p99_ms", F(Percentile(update, 0.99))),

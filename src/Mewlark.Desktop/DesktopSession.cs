@@ -27,8 +27,8 @@ public sealed unsafe class DesktopSession : IDisposable
             s.Video = SdlVideo.Create(o);
             s.Audio = SdlAudioBackend.Open(o.Headless);
             var geometry = s.Video.Geometry;
-            s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.pixelWidth, geometry.pixelHeight);
-            s.Haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.pixelHeight));
+            s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
+            s.Haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.PixelHeight));
             s.Renderer.presentOffset = s.Haptics.CurrentOffset;
             s.Renderer.presentToWindow = !o.Headless;
             bool headless = o.Headless;
@@ -37,7 +37,7 @@ public sealed unsafe class DesktopSession : IDisposable
                 url => headless ? LogOnly(url) : SDL_OpenURL(url),
                 SDL_GetSystemRAM(),
                 SDL_GetPlatform() ?? "desktop");
-            s.Application.onReleaseAssets = () => Engine.Rendering.TextureRegistry.ReleaseUnused();
+            s.Application.OnReleaseAssets = () => Engine.Rendering.TextureRegistry.ReleaseUnused();
             s.Services = new Services
             {
                 log = log,

@@ -110,7 +110,7 @@ public sealed class GameLoop
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Checked when the options were read; the disk may still fill up or the folder go away since.
-            ScreenshotFailure = WritableFolder.Describe(e);
+            ScreenshotFailure = WritableFolder.Describe(e, settings.ScreenshotPath);
             Log.Error($"Screenshot: {settings.ScreenshotPath} could not be written: {ScreenshotFailure}");
             return;
         }

@@ -127,6 +127,48 @@ public class GameLoopTests
         finally { File.Delete(path); }
     }
 
+    // A quit signal is the window's close: no further step, and the screen as it stands is saved.
+    [Fact]
+    public void AStopRequestEndsTheLoopAsTheWindowsCloseDoes()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var path = Path.Combine(Path.GetTempPath(), $"mewlark-signal-{Guid.NewGuid()}.png");
+        int polls = 0;
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path, StopRequested = () => ++polls == 3 });
+            loop.Run();
+            Assert.Equal(2, loop.FramesRun);
+            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
+            Assert.True(loop.ScreenshotWritten && File.Exists(path));
+        }
+        finally { File.Delete(path); }
+    }
+
+    // The folder was fine when the options were read and is gone at the end: one line, no exception.
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenAtTheEndIsReportedInOneLine()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var log = new MemoryLogSink();
+        Log.Sink = log;
+        var dir = Path.Combine(Path.GetTempPath(), $"mewlark-gone-{Guid.NewGuid():N}");
+        File.WriteAllText(dir, "a file where the folder was");
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 2, FixedDt = 0.1f, ScreenshotPath = Path.Combine(dir, "shot.png") });
+            loop.Run();
+            Assert.Equal(2, loop.FramesRun);
+            Assert.False(loop.ScreenshotWritten);
+            Assert.Equal("a file stands where a folder should be", loop.ScreenshotFailure);
+            var line = Assert.Single(log.lines, l => l.Contains("Screenshot"));
+            Assert.Equal($"[error] Screenshot: {Path.Combine(dir, "shot.png")} could not be written: a file stands where a folder should be", line);
+        }
+        finally { File.Delete(dir); }
+    }
+
     [Fact]
     public void ScriptedTouchesArriveInTheFrameWhoseStepReachesThem()
     {

@@ -31,7 +31,7 @@ public sealed class DataFolder : IDisposable
         if (folder.NotWritableReason == null)
         {
             try { folder.FileLog = new FileLogSink(Path.Combine(folder.FullPath, LogFile), standardError); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder.NotWritableReason = WritableFolder.Describe(e); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder.NotWritableReason = WritableFolder.Describe(e, Path.Combine(folder.FullPath, LogFile)); }
         }
         folder.Log = folder.FileLog != null ? new TeeLogSink(console, folder.FileLog) : console;
 

@@ -85,7 +85,7 @@ public sealed unsafe class SdlVideo : IDisposable
         // Later sizes letterbox the start-size screen; pointer events map back through the same transform.
         if (!SDL_SetRenderLogicalPresentation(Renderer, pw, ph, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX))
             Log.Warn($"Video: no letterboxing: {SDL_GetError()}");
-        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.referenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
+        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.ReferenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
     }
 
     public void Dispose()
