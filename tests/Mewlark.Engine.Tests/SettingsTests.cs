@@ -316,4 +316,30 @@ public sealed class SettingsCrashTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    // A child that hangs fails the test in bounded time and is killed, instead of hanging the run.
+    [Theory]
+    [InlineData("exit")]
+    [InlineData("line")]
+    public void AHungChildFailsItsWaitAndIsKilled(string wait)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-hung-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "settings");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Mewlark.SettingsWriter.dll");
+        try
+        {
+            using var p = ChildProcess.StartDotnet(writer, [file], readStdoutByLine: true);
+            Assert.Equal("ready", p.ReadLine()); // the writer never ends and never writes another line
+            var e = Assert.Throws<ChildProcessTimeoutException>(() =>
+            {
+                if (wait == "exit") p.WaitForExit(TimeSpan.FromSeconds(1));
+                else p.ReadLine(TimeSpan.FromSeconds(1));
+            });
+            Assert.Contains("within 1 s", e.Message);
+            var (code, _, _) = p.WaitForExit(); // killed: it ends now
+            Assert.NotEqual(0, code);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
