@@ -180,7 +180,7 @@ public sealed class SettingsWriteBackTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("Vibrate"));
         Assert.Equal("Tom", Prefs.GetString("name"));
         Assert.Equal("the folder is read-only", Prefs.NotSavedReason);
-        Assert.Equal("Settings and photos are not being saved: the folder is read-only.", Prefs.NotSavedNotice);
+        Assert.Equal("Settings are not being saved: the folder is read-only.", Prefs.NotSavedNotice);
         Assert.Equal("Vibrate = int 0\nname = string Tom\n", File.ReadAllText(FilePath));
         store.Flush();
         Assert.Equal(0, store.WritesDone);

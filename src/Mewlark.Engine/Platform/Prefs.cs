@@ -16,5 +16,5 @@ public static class Prefs
     public static string NotSavedReason => S.NotSavedReason;
 
     /// <summary>The line to show the owner once when the data folder cannot be written; null when it can.</summary>
-    public static string NotSavedNotice => NotSavedReason is { } reason ? $"Settings and photos are not being saved: {reason}." : null;
+    public static string NotSavedNotice => NotSavedReason is { } reason ? $"Settings are not being saved: {reason}." : null;
 }
