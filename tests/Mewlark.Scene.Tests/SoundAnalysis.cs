@@ -108,9 +108,10 @@ public static class SoundAnalysis
     /// Samples where the waveform steps: the third difference jumps far above its level in the
     /// surrounding millisecond. A smooth tone has a tiny third difference and noise a large one, so
     /// only a break in the waveform itself stands out. Steps within a millisecond of an intended
-    /// attack are left out.
+    /// attack are left out. At 8 times the local level, white noise and saturated tones stay clear
+    /// (they reach about 5), while a tone cut off under noise still shows.
     /// </summary>
-    public static List<int> Steps(float[] x, int sampleRate, IReadOnlyList<int> attacks, double ratio = 30)
+    public static List<int> Steps(float[] x, int sampleRate, IReadOnlyList<int> attacks, double ratio = 8)
     {
         int n = x.Length;
         var d3 = new double[n];

@@ -46,6 +46,15 @@ public class SoundRecipesTests
         return data;
     }
 
+    [Fact]
+    public void Every_recipe_is_under_test()
+    {
+        var recipes = typeof(SoundRecipes).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.ReturnType == typeof(SynthClip)).Select(m => m.Name).ToHashSet();
+        var tested = Recipes.Keys.Select(k => k.TrimEnd('0', '1', '2', '3')).ToHashSet();
+        Assert.Empty(recipes.Except(tested));
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public void Recipe_is_a_clean_short_normalised_clip(string name)

@@ -91,6 +91,17 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_gated_tone_fades_over_its_last_6_ms()
+    {
+        var x = new Synth(0.2, 1).Glide(0, 0.1, _ => 1000, _ => 1.0).Samples;
+        float PeakBetween(double fromMs, double toMs) => x[Synth.At(fromMs / 1000)..Synth.At(toMs / 1000)].Max(Math.Abs);
+        Assert.InRange(PeakBetween(80, 90), 0.99f, 1.0f);
+        Assert.InRange(PeakBetween(96.5, 97.5), 0.3f, 0.7f);
+        Assert.InRange(PeakBetween(99.5, 100), 0f, 0.05f);
+        Assert.Equal(0f, PeakBetween(100, 110));
+    }
+
+    [Fact]
     public void A_tone_cut_off_is_a_step()
     {
         var x = Sine(700, 0.1).Concat(new float[Synth.At(0.05)]).ToArray();

@@ -99,7 +99,7 @@ public static class SoundRecipes
             return sum;
         };
         // each lap brightens as it breaks, then dulls again
-        s.NoiseBed(level).BandPass(t => 600 + 1400 * level(t), 0.7);
+        s.NoiseBed(level).LowPass(t => 600 + 1800 * level(t), 0.8).HighPass(200);
         for (int k = 0; k < lapAt.Length; k++)
             s.Plink(lapAt[k] + 0.1, 700 + 150 * k, 0.15 * lapAmp[k]);
         return s.Finish(SoundGroup.Ambient, release: 0.1);
@@ -109,7 +109,7 @@ public static class SoundRecipes
     {
         var s = new Synth(1.0, 115);
         s.NoiseBed(t => Synth.Swell(t, 0.02, 0.2, 0.1) * (1 + 0.25 * Math.Sin(2 * Math.PI * 9 * t)))
-            .BandPass(t => 600 + 1800 * Math.Sin(Math.PI * Math.Min(1, t / 0.5)), 1.6);
+            .BandPass(t => 600 + 1800 * Math.Sin(Math.PI * Math.Min(1, t / 0.5)), 1.6).LowPass(_ => 5000, 0.7);
         for (int k = 0; k < 4; k++)
             s.Plink(0.42 + k * 0.07 + s.Draw(0, 0.03), s.Draw(800, 1400), 0.2 - 0.035 * k);
         return s.Finish(SoundGroup.Ambient);
@@ -329,7 +329,7 @@ public static class SoundRecipes
         switch (variant)
         {
             case 0:
-                s.Ring(0, 5274, 0.8, 0.04).Ring(0.045, 6272, 0.6, 0.035).Ring(0.09, 7902, 0.45, 0.03);
+                s.Ring(0, 6272, 0.8, 0.04, rise: 0.0015).Ring(0.045, 7902, 0.6, 0.035, rise: 0.0015).Ring(0.09, 9397, 0.45, 0.03, rise: 0.0015);
                 break;
             case 1:
                 s.Sweep(0.002, 0.03, 4200, 8000, 1.0).Sweep(0.05, 0.026, 4800, 8600, 0.7);

@@ -38,17 +38,22 @@ public sealed class Synth
 
     // ---- sources ----
 
-    /// <summary>A struck mode: an exponentially damped sine from phase zero (no step), rung until inaudible.</summary>
-    public Synth Ring(double start, double hz, double amp, double decay)
+    /// <summary>
+    /// A struck mode: an exponentially damped sine from phase zero (no step), rung until inaudible. With
+    /// a <paramref name="rise"/> it swells in instead of being struck, for glassy tones without a click.
+    /// </summary>
+    public Synth Ring(double start, double hz, double amp, double decay, double rise = 0)
     {
         int from = At(start);
-        Strike(from);
+        int riseN = At(rise);
+        if (riseN == 0) Strike(from);
         double w = 2 * Math.PI * hz / SampleRate;
         for (int i = Math.Max(0, from); i < x.Length; i++)
         {
             int n = i - from;
             double env = amp * Math.Exp(-n / (decay * SampleRate));
             if (env < 1e-6) break;
+            if (n < riseN) env *= Smooth(n / (double)riseN);
             x[i] += (float)(env * Math.Sin(w * n));
         }
         return this;
