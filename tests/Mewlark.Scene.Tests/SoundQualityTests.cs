@@ -190,6 +190,22 @@ public class SoundQualityTests
         Assert.True(SoundAnalysis.LastWithinDb(x, Rate, 30) <= 0.06, $"the drip holds until {SoundAnalysis.LastWithinDb(x, Rate, 30) * 1000:F0} ms");
     }
 
+    /// <summary>The third burst is played at half pitch, so it is made an octave up to land beside the others.</summary>
+    [Fact]
+    public void The_half_pitch_burst_still_sounds_like_its_siblings()
+    {
+        var x = Clip("DandelionBurst2").Samples;
+        var slow = new float[x.Length * 2];
+        for (int i = 0; i < slow.Length; i++)
+        {
+            int j = i / 2;
+            slow[i] = i % 2 == 0 || j + 1 >= x.Length ? x[j] : 0.5f * (x[j] + x[j + 1]);
+        }
+        double sibling = SoundAnalysis.RollOffHz(Clip("DandelionBurst0").Samples, Rate, 0.5);
+        Assert.InRange(SoundAnalysis.RollOffHz(slow, Rate, 0.5), 0.8 * sibling, 2.5 * sibling);
+        Assert.True(SoundAnalysis.HighPassLossDb(slow, Rate, 300) >= -3);
+    }
+
     /// <summary>Lengths of the stretches louder than <paramref name="belowPeakDb"/> under the peak, in 1 ms blocks.</summary>
     static List<double> Syllables(float[] x, double belowPeakDb)
     {

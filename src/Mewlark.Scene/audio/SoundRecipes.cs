@@ -198,7 +198,7 @@ public static class SoundRecipes
             x[i] = (float)(Math.Tanh(1.8 * Math.Sin(phase)) / Math.Tanh(1.8) * Synth.Swell(t, 0, 0.003, 0.045) * Synth.Smooth((0.2 - t) / 0.02));
         }
         tone.LowPass(_ => 11000, 0.7);
-        return s.Mix(tone, 1.0).Scratch(0, 0.3, 0.004).Finish(SoundGroup.Touch);
+        return s.Mix(tone, 1.0).Scratch(0, 0.5, 0.006).Finish(SoundGroup.Touch);
     }
 
     /// <summary>Water drop plink: a bubble resonance rising in pitch, with the tick of the drop meeting the water.</summary>
@@ -240,7 +240,7 @@ public static class SoundRecipes
         {
             double start = n * 0.034;
             double amp = 1.0 - 0.07 * n;
-            s.Ring(start, notes[n], amp, 0.08).Ring(start, notes[n] * 2.01, amp * 0.25, 0.03).Ring(start, notes[n] * 3.03, amp * 0.08, 0.015);
+            s.Ring(start, notes[n], amp, 0.08).Ring(start, notes[n] * 2.01, amp * 0.25, 0.03).Ring(start, notes[n] * 3.03, amp * 0.15, 0.02);
         }
         return s.Finish(SoundGroup.Touch);
     }

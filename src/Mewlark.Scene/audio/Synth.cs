@@ -30,6 +30,9 @@ public sealed class Synth
     /// <summary>An empty buffer of the same length that shares this one's noise and attacks, to filter apart and mix in.</summary>
     public Synth Layer() => new(new float[x.Length], rng, attacks);
 
+    /// <summary>A short scratch buffer sharing this one's noise, for a block filtered on its own and mixed in with <see cref="MixAt"/>.</summary>
+    Synth Local(double seconds) => new(new float[At(seconds)], rng, new List<int>());
+
     public static int At(double seconds) => (int)Math.Round(seconds * SampleRate);
     public static double Time(int sample) => sample / (double)SampleRate;
 
@@ -131,10 +134,8 @@ public sealed class Synth
     /// <summary>A metal latch or shutter blade: a bright burst over a few stiff modes.</summary>
     public Synth MetalClick(double start, double amp)
     {
-        var burst = Layer();
-        burst.Noise(start, 0.006, 1.0, 0.001);
-        burst.HighPass(2000);
-        Mix(burst, 0.6 * amp);
+        var burst = Local(0.012).Noise(0, 0.006, 1.0, 0.001).HighPass(2000);
+        MixAt(burst, start, 0.6 * amp);
         Ring(start, 3400, 0.5 * amp, 0.006);
         Ring(start, 5200, 0.3 * amp, 0.004);
         return Ring(start, 1250, 0.3 * amp, 0.012);
@@ -163,20 +164,17 @@ public sealed class Synth
     /// <summary>A claw or leg on a surface: a short burst of noise in the 3-10 kHz band.</summary>
     public Synth Scratch(double start, double amp, double length = 0.006)
     {
-        var s = Layer();
-        s.Noise(start, length, 1.0, length / 3);
+        var s = Local(length + 0.005).Noise(0, length, 1.0, length / 3);
         s.HighPass(3000).HighPass(3000);
         s.LowPass(_ => 10000, 0.7).LowPass(_ => 10000, 0.7);
-        return Mix(s, amp);
+        return MixAt(s, start, amp);
     }
 
     /// <summary>One crackle of foil: a tiny click with a bright ping of the sheet.</summary>
     public Synth Crackle(double start, double amp)
     {
-        var c = Layer();
-        c.Noise(start, 0.003, 1.0, Draw(0.0003, 0.0011));
-        c.HighPass(1500);
-        Mix(c, amp);
+        var c = Local(0.008).Noise(0, 0.003, 1.0, Draw(0.0003, 0.0011)).HighPass(1500);
+        MixAt(c, start, amp);
         return Ring(start, Draw(3500, 12000), 0.25 * amp, Draw(0.0005, 0.0015));
     }
 
@@ -192,6 +190,20 @@ public sealed class Synth
     {
         int n = Math.Min(x.Length, other.x.Length);
         for (int i = 0; i < n; i++) x[i] += (float)(other.x[i] * gain);
+        return this;
+    }
+
+    /// <summary>Adds a buffer made by <see cref="Local"/> from <paramref name="start"/> on; its start is an attack.</summary>
+    Synth MixAt(Synth other, double start, double gain)
+    {
+        int from = At(start);
+        Strike(from);
+        for (int n = 0; n < other.x.Length; n++)
+        {
+            int i = from + n;
+            if (i >= x.Length) break;
+            if (i >= 0) x[i] += (float)(other.x[n] * gain);
+        }
         return this;
     }
 
