@@ -102,6 +102,15 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_harmonic_sweeping_past_the_top_of_the_band_fades_out_without_a_step()
+    {
+        // the third harmonic of 5-9 kHz crosses 21.6 kHz on the way
+        var clip = new Synth(0.2, 1).Glide(0, 0.15, t => 5000 + 4000 * t / 0.15, _ => 1.0, 1.0, 0.0, 0.5).Finish(SoundGroup.Touch);
+        Assert.Empty(SoundAnalysis.Steps(clip.Samples, Rate, clip.Attacks));
+        Assert.True(SoundAnalysis.EnergyAboveDb(clip.Samples, Rate, 22000) < -60);
+    }
+
+    [Fact]
     public void A_tone_cut_off_is_a_step()
     {
         var x = Sine(700, 0.1).Concat(new float[Synth.At(0.05)]).ToArray();

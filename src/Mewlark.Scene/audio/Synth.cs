@@ -82,7 +82,7 @@ public sealed class Synth
             {
                 double v = 0;
                 for (int h = 0; h < harmonics.Length; h++)
-                    if ((h + 1) * f < SampleRate * 0.45) v += harmonics[h] * Math.Sin((h + 1) * phase);
+                    v += harmonics[h] * BelowNyquist((h + 1) * f) * Math.Sin((h + 1) * phase);
                 x[i] += (float)(amp(t) * Gate(n, count) * v);
             }
             phase += 2 * Math.PI * f / SampleRate;
@@ -339,6 +339,9 @@ public sealed class Synth
         if (onset > 0 && n < onset) g *= Smooth(n / (double)onset);
         return g;
     }
+
+    /// <summary>1 for a partial well inside the band, fading smoothly to 0 as it nears the top, so a sweep neither aliases nor clicks.</summary>
+    static double BelowNyquist(double hz) => Smooth((SampleRate * 0.45 - hz) / (SampleRate * 0.05));
 
     double Signed() => rng.NextDouble() * 2 - 1;
 
