@@ -62,6 +62,13 @@ public class SynthTests
     }
 
     [Fact]
+    public void Finishing_twice_gives_the_same_clip()
+    {
+        var synth = new Synth(0.2, 3).Ring(0, 1500, 1.0, 0.1).Noise(0.01, 0.05, 0.3, 0.02);
+        Assert.Equal(synth.Finish(SoundGroup.Touch, release: 0.05).Samples, synth.Finish(SoundGroup.Touch, release: 0.05).Samples);
+    }
+
+    [Fact]
     public void Finish_stops_at_the_ceiling_when_a_spike_cannot_reach_the_target()
     {
         var clip = new Synth(0.1, 1).Glide(0.01, 0.002, _ => 2000, _ => 1.0).Finish(SoundGroup.Touch);

@@ -286,17 +286,23 @@ public sealed class Synth
         foreach (float v in x) peak = Math.Max(peak, Math.Abs(v));
         if (peak * gain > SoundLevels.Ceiling) gain = SoundLevels.Ceiling / peak;
 
+        // the buffer's end, faded over the release, then levelled; the buffer itself stays as it was
+        var levelled = new float[x.Length];
         int releaseN = Math.Min(x.Length, At(release));
-        for (int i = 0; i < releaseN; i++) x[^(1 + i)] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / releaseN));
+        for (int i = 0; i < x.Length; i++)
+        {
+            int fromEnd = x.Length - 1 - i;
+            double fade = fromEnd < releaseN ? 0.5 - 0.5 * Math.Cos(Math.PI * fromEnd / releaseN) : 1;
+            levelled[i] = (float)(x[i] * gain * fade);
+        }
 
         int first = 0, last = x.Length - 1;
-        while (first < x.Length && Math.Abs(x[first] * gain) < SoundLevels.Silence) first++;
-        while (last > first && Math.Abs(x[last] * gain) < SoundLevels.Silence) last--;
+        while (first < x.Length && Math.Abs(levelled[first]) < SoundLevels.Silence) first++;
+        while (last > first && Math.Abs(levelled[last]) < SoundLevels.Silence) last--;
         // keep the quiet sample before the sound starts, so the fade-in does not shave its attack
         first = Math.Max(0, first - 1);
         var y = new float[Math.Max(1, last - first + 2)];
-        for (int i = 0; i < y.Length - 1 && first + i < x.Length; i++) y[i] = (float)(x[first + i] * gain);
-        y[^1] = 0;
+        Array.Copy(levelled, first, y, 0, Math.Min(y.Length - 1, x.Length - first));
 
         int fadeIn = Math.Min(y.Length / 2, At(0.0003));
         for (int i = 0; i < fadeIn; i++) y[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
