@@ -466,4 +466,21 @@ public sealed class KeyLockTests : IDisposable
         t.Step(2);
         Assert.True(home.activeSelf);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void TheArrowFadeIsOneRoutineThatAllocatesNothingWhileItRuns(float target)
+    {
+        StartStage();
+        t.Down(0, KeyRest);
+        t.Step(3);
+        if (target == 0f) { t.Up(0, KeyRest); t.Step(3); }
+        Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName), "still fading");
+        Assert.Equal(0, allocated);
+    }
 }
