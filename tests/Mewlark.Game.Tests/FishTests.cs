@@ -207,6 +207,31 @@ public sealed class FishTests : IDisposable
             Assert.Equal(name == turn, f.animator.IsTriggerSet(name));
     }
 
+    [Theory]
+    // distance inside the edge: within the 300-unit margin a fish heading for the edge turns, beyond it not
+    [InlineData(250f, true)]
+    [InlineData(299f, true)]
+    [InlineData(301f, false)]
+    [InlineData(350f, false)]
+    public void TheEdgeMarginIsThreeHundredUnitsOnEveryEdge(float inside, bool turns)
+    {
+        var cases = new (float x, float y, float heading, string turn)[]
+        {
+            (X0 + inside, 0, 45, "TurnRight"),
+            (X1 - inside, 0, 225, "TurnRight"),
+            (0, Y1 - inside, 315, "TurnRight"),
+            (0, Y0 + inside, 225, "TurnLeft"),
+        };
+        foreach (var (x, y, heading, turn) in cases)
+        {
+            var f = Placed(x, y, heading);
+            for (int i = 0; i < 40 && !f.outOfBound; i++) t.Step();
+            Assert.True(turns == f.outOfBound, $"at ({x}, {y}) heading {heading}");
+            Assert.Equal(turns, f.animator.IsTriggerSet(turn));
+            f.gameObject.SetActive(false);
+        }
+    }
+
     // ---- speeds ----
 
     [Theory]
