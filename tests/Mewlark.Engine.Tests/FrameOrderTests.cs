@@ -13,6 +13,8 @@ internal sealed class StepRecorder : Behaviour
     protected override void LateUpdate() { if (recordUpdates) log.Add($"{label}.late"); }
     public void Due() => log.Add($"{label}.call");
     public void StopTicks() { log.Add($"{label}.stop"); StopCoroutine("Ticks"); }
+    public IEnumerator Nothing() { yield break; }
+    public IEnumerator Sleep(object wait) { yield return wait; log.Add($"{label}.woke"); }
     public IEnumerator Ticks()
     {
         while (true)
@@ -78,5 +80,66 @@ public sealed class FrameOrderTests : IDisposable
         for (int i = 0; i < 6; i++) world.Step(Dt);
         // Frames at 0.06 s and later: the stop is due in the third frame, before that frame's routine pass.
         Assert.Equal(new[] { "r.routine", "r.routine", "r.stop" }, log);
+    }
+
+    [Fact]
+    public void ARestartedRoutineRunsOncePerFrameAndReusesOnlyARoutineThatHasLeftThePass()
+    {
+        var r = Recorder("r");
+        r.recordUpdates = false;
+        world.Load();
+        world.Step(Dt);
+        // Ended in its first step: still listed for this frame's pass, so it is not reused yet.
+        var first = r.StartCoroutine(r.Nothing());
+        Assert.True(first.IsFinished);
+        var second = r.RestartCoroutine(first, r.Ticks());
+        Assert.NotSame(first, second);
+        log.Clear();
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(new[] { "r.routine", "r.routine" }, log);
+
+        // Stopped, and the pass has gone by: the same routine runs the new body, once a frame.
+        r.StopCoroutine(second);
+        world.Step(Dt);
+        var third = r.RestartCoroutine(second, r.Ticks());
+        Assert.Same(second, third);
+        Assert.False(third.IsFinished);
+        log.Clear();
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(new[] { "r.routine", "r.routine" }, log);
+
+        // Switched off, a behaviour starts nothing, reused or not.
+        r.StopCoroutine(third);
+        world.Step(Dt);
+        r.gameObject.SetActive(false);
+        Assert.Null(r.RestartCoroutine(third, r.Ticks()));
+    }
+
+    public static TheoryData<string> Waits => new() { "seconds", "condition", "routine" };
+
+    [Theory, MemberData(nameof(Waits))]
+    public void ARoutineStoppedWhileWaitingForgetsItsWaitWhenRestarted(string kind)
+    {
+        var r = Recorder("r");
+        r.recordUpdates = false;
+        world.Load();
+        world.Step(Dt);
+        var forever = r.StartCoroutine(r.Sleep(new WaitUntil(() => false))); // never ends, logs nothing
+        object wait = kind switch
+        {
+            "seconds" => new WaitForSeconds(100f),
+            "condition" => new WaitUntil(() => false),
+            _ => forever,
+        };
+        var sleeper = r.StartCoroutine(r.Sleep(wait));
+        world.Step(Dt);
+        r.StopCoroutine(sleeper);
+        world.Step(Dt);
+        log.Clear();
+        Assert.Same(sleeper, r.RestartCoroutine(sleeper, r.Ticks()));
+        world.Step(Dt);
+        Assert.Equal(new[] { "r.routine" }, log);
     }
 }
