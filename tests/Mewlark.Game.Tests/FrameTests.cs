@@ -1,3 +1,4 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.TestSupport;
@@ -84,6 +85,52 @@ public sealed class FrameTests
         parent.SetActive(true);
         Assert.False(child.activeSelf);
         Assert.True(sibling.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]        // no bottom inset: the default place
+    [InlineData(34f, -68f)]     // twice the inset, in world units
+    [InlineData(120f, -240f)]
+    public void ASafeAreaObjectMovesDownByTwiceTheBottomInsetEachTimeItIsSwitchedOn(float inset, float dy)
+    {
+        using var t = new TestWorld();
+        var screen = (HeadlessScreen)t.world.services.screen;
+        screen.safeArea = new Rect(0, inset, 1080, 1920 - inset);
+        var go = new GameObject("Ground");
+        go.transform.position = new Vector3(30, -800, 4);
+        go.AddComponent<UISafeAreaForWorld>();
+        t.Step();
+        Assert.Equal(new Vector3(30, -800 + dy, 4), go.transform.position);
+
+        // Measured from the remembered place, not from wherever it was moved since.
+        go.transform.position = new Vector3(500, 500, 500);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new Vector3(30, -800 + dy, 4), go.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]  // switched off through its parent: back on with it
+    [InlineData(true, false, false)]  // switches itself off too, so it stays off
+    [InlineData(true, true, false)]   // switched off directly: off either way
+    [InlineData(false, true, false)]
+    public void APooledObjectParksWhenDisabledAndStaysOffOnlyIfItAsksTo(bool inactivateAtDisable, bool direct, bool backOn)
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("Parent");
+        var go = new GameObject("Prey", parent);
+        go.transform.position = new Vector3(10, 20, 0);
+        var resource = go.AddComponent<ObjectResource>();
+        resource.inactivateAtDisable = inactivateAtDisable;
+        t.Step();
+
+        if (direct) go.SetActive(false); else parent.SetActive(false);
+        Assert.Equal(new Vector3(5000, 5000, 0), go.transform.position);
+        Assert.Equal(!inactivateAtDisable && !direct, go.activeSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(backOn, go.activeInHierarchy);
+        Assert.Equal(new Vector3(5000, 5000, 0), go.transform.position);
     }
 
     [Theory]
