@@ -17,13 +17,13 @@ public class IconSpeed : Behaviour
         var manager = ScreenManager.instance;
         if (iconSpeed == null || !EngineObject.Alive(manager)) return;
         listening = manager;
-        manager.speedOptionChanged += Show;
+        manager.SpeedOptionChanged += Show;
         Show(manager.speedOption);
     }
 
     protected override void OnDisable()
     {
-        if (listening != null) listening.speedOptionChanged -= Show;
+        if (listening != null) listening.SpeedOptionChanged -= Show;
         listening = null;
     }
 

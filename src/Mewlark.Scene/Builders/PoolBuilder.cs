@@ -35,7 +35,7 @@ public static class PoolBuilder
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
         Add(Define.firefly, Swimmer("firefly", "prey/firefly.svg", 140, 120, 8), 10);
         foreach (var stage in PreyStages.All)
-            foreach (var entry in stage.poolEntries()) Add(entry.type, entry.template, entry.count);
+            foreach (var entry in stage.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
         return pool;
     }
 

@@ -38,7 +38,7 @@ public static class StageBuilder
     private static void BuildStage(GameObject root, StageInfo info)
     {
         var prey = PreyStages.Find(info.number);
-        if (prey != null) prey.build(root);
+        if (prey != null) prey.Build(root);
         else BuildStandInStage(root, info);
         StageFrameBuilder.Build(root, info);
     }

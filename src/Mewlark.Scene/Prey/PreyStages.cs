@@ -3,10 +3,10 @@ using Mewlark.Scene.Content;
 namespace Mewlark.Scene.Prey;
 
 /// <summary>One pool type a prey stage brings: its id, the template the pool copies and how many copies it keeps.</summary>
-public readonly record struct PoolEntry(int type, Prefab template, int count);
+public readonly record struct PoolEntry(int Type, Prefab Template, int Count);
 
 /// <summary>A stage whose real prey exist: its number, what its root holds, and the pool types its prey bring.</summary>
-public sealed record PreyStage(int number, Action<GameObject> build, Func<IEnumerable<PoolEntry>> poolEntries);
+public sealed record PreyStage(int Number, Action<GameObject> Build, Func<IEnumerable<PoolEntry>> PoolEntries);
 
 /// <summary>
 /// The stages whose real prey are built; every other stage keeps its stand-in. To add a prey stage, write
@@ -26,7 +26,7 @@ public static class PreyStages
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
     public static PreyStage Find(int number)
     {
-        foreach (var stage in All) if (stage.number == number) return stage;
+        foreach (var stage in All) if (stage.Number == number) return stage;
         return null;
     }
 }
