@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Mewlark.Engine;
 
@@ -115,12 +114,12 @@ public abstract class Behaviour : Component
         return r;
     }
 
-    /// <summary>Starts the routine returned by the named operation (an IEnumerator method of this behaviour).</summary>
+    /// <summary>Starts the routine returned by the named operation (see <see cref="NamedOperation"/>).</summary>
     public Routine StartCoroutine(string methodName)
     {
-        var m = FindMethod(GetType(), methodName);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) return null;
-        return StartCoroutine((IEnumerator)m.Invoke(this, null), methodName);
+        var op = NamedOperation.Find(GetType(), methodName);
+        if (op == null || !typeof(IEnumerator).IsAssignableFrom(op.returnType)) return null;
+        return StartCoroutine((IEnumerator)op.Call(this), methodName);
     }
 
     /// <summary>Ends every running routine of that name on this behaviour.</summary>
@@ -163,41 +162,8 @@ public abstract class Behaviour : Component
     {
         invokeTargets ??= new Dictionary<string, Action>();
         if (invokeTargets.TryGetValue(methodName, out var a)) return a;
-        var m = FindMethod(GetType(), methodName);
-        if (m == null || m.GetParameters().Length != 0) return null;
-        a = m.ReturnType == typeof(void)
-            ? (Action)Delegate.CreateDelegate(typeof(Action), this, m)
-            : () => m.Invoke(this, null);
-        invokeTargets[methodName] = a;
+        a = NamedOperation.Find(GetType(), methodName)?.Bind(this);
+        if (a != null) invokeTargets[methodName] = a;
         return a;
-    }
-
-    internal static MethodInfo FindMethod(Type t, string methodName)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (; t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(F))
-                if (m.Name == methodName && m.GetParameters().Length == 0) return m;
-        }
-        return null;
-    }
-
-    /// <summary>Calls an operation by name with an optional argument (animation events, bound actions).</summary>
-    public bool SendMessageToSelf(string methodName, object argument)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = GetType(); t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(F | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != methodName) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) { m.Invoke(this, null); return true; }
-                if (ps.Length == 1 && argument != null && ps[0].ParameterType.IsInstanceOfType(argument)) { m.Invoke(this, new[] { argument }); return true; }
-                if (ps.Length == 1 && argument == null && !ps[0].ParameterType.IsValueType) { m.Invoke(this, new object[] { null }); return true; }
-            }
-        }
-        return false;
     }
 }
