@@ -131,7 +131,7 @@ public static class Program
             for (int frame = 0; frame < o.frames; frame++)
             {
                 if (!host.PumpEvents()) break;
-                double stepEnd = world.time.unscaledTime + Math.Min(o.fixedDt, GameTime.MaxFrameTime);
+                double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(o.fixedDt, GameTime.MaxFrameTime);
                 monkey?.FeedUntil(stepEnd, world.input);
                 if (frame == o.warmup)
                 {

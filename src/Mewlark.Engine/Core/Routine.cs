@@ -24,7 +24,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> stack = new();
     internal bool finished;
     private int waitFrame;
-    private float waitUntilTime = float.NegativeInfinity;
+    private double waitUntilTime = double.NegativeInfinity;
     private Func<bool> waitCondition;
     private Routine waitRoutine;
 
@@ -45,7 +45,7 @@ public sealed class Routine
         if (finished || w.time.frameCount <= waitFrame) return false;
         if (waitRoutine != null) { if (!waitRoutine.finished) return false; waitRoutine = null; return true; }
         if (waitCondition != null) { if (!waitCondition()) return false; waitCondition = null; return true; }
-        if (!float.IsNegativeInfinity(waitUntilTime)) { if (w.time.time < waitUntilTime) return false; waitUntilTime = float.NegativeInfinity; return true; }
+        if (!double.IsNegativeInfinity(waitUntilTime)) { if (w.time.timeAsDouble < waitUntilTime) return false; waitUntilTime = double.NegativeInfinity; return true; }
         return true;
     }
 
@@ -69,7 +69,7 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null: return;
-                case WaitForSeconds s: waitUntilTime = w.time.time + s.seconds; return;
+                case WaitForSeconds s: waitUntilTime = w.time.timeAsDouble + s.seconds; return;
                 case WaitUntil u: waitCondition = u.condition; return;
                 case Routine r: if (r.finished) continue; waitRoutine = r; return;
                 case IEnumerator nested: stack.Push(nested); continue;

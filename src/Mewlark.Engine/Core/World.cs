@@ -122,14 +122,14 @@ public sealed partial class World : IDisposable
     {
         public Behaviour owner;
         public string name;
-        public float due;
+        public double due;
         public long seq;
         public Action target;
     }
 
     internal void ScheduleInvoke(Behaviour owner, string name, float delay, Action target)
     {
-        var call = new ScheduledCall { owner = owner, name = name, due = time.time + MathF.Max(0, delay), seq = scheduleSeq++, target = target };
+        var call = new ScheduledCall { owner = owner, name = name, due = time.timeAsDouble + MathF.Max(0, delay), seq = scheduleSeq++, target = target };
         int i = scheduled.Count;
         while (i > 0 && scheduled[i - 1].due > call.due) i--;
         scheduled.Insert(i, call);
@@ -156,7 +156,7 @@ public sealed partial class World : IDisposable
         while (i < scheduled.Count)
         {
             var c = scheduled[i];
-            if (c.due > time.time) break;
+            if (c.due > time.timeAsDouble) break;
             if (c.seq >= limit) { i++; continue; }
             scheduled.RemoveAt(i);
             if (c.owner.destroyed) continue;

@@ -51,13 +51,13 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
     {
         accumulator += w.time.deltaTime;
         int n = 0;
-        while (accumulator + StepTolerance >= GameTime.FixedDeltaTime && n < MaxStepsPerFrame)
+        while (accumulator + StepTolerance >= GameTime.fixedDeltaTime && n < MaxStepsPerFrame)
         {
-            accumulator -= GameTime.FixedDeltaTime;
+            accumulator -= GameTime.fixedDeltaTime;
             n++;
-            FixedStep(GameTime.FixedDeltaTime);
+            FixedStep(GameTime.fixedDeltaTime);
         }
-        if (n == MaxStepsPerFrame && accumulator > GameTime.FixedDeltaTime) accumulator = 0;
+        if (n == MaxStepsPerFrame && accumulator > GameTime.fixedDeltaTime) accumulator = 0;
     }
 
     private void FixedStep(float dt)

@@ -45,7 +45,8 @@ public interface IApplicationService
     string platformName { get; }
 }
 
-public sealed class HeadlessApplication : IApplicationService
+/// <summary>Application services without a platform: records quits, opened links and asset releases, and raises focus changes on request.</summary>
+public sealed class RecordingApplication : IApplicationService
 {
     public string dataPath { get; set; } = Path.Combine(Path.GetTempPath(), "mewlark-headless");
     public event Action<bool> focusChanged;
@@ -67,7 +68,8 @@ public interface IHaptics
     void Vibrate(long milliseconds);
 }
 
-public sealed class NullHaptics : IHaptics
+/// <summary>Vibration without a device: records each request.</summary>
+public sealed class RecordingHaptics : IHaptics
 {
     public readonly List<long> requests = new();
     public void Vibrate(long milliseconds) => requests.Add(milliseconds);
