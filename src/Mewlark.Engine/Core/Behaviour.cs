@@ -106,6 +106,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs before this returns. Does nothing while the object is off.</summary>
     public Routine StartCoroutine(IEnumerator body, string routineName = null)
     {
+        world.CheckMainThread();
         if (destroyed || !gameObject.activeInHierarchyFlag || body == null) return null;
         var r = new Routine(this, body, routineName);
         routines.Add(r);
@@ -148,6 +149,7 @@ public abstract class Behaviour : Component
     /// <summary>Schedules the named operation after <paramref name="delay"/> seconds of game time. Ignored while the object is off.</summary>
     public void Invoke(string methodName, float delay)
     {
+        world.CheckMainThread();
         if (destroyed || !gameObject.activeInHierarchyFlag) return;
         var target = ResolveInvokeTarget(methodName);
         if (target == null) { Log.Warn($"Scheduled call to missing operation {GetType().Name}.{methodName}"); return; }

@@ -17,6 +17,7 @@ public sealed class GameObject : EngineObject
     {
         this.name = name;
         world = World.Current ?? throw new InvalidOperationException("No world is current; create a World first.");
+        world.CheckMainThread();
         transform = ui ? new RectTransform() : new Transform();
         transform.gameObject = this;
         components.Add(transform);
@@ -30,6 +31,7 @@ public sealed class GameObject : EngineObject
 
     public void SetActive(bool value)
     {
+        world.CheckMainThread();
         if (destroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
         RefreshHierarchyState();
@@ -82,6 +84,7 @@ public sealed class GameObject : EngineObject
 
     internal void AddComponentInternal(Component c)
     {
+        world.CheckMainThread();
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.gameObject = this;
         c.name = name;
@@ -152,6 +155,7 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (destroyed) return;
+        world.CheckMainThread();
         // Children first leave the hierarchy together with us.
         if (activeInHierarchyFlag)
         {

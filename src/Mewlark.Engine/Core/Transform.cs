@@ -80,6 +80,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        gameObject?.world.DebugCheckMainThread();
         dirty = true;
         version++;
         OnTransformChanged();

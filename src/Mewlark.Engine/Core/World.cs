@@ -83,6 +83,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void Load(params Type[] firstTypes)
     {
+        CheckMainThread();
         if (live) return;
         live = true;
         var roots = new List<GameObject>();
@@ -179,12 +180,17 @@ public sealed partial class World : IDisposable
 
     // ---- frame loop ----
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds: input, physics, UI events, start, update, scheduled calls and routines, animators and particles, late update, render.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: input, work posted from other threads, physics, UI events,
+    /// start, update, scheduled calls and routines, animators and particles, late update, render.
+    /// </summary>
     public void Step(float dt)
     {
+        CheckMainThread();
         if (!live) Load();
         time.Advance(dt);
         input.Sample(time.frameCount);
+        RunPosted();
         RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.PointerEvents);
         RunStarts();
