@@ -121,3 +121,41 @@ public sealed class PoolAndSpawnerTests : IDisposable
         Assert.Equal(4, edges.Count);
     }
 }
+
+/// <summary>Notes the speed its template's builder gave it, as its creation and enable steps saw it.</summary>
+internal sealed class TunedPrey : ObjectResource
+{
+    public float speed;
+    public float speedAtAwake = -1, speedAtEnable = -1;
+    protected override void Awake() { speedAtAwake = speed; }
+    protected override void OnEnable() { if (speedAtEnable < 0) speedAtEnable = speed; }
+}
+
+public sealed class PoolTemplateTests
+{
+    [Fact]
+    public void EveryPooledCopyWakesWithTheFieldsItsBuilderSet()
+    {
+        using var t = new TestWorld();
+        var template = new Prefab("tuned", () =>
+        {
+            var go = new GameObject("tuned");
+            var prey = go.AddComponent<TunedPrey>();
+            prey.speed = 3.5f;
+            prey.idlePos = new Vector3(5000, 5000, 0);
+            return go;
+        });
+        var pool = t.MakePool(new() { [Define.fish] = (template, 3) });
+        t.world.Load(typeof(ObjectPool));
+        var copies = pool.objectResource[Define.fish];
+        Assert.Equal(3, copies.Count);
+        foreach (TunedPrey copy in copies)
+        {
+            Assert.Equal(3.5f, copy.speedAtAwake);
+            Assert.Equal(3.5f, copy.speedAtEnable);
+            Assert.False(copy.gameObject.activeSelf);
+            Assert.Same(pool.transform, copy.transform.parent);
+        }
+        Assert.DoesNotContain(t.world.Roots(), r => r.name.StartsWith("(building"));
+    }
+}

@@ -50,14 +50,16 @@ public abstract class Behaviour : Component
     internal override void HierarchyActivated()
     {
         if (destroyed) return;
-        if (!awoken)
+        bool waking = !awoken;
+        if (waking)
         {
             awoken = true;
             world.OnBehaviourAwake(this);
             Awake();
             if (destroyed || !gameObject.activeInHierarchyFlag) return;
         }
-        if (_enabled) Enter();
+        // Calls the creation step scheduled belong to this same switch-on, so they are kept.
+        if (_enabled) Enter(keepCalls: waking);
     }
 
     internal override void HierarchyDeactivated()
@@ -66,12 +68,12 @@ public abstract class Behaviour : Component
         StopAllCoroutines();
     }
 
-    private void Enter()
+    private void Enter(bool keepCalls = false)
     {
         if (enabledState || destroyed) return;
         if (!awoken) { HierarchyActivated(); return; }
         enabledState = true;
-        world.DropPendingInvokes(this);
+        if (!keepCalls) world.DropPendingInvokes(this);
         if (!started && !startQueued) { startQueued = true; world.QueueStart(this); }
         OnEnable();
     }
