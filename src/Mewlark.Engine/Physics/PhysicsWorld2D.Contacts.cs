@@ -13,6 +13,15 @@ internal sealed partial class PhysicsWorld2D
     private readonly List<long> staleKeys = new();
     private readonly Dictionary<long, Impact> impacts = new();
 
+    // Pair and exit records are reused, so contacts that begin and end (a paw on a prey, a prey at a wall)
+    // allocate nothing once the world is warm. A solid pair's records may still wait in the message queue
+    // when it ends, so they are retired first and free again once the queue is delivered.
+    private readonly Stack<TriggerPair> freeTriggerPairs = new();
+    private readonly Stack<CollisionPair> freeCollisionPairs = new();
+    private readonly Stack<Collision2D> freeExitRecords = new();
+    private readonly List<CollisionPair> retiredPairs = new();
+    private readonly List<Collision2D> retiredExitRecords = new();
+
     private sealed class TriggerPair
     {
         public Collider2D a, b;
@@ -50,7 +59,6 @@ internal sealed partial class PhysicsWorld2D
         }
         return true;
     }
-
 
     private static long Key(Collider2D a, Collider2D b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -105,7 +113,9 @@ internal sealed partial class PhysicsWorld2D
             QueueTrigger(Kind.TriggerStay, p.a, p.b);
             return;
         }
-        p = a.id < b.id ? new TriggerPair { a = a, b = b, stamp = stamp } : new TriggerPair { a = b, b = a, stamp = stamp };
+        p = freeTriggerPairs.Count > 0 ? freeTriggerPairs.Pop() : new TriggerPair();
+        (p.a, p.b) = a.id < b.id ? (a, b) : (b, a);
+        p.stamp = stamp;
         triggers.Add(key, p);
         QueueTrigger(Kind.TriggerEnter, p.a, p.b);
     }
@@ -129,7 +139,8 @@ internal sealed partial class PhysicsWorld2D
         bool isNew = !collisions.TryGetValue(key, out var p);
         if (isNew)
         {
-            p = ca.id < cb.id ? new CollisionPair { a = ca, b = cb } : new CollisionPair { a = cb, b = ca };
+            p = freeCollisionPairs.Count > 0 ? freeCollisionPairs.Pop() : new CollisionPair();
+            (p.a, p.b) = ca.id < cb.id ? (ca, cb) : (cb, ca);
             collisions.Add(key, p);
         }
         else if (p.stamp == stamp) return; // another piece of a collider already reported this step
@@ -207,22 +218,47 @@ internal sealed partial class PhysicsWorld2D
     {
         if (!triggers.Remove(key, out var p)) return;
         QueueTrigger(Kind.TriggerExit, p.a, p.b);
+        p.a = p.b = null;
+        freeTriggerPairs.Push(p);
     }
 
     private void EndCollision(long key)
     {
         if (!collisions.Remove(key, out var p)) return;
-        // Fresh records: the reused ones may still be waiting in the queue with their last contact.
+        // Records of their own: the pair's may still be waiting in the queue with their last contact.
         Queue(Kind.CollisionExit, p.a, p.b, ExitRecord(p.forA));
         Queue(Kind.CollisionExit, p.b, p.a, ExitRecord(p.forB));
+        retiredPairs.Add(p);
     }
 
-    private static Collision2D ExitRecord(Collision2D last) => new()
+    private Collision2D ExitRecord(Collision2D last)
     {
-        collider = last.collider,
-        otherCollider = last.otherCollider,
-        rigidbody = last.rigidbody,
-        otherRigidbody = last.otherRigidbody,
-        relativeVelocity = last.relativeVelocity,
-    };
+        var exit = freeExitRecords.Count > 0 ? freeExitRecords.Pop() : new Collision2D();
+        exit.collider = last.collider;
+        exit.otherCollider = last.otherCollider;
+        exit.rigidbody = last.rigidbody;
+        exit.otherRigidbody = last.otherRigidbody;
+        exit.relativeVelocity = last.relativeVelocity;
+        exit.SetContactCount(0);
+        retiredExitRecords.Add(exit);
+        return exit;
+    }
+
+    /// <summary>Frees the records of ended pairs once no queued message refers to them.</summary>
+    private void RecycleRetiredRecords()
+    {
+        foreach (var p in retiredPairs)
+        {
+            p.a = p.b = null;
+            freeCollisionPairs.Push(p);
+        }
+        retiredPairs.Clear();
+        foreach (var r in retiredExitRecords)
+        {
+            r.collider = r.otherCollider = null;
+            r.rigidbody = r.otherRigidbody = null;
+            freeExitRecords.Push(r);
+        }
+        retiredExitRecords.Clear();
+    }
 }

@@ -55,6 +55,7 @@ internal sealed partial class PhysicsWorld2D
         {
             queue.Clear();
             dispatching = false;
+            RecycleRetiredRecords();
         }
     }
 

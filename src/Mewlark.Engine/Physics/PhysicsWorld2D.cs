@@ -160,6 +160,10 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
         queue.Clear();
         triggers.Clear();
         collisions.Clear();
+        RecycleRetiredRecords();
+        freeTriggerPairs.Clear();
+        freeCollisionPairs.Clear();
+        freeExitRecords.Clear();
         bodies.Clear();
         colliders.Clear();
         aether.Clear();
