@@ -121,7 +121,7 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(string methodName)
     {
         var op = NamedOperation.Find(GetType(), methodName);
-        if (op == null || !typeof(IEnumerator).IsAssignableFrom(op.returnType)) return null;
+        if (op == null || !typeof(IEnumerator).IsAssignableFrom(op.ReturnType)) return null;
         return StartCoroutine((IEnumerator)op.Call(this), methodName);
     }
 

@@ -18,17 +18,17 @@ public sealed class NamedOperation
     private static readonly ConcurrentDictionary<Key, NamedOperation> cache = new();
     private static readonly NamedOperation None = new(null, false);
 
-    public readonly MethodInfo method;
+    public readonly MethodInfo Method;
     /// <summary>True when the operation takes the one argument (or null, when none is given).</summary>
-    public readonly bool takesArgument;
+    public readonly bool TakesArgument;
 
     private NamedOperation(MethodInfo method, bool takesArgument)
     {
-        this.method = method;
-        this.takesArgument = takesArgument;
+        Method = method;
+        TakesArgument = takesArgument;
     }
 
-    public Type returnType => method.ReturnType;
+    public Type ReturnType => Method.ReturnType;
 
     /// <summary>The operation <paramref name="name"/> of <paramref name="type"/> for an argument of that type (null: none), or null when there is none.</summary>
     public static NamedOperation Find(Type type, string name, Type argumentType = null)
@@ -41,16 +41,16 @@ public sealed class NamedOperation
     /// <summary>A call of this operation on <paramref name="target"/> with <paramref name="argument"/>; exceptions reach the caller unwrapped.</summary>
     public Action Bind(object target, object argument = null)
     {
-        if (!takesArgument && method.ReturnType == typeof(void))
-            return (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-        var args = takesArgument ? new[] { argument } : null;
-        var m = method;
+        if (!TakesArgument && Method.ReturnType == typeof(void))
+            return (Action)Delegate.CreateDelegate(typeof(Action), target, Method);
+        var args = TakesArgument ? new[] { argument } : null;
+        var m = Method;
         return () => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
     }
 
     /// <summary>Runs the operation once and returns what it returned.</summary>
     public object Call(object target, object argument = null) =>
-        method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, takesArgument ? new[] { argument } : null, null);
+        Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, TakesArgument ? new[] { argument } : null, null);
 
     /// <summary>Calls the operation <paramref name="name"/> of <paramref name="target"/>; false when it has none.</summary>
     public static bool Call(Behaviour target, string name, object argument = null)
