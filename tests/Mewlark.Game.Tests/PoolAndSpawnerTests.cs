@@ -53,6 +53,21 @@ public sealed class PoolAndSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void APooledObjectDestroyedWhileParkedIsNeverHandedOut()
+    {
+        var fish = pool.objectResource[Define.fish];
+        EngineObject.Destroy(fish[0].gameObject);
+        var deployed = pool.DeployObject(Define.fish, new Vector3(1, 2, 0));
+        Assert.Same(fish[1].gameObject, deployed);
+        Assert.True(deployed.activeInHierarchy);
+        Assert.Equal(1, pool.CountActive(Define.fish));
+        Assert.NotNull(pool.DeployObject(Define.fish, Vector3.Zero));
+        Assert.Null(pool.DeployObject(Define.fish, Vector3.Zero));   // two live ones left, both out
+        pool.RetrieveObjects(Define.fish);
+        Assert.Equal(0, pool.CountActive(Define.fish));
+    }
+
+    [Fact]
     public void CappedSpawnerSkipsItsStepButReschedules()
     {
         var spawner = new GameObject("spawner", stage).AddComponent<ObjectSpawner>();
