@@ -129,10 +129,10 @@ public abstract class Behaviour : Component
     public void StopCoroutine(string routineName)
     {
         for (int i = routines.Count - 1; i >= 0; i--)
-            if (routines[i].name == routineName) routines[i].Stop();
+            if (routines[i].Name == routineName) routines[i].Stop();
     }
 
-    public void StopCoroutine(Routine r) { if (r != null && r.owner == this) r.Stop(); }
+    public void StopCoroutine(Routine r) { if (r != null && r.Owner == this) r.Stop(); }
 
     public void StopAllCoroutines()
     {
@@ -142,7 +142,7 @@ public abstract class Behaviour : Component
 
     public bool IsRoutineRunning(string routineName)
     {
-        foreach (var r in routines) if (r.name == routineName && !r.finished) return true;
+        foreach (var r in routines) if (r.Name == routineName && !r.finished) return true;
         return false;
     }
 

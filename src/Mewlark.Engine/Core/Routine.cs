@@ -5,22 +5,22 @@ namespace Mewlark.Engine;
 /// <summary>Wait that ends once this many seconds of game time have passed.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
 /// <summary>Wait that ends in the first routine pass in which the condition holds.</summary>
 public sealed class WaitUntil
 {
-    public readonly Func<bool> condition;
-    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    public readonly Func<bool> Condition;
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
 }
 
 /// <summary>A running routine of one behaviour, stepped once per frame after the per-frame steps.</summary>
 public sealed class Routine
 {
-    public readonly Behaviour owner;
-    public readonly string name;
+    public readonly Behaviour Owner;
+    public readonly string Name;
     private readonly Stack<IEnumerator> stack = new();
     internal bool finished;
     private int waitFrame;
@@ -30,14 +30,14 @@ public sealed class Routine
 
     internal Routine(Behaviour owner, IEnumerator body, string name)
     {
-        this.owner = owner;
-        this.name = name;
+        Owner = owner;
+        Name = name;
         stack.Push(body);
     }
 
     public bool IsFinished => finished;
 
-    internal void Stop() { finished = true; owner.routines.Remove(this); }
+    internal void Stop() { finished = true; Owner.routines.Remove(this); }
 
     /// <summary>Whether this routine may resume in the current routine pass.</summary>
     internal bool Ready(World w)
@@ -51,13 +51,13 @@ public sealed class Routine
 
     internal void Step()
     {
-        var w = owner.gameObject.world;
+        var w = Owner.gameObject.world;
         while (!finished)
         {
             var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e) { Log.Error($"Routine {name ?? "(unnamed)"} of {owner.GetType().Name} failed: {e}"); Stop(); return; }
+            catch (Exception e) { Log.Error($"Routine {Name ?? "(unnamed)"} of {Owner.GetType().Name} failed: {e}"); Stop(); return; }
             if (finished) return; // stopped from inside its own step
             if (!more)
             {
@@ -69,8 +69,8 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null: return;
-                case WaitForSeconds s: waitUntilTime = w.time.timeAsDouble + s.seconds; return;
-                case WaitUntil u: waitCondition = u.condition; return;
+                case WaitForSeconds s: waitUntilTime = w.time.timeAsDouble + s.Seconds; return;
+                case WaitUntil u: waitCondition = u.Condition; return;
                 case Routine r: if (r.finished) continue; waitRoutine = r; return;
                 case IEnumerator nested: stack.Push(nested); continue;
                 default: return;
