@@ -20,43 +20,53 @@ public static class Program
 {
     private sealed class Options
     {
-        public int stage = 6;
-        public int frames = 3000;
-        public int warmup = 600;
-        public float fixedDt = 1f / 60f;
-        public int monkey;
-        public int seed = 1;
-        public int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        public int Stage = 6;
+        public int Frames = 3000;
+        public int Warmup = 600;
+        public float FixedDt = 1f / 60f;
+        public int Monkey;
+        public int Seed = 1;
+        public int Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight;
+        public bool Help;
         /// <summary>A real window paced at 60 frames/s instead of headless fixed steps: reports frame intervals.</summary>
-        public bool window;
+        public bool Window;
     }
 
-    private const string Usage =
-        "Usage: Mewlark.Bench [--stage N (6; -1 home)] [--frames N (3000)] [--warmup N (600)] [--fixed-dt S (1/60)]\n" +
-        "                     [--monkey N touches/s (0)] [--seed N (1)] [--size WxH (540x960)]\n" +
-        "                     [--window (a real window paced at 60 frames/s: frame intervals)]";
+    // The game's option readers, so a value means the same here as on the game's command line.
+    private static readonly OptionParser<Options> Parser = new OptionParser<Options>("Usage: Mewlark.Bench [options]")
+        .Value("--stage", "N", "stage to run (0..10; default 6)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
+        .Value("--frames", "N", "frames to run, warm-up included (default 3000)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
+        .Value("--warmup", "N", "frames run before measuring (default 600)", (o, v) => o.Warmup = OptionValues.Int("--warmup", v, 0, int.MaxValue))
+        .Value("--fixed-dt", "S", "game seconds per frame (0 < S <= 1; default 1/60)", (o, v) => o.FixedDt = OptionValues.FrameTime("--fixed-dt", v))
+        .Value("--monkey", "N", "random touches per second (default 0)", (o, v) => o.Monkey = OptionValues.MonkeyRate("--monkey", v))
+        .Value("--seed", "N", "seed of the game and of --monkey (default 1)", (o, v) => o.Seed = OptionValues.Seed("--seed", v))
+        .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
+        .Flag("--home", "start on the home screen instead of a stage (cold start to the home frame)", o => o.Stage = -1)
+        .Flag("--window", "a real window paced at 60 frames/s, no fixed step: reports the frame interval", o => o.Window = true)
+        .Flag("--help", "show this text", o => o.Help = true, stops: true)
+        .Flag("-h", "the same", o => o.Help = true, stops: true);
 
     public static int Main(string[] args)
     {
         // Cold start counts from here: what the .NET host does before Main is not the game's.
         long mainEntered = Stopwatch.GetTimestamp();
         Options o;
-        try { o = Parse(args); }
-        catch (FormatException e)
+        try { o = Parser.Parse(args); }
+        catch (UsageException e)
         {
-            Console.Error.WriteLine($"Mewlark.Bench: {e.Message}\n{Usage}");
+            Console.Error.WriteLine($"Mewlark.Bench: {e.Message}");
             return 2;
         }
-        if (o == null)
+        if (o.Help)
         {
-            Console.Out.WriteLine(Usage);
+            Console.Out.WriteLine(Parser.HelpText);
             return 0;
         }
         var log = new CountingLogSink();
         Log.Sink = log;
         try
         {
-            if (o.window) RunWindow(o, log, mainEntered); else Run(o, log, mainEntered);
+            if (o.Window) RunWindow(o, log); else Run(o, log, mainEntered);
             return log.errors == 0 ? 0 : 1;
         }
         catch (Exception e)
@@ -66,51 +76,9 @@ public static class Program
         }
     }
 
-    private static Options Parse(string[] args)
-    {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string name = args[i];
-            if (name is "--help" or "-h") return null;
-            if (name == "--window") { o.window = true; continue; }
-            if (i + 1 >= args.Length) throw new FormatException($"{name}: missing value");
-            string v = args[++i];
-            switch (name)
-            {
-                case "--stage": o.stage = Int(name, v, -1, 10); break;
-                case "--frames": o.frames = Int(name, v, 1, int.MaxValue); break;
-                case "--warmup": o.warmup = Int(name, v, 0, int.MaxValue); break;
-                case "--monkey": o.monkey = Int(name, v, 0, 1000); break;
-                case "--seed": o.seed = Int(name, v, int.MinValue, int.MaxValue); break;
-                case "--fixed-dt":
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.fixedDt) || !(o.fixedDt > 0f && o.fixedDt <= 1f))
-                        throw new FormatException($"{name}: '{v}' is not a frame time in (0, 1] seconds");
-                    break;
-                case "--size":
-                {
-                    var parts = v.Split('x');
-                    if (parts.Length != 2) throw new FormatException($"{name}: '{v}' is not WxH");
-                    o.width = Int(name, parts[0], 16, 8192);
-                    o.height = Int(name, parts[1], 16, 8192);
-                    break;
-                }
-                default: throw new FormatException($"unknown option '{name}'");
-            }
-        }
-        return o;
-    }
-
-    private static int Int(string name, string v, int min, int max)
-    {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new FormatException($"{name}: '{v}' is not a whole number in {min}..{max}");
-        return n;
-    }
-
     private static unsafe void Run(Options o, CountingLogSink log, long mainEntered)
     {
-        var desktop = new DesktopOptions { width = o.width, height = o.height, headless = true, stage = o.stage, seed = o.seed };
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = true, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
@@ -118,18 +86,18 @@ public static class Program
         {
             session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
             long sessionOpen = Stopwatch.GetTimestamp();
-            var services = session.services;
-            world = new World(services, o.seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
+            var services = session.Services;
+            world = new World(services, o.Seed);
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             long sceneBuilt = Stopwatch.GetTimestamp();
             long firstFrame = 0;
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
-            var monkey = o.monkey > 0 ? new Monkey(o.seed, o.monkey, services.screen.width, services.screen.height) : null;
+            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) : null;
             var host = session.CreateHost(world);
 
-            int measured = Math.Max(0, o.frames - o.warmup);
+            int measured = Math.Max(0, o.Frames - o.Warmup);
             var update = new double[measured];
             var draw = new double[measured];
             var updateBytes = new long[measured];
@@ -137,12 +105,12 @@ public static class Program
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
 
-            for (int frame = 0; frame < o.frames; frame++)
+            for (int frame = 0; frame < o.Frames; frame++)
             {
                 if (!host.PumpEvents()) break;
-                double stepEnd = world.time.unscaledTime + Math.Min(o.fixedDt, GameTime.MaxFrameTime);
+                double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(o.FixedDt, GameTime.MaxFrameTime);
                 monkey?.FeedUntil(stepEnd, world.input);
-                if (frame == o.warmup)
+                if (frame == o.Warmup)
                 {
                     gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
                 }
@@ -150,7 +118,7 @@ public static class Program
                 clock.Reset();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                world.Step(o.fixedDt);
+                world.Step(o.FixedDt);
                 long t1 = Stopwatch.GetTimestamp();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 host.PumpAudio();
@@ -160,7 +128,7 @@ public static class Program
                 if (frame == 0) firstFrame = p1;
 
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
-                int k = frame - o.warmup;
+                int k = frame - o.Warmup;
                 if (k < 0) continue;
                 update[k] = (t1 - t0 - clock.Ticks) * tickMs;
                 draw[k] = (clock.Ticks + (p1 - p0)) * tickMs;
@@ -174,13 +142,13 @@ public static class Program
             int allocatingFrames = updateBytes.Count(b => b > 0);
             var lines = new List<(string, string)>
             {
-                ("stage", I(o.stage)),
+                ("stage", I(o.Stage)),
                 ("frames_measured", I(measured)),
-                ("warmup_frames", I(o.warmup)),
-                ("fixed_dt_s", F(o.fixedDt, "0.######")),
-                ("monkey_touches_per_s", I(o.monkey)),
-                ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
-                ("renderer", session.video.RendererName),
+                ("warmup_frames", I(o.Warmup)),
+                ("fixed_dt_s", F(o.FixedDt, "0.######")),
+                ("monkey_touches_per_s", I(o.Monkey)),
+                ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
+                ("renderer", session.Video.RendererName),
                 ("cold_start_ms", F((firstFrame - mainEntered) * tickMs, "0.0")),
                 ("cold_start_session_ms", F((sessionOpen - mainEntered) * tickMs, "0.0")),
                 ("cold_start_scene_ms", F((sceneBuilt - sessionOpen) * tickMs, "0.0")),
@@ -215,36 +183,35 @@ public static class Program
     }
 
     /// <summary>The game's own frame loop in a real window (no fixed step), timing the interval between presents.</summary>
-    private static void RunWindow(Options o, CountingLogSink log, long mainEntered)
+    private static void RunWindow(Options o, CountingLogSink log)
     {
-        var desktop = new DesktopOptions { width = o.width, height = o.height, headless = false, stage = o.stage, seed = o.seed };
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = false, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
         try
         {
             session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
-            var services = session.services;
-            world = new World(services, o.seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
-            var settings = new GameLoopSettings { maxFrames = o.frames };
-            if (o.monkey > 0) settings.touchSources.Add(new Monkey(o.seed, o.monkey, services.screen.width, services.screen.height));
-            var clock = new WindowFrameClock(session.CreateHost(world), o.frames);
+            var services = session.Services;
+            world = new World(services, o.Seed);
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
+            var settings = new GameLoopSettings { MaxFrames = o.Frames };
+            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height));
+            var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
             new GameLoop(world, clock, settings).Run();
-            var intervals = clock.IntervalsMs(o.warmup);
-            double median = Percentile(intervals, 0.5);
+            var intervals = clock.IntervalsMs(o.Warmup);
             var process = Process.GetCurrentProcess();
             process.Refresh();
             var lines = new List<(string, string)>
             {
-                ("stage", I(o.stage)),
+                ("stage", I(o.Stage)),
                 ("frames_measured", I(intervals.Length)),
-                ("warmup_frames", I(o.warmup)),
-                ("monkey_touches_per_s", I(o.monkey)),
-                ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
-                ("renderer", session.video.RendererName),
-                ("video_driver", session.video.VideoDriver),
-                ("window_interval_median_ms", F(median)),
+                ("warmup_frames", I(o.Warmup)),
+                ("monkey_touches_per_s", I(o.Monkey)),
+                ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
+                ("renderer", session.Video.RendererName),
+                ("video_driver", session.Video.VideoDriver),
+                ("window_interval_median_ms", F(Percentile(intervals, 0.5))),
                 ("window_interval_p99_ms", F(Percentile(intervals, 0.99))),
                 ("window_fps", F(intervals.Length == 0 ? 0 : 1000.0 * intervals.Length / intervals.Sum(), "0.0")),
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),

@@ -68,7 +68,7 @@ public static class ScreenBuilder
         MenuBuilder.Build(s.menuScreen, s);
         s.menuScreen.gameObject.SetActive(false);
         var start = Ui.Fill("StartScreen", root);
-        s.startScreen = MenuBuilder.BuildStartScreen(start);
+        s.startScreen = StartScreenBuilder.Build(start);
         start.gameObject.SetActive(false);
         return s;
     }
