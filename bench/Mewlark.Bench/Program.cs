@@ -101,6 +101,7 @@ public static class Program
             var update = new double[measured];
             var draw = new double[measured];
             var updateBytes = new long[measured];
+            var drawBytesEach = new long[measured];
             long drawBytes = 0, heapPeak = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
@@ -134,6 +135,7 @@ public static class Program
                 draw[k] = (clock.Ticks + (p1 - p0)) * tickMs;
                 updateBytes[k] = a1 - a0 - clock.Bytes;
                 drawBytes += clock.Bytes;
+                drawBytesEach[k] = clock.Bytes;
             }
 
             var process = Process.GetCurrentProcess();
@@ -161,6 +163,8 @@ public static class Program
                 ("update_alloc_median_bytes", I((long)Percentile(updateBytes.Select(b => (double)b).ToArray(), 0.5))),
                 ("update_alloc_frames", I(allocatingFrames)),
                 ("draw_alloc_bytes_per_frame", F(measured == 0 ? 0 : drawBytes / (double)measured, "0.0")),
+                ("draw_alloc_median_bytes", I((long)Percentile(drawBytesEach.Select(b => (double)b).ToArray(), 0.5))),
+                ("draw_alloc_frames", I(drawBytesEach.Count(b => b > 0))),
                 ("gc_collections_gen0", I(GC.CollectionCount(0) - gen0)),
                 ("gc_collections_gen1", I(GC.CollectionCount(1) - gen1)),
                 ("gc_collections_gen2", I(GC.CollectionCount(2) - gen2)),
