@@ -102,7 +102,7 @@ public sealed class GameLoop
         // The window shows the screen opaque whatever alpha the game left in it; so does the picture.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         var sw = Stopwatch.StartNew();
-        PngEncoder.EncodeToFile(settings.screenshotPath, pixels, w, h);
+        Png.EncodeToFile(settings.screenshotPath, pixels, w, h);
         ScreenshotWritten = true;
         Log.Info($"Screenshot: {settings.screenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
     }

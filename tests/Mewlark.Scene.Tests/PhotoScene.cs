@@ -1,6 +1,7 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
+using Mewlark.Scene.TestSources;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;

@@ -78,7 +78,7 @@ public sealed class PhotoWriter : IDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                var png = PngEncoder.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
+                var png = Png.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
                 encodeMs = clock.Elapsed.TotalMilliseconds;
                 WriteAllBytes(job.path, png);
                 writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
@@ -89,6 +89,9 @@ public sealed class PhotoWriter : IDisposable
         }
     }
 
+    /// <summary>The name a photo is written under until it is whole; a run killed meanwhile leaves it behind.</summary>
+    public static string PartialName(string fileName) => "." + fileName + ".part";
+
     /// <summary>
     /// Creates or replaces the file whole: the bytes go to a temporary file beside it, which then takes its name,
     /// so a gallery never sees half a photo. The folder is not created: a missing one is a failure to report.
@@ -96,7 +99,7 @@ public sealed class PhotoWriter : IDisposable
     private static void WriteAllBytes(string path, byte[] data)
     {
         var full = Path.GetFullPath(path);
-        var tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".part");
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!, PartialName(Path.GetFileName(full)));
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
