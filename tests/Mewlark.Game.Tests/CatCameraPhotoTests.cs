@@ -17,11 +17,11 @@ public sealed class CatCameraPhotoTests
     }
 
     [Theory]
-    // screen, prey position: stamp position and size (a 200 x 200 stamp picture)
-    [InlineData(1080, 500, -300, 400, -240, 200)]
-    [InlineData(1080, -540, 960, -432, 768, 200)]
-    [InlineData(1440, 500, -300, 400, -240, 160)]   // 0.75 wide: stamps shrink to 0.8
-    public void TheStampLandsAtEightTenthsOfThePreyPosition(int width, float x, float y, float stampX, float stampY, float size)
+    // screen, prey position: stamp position and size (a 200 x 200 stamp picture), the photo's width (the screen's shape)
+    [InlineData(1080, 500, -300, 400, -240, 200, 720)]
+    [InlineData(1080, -540, 960, -432, 768, 200, 720)]
+    [InlineData(1440, 500, -300, 400, -240, 160, 960)]   // 0.75 wide: stamps shrink to 0.8
+    public void TheStampLandsAtEightTenthsOfThePreyPosition(int width, float x, float y, float stampX, float stampY, float size, int photoWidth)
     {
         using var rig = OnRig(width);
         rig.cat.stampType = 7;
@@ -43,7 +43,7 @@ public sealed class CatCameraPhotoTests
         Assert.Equal(rig.dataPath + CatCamera.PhotoFileName(rig.now), path);
         Assert.Equal(new[] { path }, rig.gallery.Photos);
         var png = File.ReadAllBytes(path);
-        Assert.Equal(720, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(photoWidth, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(1280, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
