@@ -51,7 +51,7 @@ public sealed partial class CatCamera
 
             string name = PhotoFileName(Devices.clock.Now);
             string path = GetAndroidExternalStoragePath() + name;
-            writer ??= new PhotoWriter();
+            writer ??= new PhotoWriter(Devices.photoFiles);
             writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
             pixels = null; // the writer's now
         }
@@ -167,7 +167,7 @@ public sealed partial class CatCamera
         {
             string folder = GetAndroidExternalStoragePath();
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
-            foreach (var leftover in Directory.EnumerateFiles(folder, PhotoWriter.PartialName("Mewlark*.png")))
+            foreach (var leftover in Directory.EnumerateFiles(folder, AtomicPhotoFiles.PartialName("Mewlark*.png")))
             {
                 File.Delete(leftover);
                 Log.Info($"Cat camera: removed the unfinished photo {leftover}");

@@ -20,10 +20,12 @@ public sealed class PhotoWriter : IDisposable
     private readonly BlockingCollection<Job> jobs = new();
     private readonly ConcurrentQueue<Outcome> finished = new();
     private readonly Thread worker;
+    private readonly IPhotoFiles files;
     private int busy;
 
-    public PhotoWriter()
+    public PhotoWriter(IPhotoFiles files = null)
     {
+        this.files = files ?? new AtomicPhotoFiles();
         worker = new Thread(Run) { IsBackground = true, Name = "Photo writer", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
@@ -80,7 +82,7 @@ public sealed class PhotoWriter : IDisposable
             {
                 var png = Png.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
                 encodeMs = clock.Elapsed.TotalMilliseconds;
-                WriteAllBytes(job.path, png);
+                files.WriteAllBytes(job.path, png);
                 writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
             }
             catch (Exception e) { error = e; }
@@ -89,6 +91,24 @@ public sealed class PhotoWriter : IDisposable
         }
     }
 
+    public void Dispose()
+    {
+        // The worker drains what is queued and ends; the collection is left to the collector, since a worker
+        // still busy after the wait must not find it disposed under its feet.
+        jobs.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+/// <summary>Where photo files go: the file system, or a stand-in that fails the way a full or read-only disk does.</summary>
+public interface IPhotoFiles
+{
+    /// <summary>Creates or replaces the file; throws what the file system throws.</summary>
+    void WriteAllBytes(string path, byte[] data);
+}
+
+public sealed class AtomicPhotoFiles : IPhotoFiles
+{
     /// <summary>The name a photo is written under until it is whole; a run killed meanwhile leaves it behind.</summary>
     public static string PartialName(string fileName) => "." + fileName + ".part";
 
@@ -96,7 +116,7 @@ public sealed class PhotoWriter : IDisposable
     /// Creates or replaces the file whole: the bytes go to a temporary file beside it, which then takes its name,
     /// so a gallery never sees half a photo. The folder is not created: a missing one is a failure to report.
     /// </summary>
-    private static void WriteAllBytes(string path, byte[] data)
+    public void WriteAllBytes(string path, byte[] data)
     {
         var full = Path.GetFullPath(path);
         var tmp = Path.Combine(Path.GetDirectoryName(full)!, PartialName(Path.GetFileName(full)));
@@ -114,13 +134,5 @@ public sealed class PhotoWriter : IDisposable
             try { File.Delete(tmp); } catch { /* the folder itself may be gone */ }
             throw;
         }
-    }
-
-    public void Dispose()
-    {
-        // The worker drains what is queued and ends; the collection is left to the collector, since a worker
-        // still busy after the wait must not find it disposed under its feet.
-        jobs.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(10));
     }
 }
