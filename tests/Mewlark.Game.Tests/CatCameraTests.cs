@@ -289,4 +289,34 @@ public sealed class CatCameraTests
         Assert.Same(target, rig.cat.catCameraTargetTexture);
         Assert.Single(rig.cameras.opened);
     }
+
+    [Theory]
+    // seconds until the first frame, whether the owner goes home meanwhile: camera on at the end, switch on at the end
+    [InlineData(1.0f, false, true, true)]
+    [InlineData(2.5f, false, true, true)]
+    [InlineData(1.0f, true, false, true)]
+    public void AStageStartedWhileTheCameraIsBeingSetUpWaitsForIt(float firstFrameAfter, bool goHome, bool on, bool switchOn)
+    {
+        using var rig = new CatCameraRig();
+        rig.cameras.delivering = false;
+        rig.Start();
+        rig.TurnSwitchOn();
+        Assert.True(rig.cat.settingUp);
+
+        rig.cat.CameraOn();
+        Assert.False(rig.cat.cameraOn);
+        rig.StepSeconds(firstFrameAfter);
+        Assert.True(rig.toggle.isOn, "the switch stays on while the camera gets ready");
+        Assert.False(rig.cat.cameraOn);
+        if (goHome) rig.cat.CameraOff();
+        rig.cameras.delivering = true;
+        rig.Step(3);
+
+        Assert.True(rig.cat.camIsReady);
+        Assert.Equal(on, rig.cat.cameraOn);
+        Assert.Equal(on, rig.cat.iconCameraOn.activeSelf);
+        Assert.Equal(on, rig.cat.watermarks.gameObject.activeSelf);
+        Assert.Equal(switchOn, rig.toggle.isOn);
+        Assert.Equal(!goHome, Assert.Single(rig.cameras.opened).isPlaying);
+    }
 }

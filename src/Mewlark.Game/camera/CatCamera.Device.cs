@@ -43,13 +43,20 @@ public sealed partial class CatCamera
     public bool settingUp =>
         systemAvailable && cameraDetected && !camIsReady && SwitchIsOn && permissionCameraGranted && permissionGalleryGranted;
 
+    /// <summary>The set-up routine is playing the camera while it waits for the first frame.</summary>
+    private bool setUpPlaying;
+    /// <summary>Home was reached meanwhile: the camera stops once set up, rather than starving the set-up of frames.</summary>
+    private bool stopWhenSetUp;
+
     /// <summary>The set-up routine: plays the camera, waits for its first frame, then lays out the photo canvas and its render target.</summary>
     private IEnumerator SetupDeviceCamera()
     {
         if (!systemAvailable || !cameraDetected || camIsReady) yield break;
         var texture = frontCameraTexture;
         texture.Play();
+        setUpPlaying = true;
         while (texture.width < MinimumCameraWidth) yield return null;
+        setUpPlaying = false;
         // A second run started while this one waited must not lay out (and allocate) everything again.
         if (camIsReady || texture != frontCameraTexture) yield break;
 
@@ -75,6 +82,8 @@ public sealed partial class CatCamera
         CoverCanvasWithPicture(w, h, texture.videoRotationAngle);
         camIsReady = true;
         cameraImage.gameObject.SetActive(false);
+        if (stopWhenSetUp && !cameraOn) texture.Stop();
+        stopWhenSetUp = false;
         SetUI();
     }
 

@@ -79,7 +79,8 @@ public sealed partial class CatCamera
     {
         StopCoroutine(WaitForSetUpRoutine);
         cameraOn = false;
-        frontCameraTexture?.Stop();
+        if (setUpPlaying) stopWhenSetUp = true;
+        else frontCameraTexture?.Stop();
         cameraImage?.gameObject.SetActive(false);
     }
 }
