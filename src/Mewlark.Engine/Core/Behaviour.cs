@@ -115,6 +115,23 @@ public abstract class Behaviour : Component
         return r;
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine(IEnumerator, string)"/> does, running it on
+    /// <paramref name="previous"/> when that is an unnamed routine of this behaviour that has finished and left
+    /// the routine pass, so a routine started again and again allocates nothing. Only for a caller that keeps
+    /// the one handle to <paramref name="previous"/>: anyone else holding it would see it running again.
+    /// </summary>
+    public Routine RestartCoroutine(Routine previous, IEnumerator body)
+    {
+        if (previous == null || previous.owner != this || previous.name != null || !previous.Reusable) return StartCoroutine(body);
+        if (destroyed || !gameObject.activeInHierarchyFlag || body == null) return null;
+        previous.Rearm(body);
+        routines.Add(previous);
+        world.AddRoutine(previous);
+        previous.Step();
+        return previous;
+    }
+
     /// <summary>Starts the routine returned by the named operation (an IEnumerator method of this behaviour).</summary>
     public Routine StartCoroutine(string methodName)
     {

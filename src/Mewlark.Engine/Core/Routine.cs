@@ -27,6 +27,8 @@ public sealed class Routine
     private float waitUntilTime = float.NegativeInfinity;
     private Func<bool> waitCondition;
     private Routine waitRoutine;
+    /// <summary>Still in the world's routine list (a finished routine leaves it at the end of a routine pass).</summary>
+    internal bool queued;
 
     internal Routine(Behaviour owner, IEnumerator body, string name)
     {
@@ -36,6 +38,19 @@ public sealed class Routine
     }
 
     public bool IsFinished => finished;
+
+    /// <summary>Finished and out of the world's list, so it can run a new body in place of a new routine.</summary>
+    internal bool Reusable => finished && !queued;
+
+    internal void Rearm(IEnumerator body)
+    {
+        finished = false;
+        stack.Clear();
+        stack.Push(body);
+        waitUntilTime = float.NegativeInfinity;
+        waitCondition = null;
+        waitRoutine = null;
+    }
 
     internal void Stop() { finished = true; owner.routines.Remove(this); }
 

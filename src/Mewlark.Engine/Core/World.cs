@@ -114,7 +114,7 @@ public sealed partial class World : IDisposable
     }
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
-    internal void AddRoutine(Routine r) => routinePass.Add(r);
+    internal void AddRoutine(Routine r) { r.queued = true; routinePass.Add(r); }
 
     // ---- scheduled calls ----
 
@@ -174,7 +174,12 @@ public sealed partial class World : IDisposable
             var r = routinePass[i];
             if (r.Ready(this)) r.Step();
         }
-        routinePass.RemoveAll(static r => r.finished);
+        routinePass.RemoveAll(static r =>
+        {
+            if (!r.finished) return false;
+            r.queued = false;
+            return true;
+        });
     }
 
     // ---- frame loop ----
