@@ -42,13 +42,13 @@ public class ReplayRunTests
                 "--fixed-dt", "0.0166667", "--frames", frames.ToString(), "--replay", ReplayFile(script), "--data-dir", dataDir };
             args.AddRange(more);
             var options = CommandLine.Parse(args);
-            var replay = ReplayScript.Load(options.replay);
+            var replay = ReplayScript.Load(options.Replay);
             var settings = new FileSettingsStore(Path.Combine(dataDir, "settings"));
             session = DesktopSession.Open(options, dataDir, log, settings);
-            world = new World(session.services, options.seed ?? 1);
-            var built = GameBootstrap.Build(world, new SceneOptions { startStage = options.stage ?? -1, mixStages = options.mix });
-            var loopSettings = new GameLoopSettings { maxFrames = options.frames, fixedDt = options.fixedDt };
-            loopSettings.touchSources.Add(replay);
+            world = new World(session.Services, options.Seed ?? 1);
+            var built = GameBootstrap.Build(world, new SceneOptions { startStage = options.Stage ?? -1, mixStages = options.Mix });
+            var loopSettings = new GameLoopSettings { MaxFrames = options.Frames, FixedDt = options.FixedDt };
+            loopSettings.TouchSources.Add(replay);
             var loop = new GameLoop(world, session.CreateHost(world), loopSettings);
             loop.Run();
             Assert.Equal(frames, loop.FramesRun);
