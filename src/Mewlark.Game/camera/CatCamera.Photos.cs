@@ -105,7 +105,7 @@ public sealed partial class CatCamera
             cameraImage?.gameObject.SetActive(false);
             if (stampShown) stamp.gameObject.SetActive(true);
         }
-        Log.Info($"Cat camera: photo prepared in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+        Log.Info($"Cat camera: set for the first photo in {clock.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
     /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
