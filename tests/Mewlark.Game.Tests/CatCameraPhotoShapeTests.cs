@@ -83,6 +83,20 @@ public sealed class CatCameraPhotoShapeTests
         Assert.NotEmpty(rig.Photos());
     }
 
+    [Theory]
+    // spot, stamp size, turn, canvas: where the stamp's centre goes
+    [InlineData(300, -240, 200, 200, 0, 864, 1536, 300, -240)]    // whole where it is
+    [InlineData(432, 768, 200, 200, 0, 864, 1536, 332, 668)]      // a corner: in by half the stamp on both sides
+    [InlineData(432, 0, 200, 100, 90, 864, 1536, 382, 0)]         // turned a quarter, its height meets the side
+    [InlineData(432, 0, 200, 200, 45, 864, 1536, 290.58f, 0)]     // turned an eighth, its diagonal does
+    [InlineData(-500, 900, 1000, 100, 0, 864, 1536, 0, 718)]      // wider than the photo: centred across
+    public void AStampIsMovedInJustEnoughToBeWhole(float x, float y, float w, float h, float turn, float cw, float ch, float ex, float ey)
+    {
+        var at = PhotoLayout.KeepWhole(new Vector2(x, y), new Vector2(w, h), turn, new Vector2(cw, ch));
+        Assert.Equal(ex, at.X, 1);
+        Assert.Equal(ey, at.Y, 1);
+    }
+
     /// <summary>One axis, measured from the photo's middle, whose edges lie at plus and minus <paramref name="half"/>.</summary>
     private static void CheckAxis(float centre, float spot, float min, float max, float half, string what)
     {

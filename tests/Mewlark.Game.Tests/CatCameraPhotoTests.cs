@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
+using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.Tests;
 
@@ -148,7 +149,7 @@ public sealed class CatCameraPhotoTests
         using var rig = new CatCameraRig();
         // Tiny frames make tiny photos, and none goes to the disk, so a few thousand cost little.
         (rig.cameras.width, rig.cameras.height) = (128, 72);
-        rig.t.world.services.Set<Platform.IPhotoFiles>(new FailingFiles(null) { discard = true });
+        rig.t.world.services.Set<IPhotoFiles>(new FailingFiles(null) { discard = true });
         rig.Start();
         rig.MakeReady();
         rig.cat.CameraOn();
@@ -167,11 +168,11 @@ public sealed class CatCameraPhotoTests
     }
 
     /// <summary>Photo files that fail as a full disk or a read-only folder does, until told otherwise.</summary>
-    private sealed class FailingFiles(Exception failure) : Platform.IPhotoFiles
+    private sealed class FailingFiles(Exception failure) : IPhotoFiles
     {
         public volatile Exception failure = failure;
         public bool discard;
-        private readonly Platform.AtomicPhotoFiles disk = new();
+        private readonly AtomicPhotoFiles disk = new();
 
         public void WriteAllBytes(string path, byte[] data)
         {
@@ -198,7 +199,7 @@ public sealed class CatCameraPhotoTests
         };
         using var rig = new CatCameraRig();
         var files = new FailingFiles(failure);
-        rig.t.world.services.Set<Platform.IPhotoFiles>(files);
+        rig.t.world.services.Set<IPhotoFiles>(files);
         var hint = new GameObject("Hint", rig.cat.groupCameraUnlocked.gameObject, ui: true);
         var problem = new GameObject("Problem", rig.cat.groupCameraUnlocked.gameObject, ui: true).AddComponent<Text>();
         problem.gameObject.SetActive(false);
@@ -278,5 +279,62 @@ public sealed class CatCameraPhotoTests
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(photo));
         Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void TurningTheCameraOnReadiesTheFirstPhotoOnceAndLeavesTheStampAlone()
+    {
+        using var rig = new CatCameraRig();
+        int loads = 0;
+        for (int i = 0; i < rig.cat.stamps.Length; i++)
+            rig.cat.stamps[i] = new Texture(200, 200, () => { loads++; return (200, 200, new byte[200 * 200 * 4]); });
+        rig.Start();
+        rig.MakeReady();
+        Assert.Equal(0, loads);
+        Assert.Equal(WebCamTexture.PlaceholderSize, rig.cat.frontCameraTexture.texture.width);
+
+        rig.cat.CameraOn();
+        Assert.Equal(12, loads);
+        Assert.Equal(1280, rig.cat.frontCameraTexture.texture.width); // a real frame is already in
+        Assert.True(rig.cat.stamp.gameObject.activeSelf);
+        Assert.False(rig.cat.cameraImage.gameObject.activeSelf);
+        Assert.Single(rig.t.log.lines, l => l.Contains("set for the first photo"));
+
+        rig.cat.CameraOff();
+        rig.cat.CameraOn();
+        Assert.Single(rig.t.log.lines, l => l.Contains("set for the first photo"));
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.gallery.Photos);
+    }
+
+    [Theory]
+    // the error: what the owner reads
+    [InlineData("ENOSPC", PhotoProblem.DiskFull)]
+    [InlineData("EDQUOT", PhotoProblem.DiskFull)]
+    [InlineData("ERROR_DISK_FULL", PhotoProblem.DiskFull)]
+    [InlineData("ERROR_HANDLE_DISK_FULL", PhotoProblem.DiskFull)]
+    [InlineData("EROFS", PhotoProblem.ReadOnly)]
+    [InlineData("ERROR_WRITE_PROTECT", PhotoProblem.ReadOnly)]
+    [InlineData("denied", PhotoProblem.ReadOnly)]
+    [InlineData("no folder", PhotoProblem.FolderMissing)]
+    [InlineData("EIO", PhotoProblem.Other)]
+    [InlineData("other", PhotoProblem.Other)]
+    public void EachFileSystemRefusalHasItsPlainWords(string error, string reason)
+    {
+        Exception e = error switch
+        {
+            "ENOSPC" => new IOException("", 28),
+            "EDQUOT" => new IOException("", 122),
+            "ERROR_DISK_FULL" => new IOException("", unchecked((int)0x80070070)),
+            "ERROR_HANDLE_DISK_FULL" => new IOException("", unchecked((int)0x80070027)),
+            "EROFS" => new IOException("", 30),
+            "ERROR_WRITE_PROTECT" => new IOException("", unchecked((int)0x80070013)),
+            "denied" => new UnauthorizedAccessException(),
+            "no folder" => new DirectoryNotFoundException(),
+            "EIO" => new IOException("", 5),
+            _ => new InvalidOperationException(),
+        };
+        Assert.Equal(reason, PhotoProblem.Reason(e));
     }
 }
