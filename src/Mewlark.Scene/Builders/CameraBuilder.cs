@@ -156,7 +156,11 @@ public static class CameraBuilder
         tick.gameObject.SetActive(false);
 
         // The monitor: the last photo in small, under the well.
-        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -232), new Vector2(56, 94));
+        // The photo has the screen's shape, so the frame round its thumbnail has it too.
+        var screen = World.Current.services.screen;
+        float aspect = screen.height > 0 ? (float)screen.width / screen.height : 0.5625f;
+        var frameSize = aspect < 1f ? new Vector2(88 * aspect + 6.5f, 94) : new Vector2(94, 88 / aspect + 6.5f);
+        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -232), frameSize);
         Ui.Image(frame, null, P.PlumDeep.WithAlpha(0.55f));
         var holder = Ui.At("Holder", frame, Ui.Center, Vector2.Zero, Vector2.Zero);
         holder.localScale = new Vector3(0.23f, 0.23f, 1f);
