@@ -210,7 +210,7 @@ public sealed class CatCameraPhotoTests
         noticeObject.SetActive(false);
         (rig.cat.photoHint, rig.cat.photoProblemText, rig.cat.photoProblemNotice, rig.cat.photoProblemNoticeText) = (hint, problem, noticeObject, noticeText);
         home.SetActive(false); // a stage is running
-        var r = rig.Start();
+        rig.Start();
         rig.MakeReady();
         rig.cat.CameraOn();
 
@@ -251,7 +251,6 @@ public sealed class CatCameraPhotoTests
         Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
         Assert.True(problem.gameObject.activeSelf);
         Assert.False(noticeObject.activeSelf);
-        _ = r;
     }
 
     [Fact]

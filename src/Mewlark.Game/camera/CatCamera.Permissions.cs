@@ -31,7 +31,6 @@ public sealed partial class CatCamera
         finally { version.Dispose(); }
     }
 
-
     private bool CheckPermission()
     {
         bool camera = Permission.HasUserAuthorizedPermission(Permission.Camera);
