@@ -72,7 +72,7 @@ public sealed class GameLoop
             previous = frameStart;
 
             // Touches due by the end of this step: the same clamp as the world's own clock.
-            double stepEnd = world.time.unscaledTime + Math.Min(Math.Max(dt, 0f), GameTime.MaxFrameTime);
+            double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(Math.Max(dt, 0f), GameTime.MaxFrameTime);
             foreach (var source in settings.TouchSources) source.FeedUntil(stepEnd, world.input);
 
             world.Step(dt);
