@@ -336,4 +336,25 @@ public sealed class CatCameraPhotoTests
         };
         Assert.Equal(reason, PhotoProblem.Reason(e));
     }
+
+    [Fact]
+    public void AWrittenPhotoReachesTheGalleryInALaterFrameOnTheMainThread()
+    {
+        using var rig = OnRig();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seenOn = new List<int>();
+        rig.gallery.photoAdded += _ => seenOn.Add(Environment.CurrentManagedThreadId);
+        rig.cat.TakePhoto(new Vector2(10, 20));
+        rig.cat.TakePhoto(new Vector2(-10, 20));
+        Assert.Empty(rig.gallery.Photos);
+        // The photo thread posts each outcome to the world; the frame runs it. Bounded: a hung writer fails the test.
+        for (int frames = 0; seenOn.Count < 2 && frames < 2000; frames++)
+        {
+            Thread.Sleep(2);
+            rig.Step();
+        }
+        Assert.Equal(new[] { mainThread, mainThread }, seenOn);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(1)));
+        Assert.Equal(2, rig.gallery.Photos.Count); // delivered once each
+    }
 }

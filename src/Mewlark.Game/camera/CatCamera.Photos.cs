@@ -51,7 +51,7 @@ public sealed partial class CatCamera
 
             string name = PhotoFileName(Devices.clock.Now);
             string path = GetAndroidExternalStoragePath() + name;
-            writer ??= new PhotoWriter(Devices.photoFiles);
+            writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
             writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
             pixels = null; // the writer's now
         }
@@ -116,7 +116,7 @@ public sealed partial class CatCamera
     {
         if (writer == null) return true;
         bool done = writer.WaitIdle(timeout);
-        writer.DeliverFinished(PhotoFinished);
+        writer.DeliverFinished();
         return done;
     }
 

@@ -185,7 +185,6 @@ public sealed partial class CatCamera : Behaviour
     protected override void Update()
     {
         frontCameraTexture?.Poll();
-        writer?.DeliverFinished(PhotoFinished);
     }
 
     protected override void OnDestroy()

@@ -8,7 +8,8 @@ namespace Mewlark.Game.Platform;
 /// <summary>
 /// Encodes photos as PNG and writes them on one worker thread, in the order they were taken, so a paw hit costs
 /// the main loop only the render and the read-back. A photo written under a name already taken replaces it.
-/// Each outcome comes back to the main loop through <see cref="DeliverFinished"/>.
+/// Each outcome comes back to the main loop: the worker posts its delivery to the world's main-thread queue,
+/// and a main thread that waits for the writer (at quit) takes what is finished with <see cref="DeliverFinished"/>.
 /// </summary>
 public sealed class PhotoWriter : IDisposable
 {
@@ -21,10 +22,18 @@ public sealed class PhotoWriter : IDisposable
     private readonly ConcurrentQueue<Outcome> finished = new();
     private readonly Thread worker;
     private readonly IPhotoFiles files;
+    private readonly Action<Outcome> onFinished;
+    private readonly Action<Action> post;
+    private readonly Action deliver;
     private int busy;
 
-    public PhotoWriter(IPhotoFiles files = null)
+    /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
+    /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
+    public PhotoWriter(Action<Outcome> onFinished, Action<Action> post, IPhotoFiles files = null)
     {
+        this.onFinished = onFinished;
+        this.post = post;
+        deliver = DeliverFinished;
         this.files = files ?? new AtomicPhotoFiles();
         worker = new Thread(Run) { IsBackground = true, Name = "Photo writer", Priority = ThreadPriority.BelowNormal };
         worker.Start();
@@ -46,16 +55,17 @@ public sealed class PhotoWriter : IDisposable
             // Disposed: the photo is lost, but the caller still hears of it.
             ArrayPool<byte>.Shared.Return(rgba);
             finished.Enqueue(new Outcome(path, width, height, e, 0, 0, tag));
+            post(deliver);
         }
     }
 
-    /// <summary>Hands each finished photo to <paramref name="handle"/>, on the caller's thread.</summary>
-    public void DeliverFinished(Action<Outcome> handle)
+    /// <summary>Hands each finished photo to the outcome handler; on the main thread only.</summary>
+    public void DeliverFinished()
     {
         while (finished.TryDequeue(out var outcome))
         {
             Interlocked.Decrement(ref busy);
-            handle(outcome);
+            onFinished(outcome);
         }
     }
 
@@ -88,6 +98,8 @@ public sealed class PhotoWriter : IDisposable
             catch (Exception e) { error = e; }
             finally { ArrayPool<byte>.Shared.Return(job.rgba); }
             finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
+            // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
+            post(deliver);
         }
     }
 
