@@ -22,6 +22,16 @@ public abstract class TypedTween<T> : Tween
         setter(startVal);
     }
 
+    /// <summary>Runs again from <paramref name="start"/> to <paramref name="end"/> with a new tween's settings.</summary>
+    internal void Restart(Setter<T> set, T start, T end, float newDuration)
+    {
+        ResetSettings(newDuration);
+        setter = set;
+        startVal = start;
+        endVal = end;
+        setter(startVal);
+    }
+
     protected sealed override void SetValue(float blend) => setter(Blend(blend));
 
     /// <summary>The value <paramref name="blend"/> of the way from <see cref="startVal"/> to <see cref="endVal"/>.</summary>
