@@ -51,6 +51,17 @@ public static class Art
         return sprite;
     }
 
+    /// <summary>
+    /// Marks a mostly transparent picture (a light network, a ring) to be drawn as its covered cells only,
+    /// about 45 to a side, so the empty rest costs no fill. Call before it is first drawn.
+    /// </summary>
+    public static Sprite Sparse(Sprite sprite)
+    {
+        var t = sprite.texture;
+        t.coverCell = Math.Max(8, Math.Max(t.width, t.height) / 45);
+        return sprite;
+    }
+
     private static readonly Dictionary<string, (float, float)> sizes = new();
     /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
     private static readonly Dictionary<(string, float), (int, int, WeakReference<byte[]>)> pixels = new();
