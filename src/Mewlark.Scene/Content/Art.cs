@@ -43,9 +43,12 @@ public static class Art
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
         var (w, h) = Measure(path);
         float density = unitsPerPixel * displayScale * MathF.Max(0.25f, world.services.screen.renderScale);
+        bool soft = SoftDensity.TryGetValue(path, out var share);
+        if (soft) density *= share;
         int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
         // Rasterised when first drawn, and shared by later worlds at the same density.
         var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path };
+        if (soft) StartAhead(path, density);
         var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
         if (pivot == null) cache[key] = sprite;
         return sprite;
@@ -76,8 +79,42 @@ public static class Art
         }
     }
 
+    /// <summary>
+    /// Pictures soft all over (gradients, glows, faint shapes), rasterised at this share of the screen's
+    /// density: filtering scales them up without a visible change, and at full density the home screen's
+    /// backdrop alone took a fifth of a second and eleven megabytes.
+    /// </summary>
+    private static readonly Dictionary<string, float> SoftDensity = new() { ["ui/home_bg.svg"] = 0.5f };
+
+    /// <summary>Rasters started on a worker when their sprite was made (large pictures the first frame shows), kept until taken.</summary>
+    private static readonly Dictionary<(string, float), Task<(int, int, byte[])>> ahead = new();
+
+    private static void StartAhead(string path, float density)
+    {
+        lock (pixels)
+        {
+            if (ahead.ContainsKey((path, density))) return;
+            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out _)) return;
+            ahead[(path, density)] = Task.Run(() => SvgRasterizer.Rasterize(Source(path), density, 2048));
+        }
+    }
+
     private static (int, int, byte[]) Pixels(string path, float density)
     {
+        Task<(int, int, byte[])> started;
+        lock (pixels)
+            if (ahead.Remove((path, density), out started)) { }
+        if (started != null)
+        {
+            try
+            {
+                var done = started.GetAwaiter().GetResult();
+                lock (pixels) pixels[(path, density)] = (done.Item1, done.Item2, new WeakReference<byte[]>(done.Item3));
+                return done;
+            }
+            // Made again below, where a fault is reported as for any picture.
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
         // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
         lock (pixels)
             if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
