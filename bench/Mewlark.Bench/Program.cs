@@ -30,6 +30,8 @@ public static class Program
         public bool Help;
         /// <summary>A real window paced at 60 frames/s instead of headless fixed steps: reports frame intervals.</summary>
         public bool Window;
+        /// <summary>Lists the textures held at the end, largest first (on standard error).</summary>
+        public bool Textures;
     }
 
     // The game's option readers, so a value means the same here as on the game's command line.
@@ -43,6 +45,7 @@ public static class Program
         .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
         .Flag("--home", "start on the home screen instead of a stage (cold start to the home frame)", o => o.Stage = -1)
         .Flag("--window", "a real window paced at 60 frames/s, no fixed step: reports the frame interval", o => o.Window = true)
+        .Flag("--textures", "list the textures held at the end, largest first, on standard error", o => o.Textures = true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true)
         .Flag("-h", "the same", o => o.Help = true, stops: true);
 
@@ -192,6 +195,9 @@ public static class Program
                 ("log_errors", I(log.errors)),
             };
             foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
+            if (o.Textures)
+                foreach (var (name, w, h) in Engine.Rendering.TextureRegistry.Held())
+                    Console.Error.WriteLine($"texture {w}x{h} {w * (long)h * 4 / 1024} KB {name}");
         }
         finally
         {

@@ -172,6 +172,17 @@ public static class TextureRegistry
     internal static void Remove(Texture t) { lock (live) live.Remove(t); }
     public static int Count { get { lock (live) return live.Count; } }
 
+    /// <summary>Name and size of every texture with a GPU copy now, largest first.</summary>
+    public static List<(string name, int width, int height)> Held()
+    {
+        var list = new List<(string, int, int)>();
+        lock (live)
+            foreach (var t in live)
+                if (t.handle != null) list.Add((t.name ?? t.GetType().Name, t.handle.Width, t.handle.Height));
+        list.Sort(static (a, b) => ((long)b.Item2 * b.Item3).CompareTo((long)a.Item2 * a.Item3));
+        return list;
+    }
+
     /// <summary>Bytes of the GPU copies held now (four per pixel), and of pixels still held on the CPU.</summary>
     public static (long gpu, long cpu) HeldBytes()
     {

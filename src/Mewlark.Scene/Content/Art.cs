@@ -86,8 +86,11 @@ public static class Art
     /// </summary>
     private static readonly Dictionary<string, float> SoftDensity = new() { ["ui/home_bg.svg"] = 0.5f };
 
-    /// <summary>Rasters started on a worker when their sprite was made (large pictures the first frame shows), kept until taken.</summary>
-    private static readonly Dictionary<(string, float), Task<(int, int, byte[])>> ahead = new();
+    /// <summary>
+    /// Rasters started on a worker when their sprite was made (large pictures the first frame shows); once
+    /// made they join the weakly held rasters, so one never drawn (a start straight into a stage) is not kept.
+    /// </summary>
+    private static readonly Dictionary<(string, float), Task> ahead = new();
 
     private static void StartAhead(string path, float density)
     {
@@ -95,26 +98,26 @@ public static class Art
         {
             if (ahead.ContainsKey((path, density))) return;
             if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out _)) return;
-            ahead[(path, density)] = Task.Run(() => SvgRasterizer.Rasterize(Source(path), density, 2048));
+            ahead[(path, density)] = Task.Run(() =>
+            {
+                try
+                {
+                    var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
+                    lock (pixels) pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
+                }
+                // Made again on first draw, where a fault is reported as for any picture.
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+                finally { lock (pixels) ahead.Remove((path, density)); }
+            });
         }
     }
 
     private static (int, int, byte[]) Pixels(string path, float density)
     {
-        Task<(int, int, byte[])> started;
-        lock (pixels)
-            if (ahead.Remove((path, density), out started)) { }
-        if (started != null)
-        {
-            try
-            {
-                var done = started.GetAwaiter().GetResult();
-                lock (pixels) pixels[(path, density)] = (done.Item1, done.Item2, new WeakReference<byte[]>(done.Item3));
-                return done;
-            }
-            // Made again below, where a fault is reported as for any picture.
-            catch (Exception e) when (e is not OutOfMemoryException) { }
-        }
+        Task started;
+        lock (pixels) ahead.TryGetValue((path, density), out started);
+        // A raster already under way is waited for rather than made twice.
+        started?.Wait();
         // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
         lock (pixels)
             if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
