@@ -1,3 +1,4 @@
+using Mewlark.Engine.Audio;
 using Mewlark.Desktop.Sdl;
 
 namespace Mewlark.Desktop.Tests;
@@ -11,14 +12,17 @@ public class SdlAudioBackendTests
         using var audio = SdlAudioBackend.Open(headless: true);
         Assert.False(audio.IsSilent);
         Assert.Equal("dummy", audio.DriverName);
+        Assert.Equal(AudioFormat.SampleRate, audio.DeviceRate);
 
-        var clip = new float[44100]; // a second: far longer than the test
+        var clip = new float[AudioFormat.SampleRate]; // a second: far longer than the test
         using var voice = audio.CreateVoice();
         Assert.False(voice.IsPlaying);
         voice.Volume = 0.5f;
         voice.Pitch = 500f; // clamped, not refused
         voice.Pitch = 1f;
-        voice.Play(clip, 44100, loop: false);
+        voice.Play(clip, AudioFormat.SampleRate, loop: false);
+        Assert.True(voice.IsPlaying);
+        voice.Play(clip, 44100, loop: false); // another rate is converted, not refused
         Assert.True(voice.IsPlaying);
         voice.Stop();
         Assert.False(voice.IsPlaying);
@@ -34,7 +38,7 @@ public class SdlAudioBackendTests
         other.Dispose();
         other.Dispose();
         Assert.Equal(1, audio.VoiceCount);
-        other.Play(clip, 44100, loop: false); // a freed voice ignores requests
+        other.Play(clip, AudioFormat.SampleRate, loop: false); // a freed voice ignores requests
         Assert.False(other.IsPlaying);
     }
 }

@@ -4,7 +4,8 @@ namespace Mewlark.Scene.Tests;
 
 public class SoundRecipesTests
 {
-    static readonly Dictionary<string, Func<float[]>> Recipes = new()
+    /// <summary>Every clip the game synthesises.</summary>
+    public static readonly Dictionary<string, Func<SynthClip>> Recipes = new()
     {
         ["Click"] = SoundRecipes.Click,
         ["Unlock"] = SoundRecipes.Unlock,
@@ -16,12 +17,25 @@ public class SoundRecipesTests
         ["Pop"] = SoundRecipes.Pop,
         ["Squeak"] = SoundRecipes.Squeak,
         ["Crinkle"] = SoundRecipes.Crinkle,
+        ["FoilRoll"] = SoundRecipes.FoilRoll,
         ["Chirp"] = SoundRecipes.Chirp,
         ["Zap"] = SoundRecipes.Zap,
         ["Drip"] = SoundRecipes.Drip,
         ["Whoosh"] = SoundRecipes.Whoosh,
         ["Tap"] = SoundRecipes.Tap,
         ["Sparkle"] = SoundRecipes.Sparkle,
+        ["FeatherShow"] = SoundRecipes.FeatherShow,
+        ["SpiderShow"] = SoundRecipes.SpiderShow,
+        ["DandelionBurst0"] = () => SoundRecipes.DandelionBurst(0),
+        ["DandelionBurst1"] = () => SoundRecipes.DandelionBurst(1),
+        ["DandelionBurst2"] = () => SoundRecipes.DandelionBurst(2),
+        ["DandelionRelease"] = SoundRecipes.DandelionRelease,
+        ["LaserCrash"] = SoundRecipes.LaserCrash,
+        ["ButterflyShowUp"] = SoundRecipes.ButterflyShowUp,
+        ["FireflyShow0"] = () => SoundRecipes.FireflyShow(0),
+        ["FireflyShow1"] = () => SoundRecipes.FireflyShow(1),
+        ["SoapMove"] = SoundRecipes.SoapMove,
+        ["SoapBoost"] = SoundRecipes.SoapBoost,
     };
 
     public static TheoryData<string> Names()
@@ -32,11 +46,20 @@ public class SoundRecipesTests
         return data;
     }
 
+    [Fact]
+    public void Every_recipe_is_under_test()
+    {
+        var recipes = typeof(SoundRecipes).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.ReturnType == typeof(SynthClip)).Select(m => m.Name).ToHashSet();
+        var tested = Recipes.Keys.Select(k => k.TrimEnd('0', '1', '2', '3')).ToHashSet();
+        Assert.Empty(recipes.Except(tested));
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public void Recipe_is_a_clean_short_normalised_clip(string name)
     {
-        float[] pcm = Recipes[name]();
+        float[] pcm = Recipes[name]().Samples;
 
         Assert.NotEmpty(pcm);
         double seconds = pcm.Length / (double)SoundRecipes.SampleRate;
@@ -48,7 +71,8 @@ public class SoundRecipesTests
             Assert.True(float.IsFinite(v), $"{name} has a non-finite sample");
             peak = Math.Max(peak, Math.Abs(v));
         }
-        Assert.True(peak > 0.5f && peak <= 1.0f, $"{name} peaks at {peak}");
+        // levelled by loudness, so quiet groups peak low; but never silent and never near clipping
+        Assert.True(peak > 0.05f && peak <= SoundLevels.Ceiling, $"{name} peaks at {peak}");
 
         // a sample far from zero at either end is an audible click when the clip starts or stops
         Assert.True(Math.Abs(pcm[0]) < 0.01f, $"{name} starts at {pcm[0]}");
@@ -59,17 +83,18 @@ public class SoundRecipesTests
     [MemberData(nameof(Names))]
     public void Recipe_returns_the_same_samples_every_time(string name)
     {
-        float[] first = Recipes[name]();
-        float[] second = Recipes[name]();
+        var first = Recipes[name]();
+        var second = Recipes[name]();
 
-        Assert.NotSame(first, second);
-        Assert.Equal(first, second);
+        Assert.NotSame(first.Samples, second.Samples);
+        Assert.Equal(first.Samples, second.Samples);
+        Assert.Equal(first.Attacks, second.Attacks);
     }
 
     [Fact]
     public void Swim_ripple_variants_differ()
     {
-        Assert.NotEqual(SoundRecipes.SwimRipple(0), SoundRecipes.SwimRipple(1));
+        Assert.NotEqual(SoundRecipes.SwimRipple(0).Samples, SoundRecipes.SwimRipple(1).Samples);
     }
 
     [Theory]
@@ -78,5 +103,24 @@ public class SoundRecipesTests
     public void Swim_ripple_rejects_unknown_variants(int variant)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundRecipes.SwimRipple(variant));
+    }
+
+    [Theory]
+    [InlineData("burst", -1)]
+    [InlineData("burst", 3)]
+    [InlineData("firefly", -1)]
+    [InlineData("firefly", 2)]
+    public void Variant_recipes_reject_unknown_variants(string recipe, int variant)
+    {
+        Func<SynthClip> make = recipe == "burst" ? () => SoundRecipes.DandelionBurst(variant) : () => SoundRecipes.FireflyShow(variant);
+        Assert.Throws<ArgumentOutOfRangeException>(() => make());
+    }
+
+    [Fact]
+    public void Variants_of_a_recipe_differ()
+    {
+        Assert.NotEqual(SoundRecipes.DandelionBurst(0).Samples, SoundRecipes.DandelionBurst(1).Samples);
+        Assert.NotEqual(SoundRecipes.DandelionBurst(1).Samples, SoundRecipes.DandelionBurst(2).Samples);
+        Assert.NotEqual(SoundRecipes.FireflyShow(0).Samples, SoundRecipes.FireflyShow(1).Samples);
     }
 }

@@ -7,7 +7,8 @@ using static SDL.SDL3;
 namespace Mewlark.Desktop.Sdl;
 
 /// <summary>
-/// Sound through SDL: one audio stream per voice, bound to the default playback device. A machine
+/// Sound through SDL: one audio stream per voice, bound to the default playback device, which is asked
+/// for <see cref="AudioFormat.SampleRate"/> so clips made at that rate reach it unresampled. A machine
 /// without a sound card gets SDL's dummy driver (which still consumes in real time, so clips end when
 /// they should); when nothing opens at all the game runs silent with voices that only keep time.
 /// </summary>
@@ -20,6 +21,18 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
 
     public bool IsSilent => device == 0;
     public string DriverName { get; }
+
+    /// <summary>The rate the device mixes at (0 when silent).</summary>
+    public int DeviceRate
+    {
+        get
+        {
+            if (device == 0) return 0;
+            SDL_AudioSpec spec;
+            int frames;
+            return SDL_GetAudioDeviceFormat(device, &spec, &frames) ? spec.freq : 0;
+        }
+    }
 
     private SdlAudioBackend(SDL_AudioDeviceID device, string driver)
     {
@@ -55,7 +68,9 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
         driver = null; problem = null;
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) { problem = SDL_GetError(); return 0; }
         driver = SDL_GetCurrentAudioDriver();
-        var dev = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        // stereo float at the clips' rate; SDL converts if the hardware insists on something else
+        var wanted = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = AudioFormat.SampleRate };
+        var dev = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted);
         if (dev == 0) problem = SDL_GetError();
         return dev;
     }
@@ -108,7 +123,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
 
         public static SdlVoice Create(SdlAudioBackend owner, SDL_AudioDeviceID device)
         {
-            var input = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = 44100 };
+            var input = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = AudioFormat.SampleRate };
             var s = SDL_CreateAudioStream(&input, null);
             if (s == null) { Log.Warn($"Audio: no stream for a voice: {SDL_GetError()}"); return null; }
             if (!SDL_BindAudioStream(device, s))

@@ -1,492 +1,362 @@
 namespace Mewlark.Scene.Audio;
 
 /// <summary>
-/// The game's sound effects, synthesised from small recipes instead of shipped as files.
-/// Every recipe returns mono PCM at <see cref="SampleRate"/> with values in [-1, 1], faded in and
-/// out over a few milliseconds so playback never clicks, and normalised to the peak named on it
-/// (0.9 unless noted: lower for sounds heard often, sustained high tones, and background water).
-/// Noise comes from a fixed seed per recipe, so a recipe always returns the same samples.
+/// The game's sound effects, synthesised from small recipes over <see cref="Synth"/> instead of shipped
+/// as files. Every recipe returns mono PCM at 48 kHz levelled to its group's loudness. Prey sounds keep
+/// real energy in the 2-12 kHz range, where cats hear best and where a laptop speaker still plays them.
 /// </summary>
 public static class SoundRecipes
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Synth.SampleRate;
 
-    const float Loud = 0.9f;
-    // sustained high tones sound louder than their peak suggests, so they sit a little lower
-    const float Gentle = 0.75f;
-    const float Soft = 0.7f;
+    // ---- interface ----
 
-    /// <summary>Soft wooden tick for buttons and tiles (0.06 s, peak 0.7).</summary>
-    public static float[] Click()
+    /// <summary>Soft wooden tick for buttons and tiles.</summary>
+    public static SynthClip Click()
     {
-        var x = Buffer(0.06);
+        var s = new Synth(0.1, 101);
         // a small block of wood: a few quickly damped modes plus a breath of noise for the contact
-        Ring(x, 0, 1150, 1.0, 0.012);
-        Ring(x, 0, 2650, 0.45, 0.005);
-        Ring(x, 0, 430, 0.4, 0.018);
-        var contact = Buffer(0.06);
-        Noise(contact, new System.Random(101), 0, 0.01, 1.0, 0.0015);
-        BandPass(contact, _ => 3000, 1.2);
-        Mix(x, contact, 0.5);
-        return Finish(x, Soft, fadeInMs: 1, fadeOutMs: 8);
+        s.Ring(0, 1150, 1.0, 0.012).Ring(0, 2650, 0.45, 0.005).Ring(0, 430, 0.4, 0.018);
+        var contact = s.Layer().Noise(0, 0.01, 1.0, 0.0015).BandPass(_ => 3000, 1.2);
+        return s.Mix(contact, 0.5).Finish(SoundGroup.Interface);
     }
 
-    /// <summary>Key turned: a latch click, then a bright rising two-note chime (0.9 s, peak 0.9).</summary>
-    public static float[] Unlock()
+    /// <summary>Key turned: a latch click, then a bright rising two-note chime.</summary>
+    public static SynthClip Unlock()
     {
-        var x = Buffer(0.9);
-        var rng = new System.Random(102);
-        MetalClick(x, rng, 0.0, 1.0);
-        MetalClick(x, rng, 0.045, 0.6);
-        // E6 then B6, each a soft bell: fundamental with two quieter, faster-dying partials
-        Bell(x, 0.07, 1318.5, 0.8, 0.35);
-        Bell(x, 0.19, 1975.5, 1.0, 0.42);
-        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 40);
+        var s = new Synth(1.15, 102);
+        s.MetalClick(0.0, 1.0).MetalClick(0.045, 0.6);
+        // E6 then B6
+        s.Bell(0.07, 1318.5, 0.8, 0.35).Bell(0.19, 1975.5, 1.0, 0.42);
+        return s.Finish(SoundGroup.Interface, release: 0.3);
     }
 
-    /// <summary>Camera shutter: open click, a short air burst, a firmer closing click (0.28 s, peak 0.9).</summary>
-    public static float[] Shutter()
+    /// <summary>Camera shutter: open click, a short air burst, a firmer closing click.</summary>
+    public static SynthClip Shutter()
     {
-        var x = Buffer(0.28);
-        var rng = new System.Random(103);
-        var air = Buffer(0.28);
-        Noise(air, rng, 0.004, 0.1, 1.0, 0.03);
-        BandPass(air, t => 2600 + 8000 * t, 1.5);
-        Mix(x, air, 0.55);
-        MetalClick(x, rng, 0.0, 0.7);
-        MetalClick(x, rng, 0.085, 1.0);
-        Ring(x, 0.085, 620, 0.5, 0.02);
-        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 30);
+        var s = new Synth(0.3, 103);
+        var air = s.Layer().Noise(0.004, 0.1, 1.0, 0.03, rise: 0.004).BandPass(t => 2600 + 8000 * t, 1.5);
+        s.Mix(air, 0.55).MetalClick(0.0, 0.7).MetalClick(0.085, 1.0).Ring(0.085, 620, 0.5, 0.02);
+        return s.Finish(SoundGroup.Interface);
     }
 
-    /// <summary>Something lands in water: a falling wash of noise, a sinking bubble, stray droplets (0.7 s, peak 0.9).</summary>
-    public static float[] Splash()
+    // ---- fish ----
+
+    /// <summary>Something lands in water: a falling wash of noise, a sinking bubble, stray droplets.</summary>
+    public static SynthClip Splash()
     {
-        var x = Buffer(0.7);
-        var rng = new System.Random(104);
-        var wash = Buffer(0.7);
-        for (int i = 0; i < wash.Length; i++)
-        {
-            double t = Time(i);
-            wash[i] = (float)((rng.NextDouble() * 2 - 1) * Swell(t, 0, 0.005, 0.13));
-        }
-        LowPass(wash, t => 900 + 6500 * Math.Exp(-t / 0.08), 0.8);
-        Mix(x, wash, 1.0);
+        var s = new Synth(0.75, 104);
+        var wash = s.Layer().NoiseBed(t => Synth.Swell(t, 0, 0.004, 0.12))
+            .LowPass(t => 1400 + 9000 * Math.Exp(-t / 0.07), 0.8);
+        s.Mix(wash, 1.0);
         // the bubble a splash leaves behind, sinking in pitch as it grows
-        Glide(x, 0.02, 0.14, t => 320 + 700 * Math.Exp(-t / 0.04), t => 0.45 * Swell(t, 0, 0.004, 0.05));
-        for (int i = 0; i < 5; i++)
-        {
-            double start = 0.12 + rng.NextDouble() * 0.38;
-            double f0 = 1200 + rng.NextDouble() * 1400;
-            double amp = 0.12 + rng.NextDouble() * 0.15;
-            Plink(x, start, f0, amp);
-        }
-        return Finish(x, Loud, fadeInMs: 2, fadeOutMs: 60);
+        s.Glide(0.02, 0.12, t => 420 + 800 * Math.Exp(-t / 0.04), t => 0.4 * Synth.Swell(t, 0, 0.004, 0.04));
+        for (int i = 0; i < 6; i++)
+            s.Plink(0.1 + s.Draw(0, 0.4), s.Draw(1300, 2800), s.Draw(0.12, 0.28));
+        // spray: a few bright droplets just after the impact
+        for (int i = 0; i < 6; i++)
+            s.Scratch(s.Draw(0.005, 0.12), s.Draw(0.2, 0.5), 0.004);
+        return s.Finish(SoundGroup.Touch);
     }
 
-    /// <summary>
-    /// A startled fish bolting: a wet tail slap, a spray of water torn up behind it and a few bubbles
-    /// left in its wake (0.55 s, peak 0.9).
-    /// </summary>
-    public static float[] FishBolt()
+    /// <summary>A startled fish bolting: a wet tail slap, a spray of water torn up behind it and a few bubbles in its wake.</summary>
+    public static SynthClip FishBolt()
     {
-        var x = Buffer(0.55);
-        var rng = new System.Random(116);
+        var s = new Synth(0.6, 116);
         // the slap: a hollow thump under a bright smack of water
-        Glide(x, 0, 0.09, t => 150 + 260 * Math.Exp(-t / 0.012), t => 0.8 * Swell(t, 0, 0.002, 0.03));
-        var smack = Buffer(0.55);
-        Noise(smack, rng, 0, 0.04, 1.0, 0.009);
-        BandPass(smack, t => 1800 - 900 * Math.Min(1, t / 0.04), 0.9);
-        Mix(x, smack, 0.9);
+        s.Thump(0, 520, 240, 0.7, 0.025);
+        var smack = s.Layer().Noise(0, 0.04, 1.0, 0.009).BandPass(t => 2600 - 1200 * Math.Min(1, t / 0.04), 0.9);
+        s.Mix(smack, 0.9);
         // the spray: noise that swells a moment later and falls away, darkening as the water settles
-        var spray = Buffer(0.55);
-        for (int i = 0; i < spray.Length; i++)
-            spray[i] = (float)((rng.NextDouble() * 2 - 1) * Swell(Time(i), 0.02, 0.05, 0.12));
-        LowPass(spray, t => 1100 + 5200 * Math.Exp(-t / 0.1), 0.8);
-        Mix(x, spray, 0.55);
+        var spray = s.Layer().NoiseBed(t => Synth.Swell(t, 0.02, 0.05, 0.1))
+            .LowPass(t => 1500 + 8000 * Math.Exp(-t / 0.09), 0.8);
+        s.Mix(spray, 0.55);
         for (int i = 0; i < 4; i++)
-        {
-            double start = 0.16 + i * 0.07 + rng.NextDouble() * 0.04;
-            Plink(x, start, 650 + rng.NextDouble() * 700, 0.2 - 0.035 * i);
-        }
-        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 50);
+            s.Plink(0.16 + i * 0.07 + s.Draw(0, 0.04), s.Draw(900, 1700), 0.25 - 0.04 * i);
+        return s.Finish(SoundGroup.Touch);
     }
 
     /// <summary>
-    /// Water moved by a swimmer (peak 0.7, meant to sit under the scene). Variant 0 laps gently three
-    /// times (1.1 s); variant 1 is one brighter swish with a bubbly tail (0.8 s).
+    /// Water moved by a swimmer, meant to sit under the scene. Variant 0 laps gently three times;
+    /// variant 1 is one brighter swish with a bubbly tail.
     /// </summary>
-    public static float[] SwimRipple(int variant)
+    public static SynthClip SwimRipple(int variant) => variant switch
     {
-        switch (variant)
-        {
-            case 0: return Lapping();
-            case 1: return Swish();
-            default: throw new ArgumentOutOfRangeException(nameof(variant), variant, "Swim ripples come in variants 0 and 1.");
-        }
-    }
+        0 => Lapping(),
+        1 => Swish(),
+        _ => throw new ArgumentOutOfRangeException(nameof(variant), variant, "Swim ripples come in variants 0 and 1."),
+    };
 
-    /// <summary>Bubble pop: a quick upward blip with a tiny snap (0.08 s, peak 0.9).</summary>
-    public static float[] Pop()
+    static SynthClip Lapping()
     {
-        var x = Buffer(0.08);
-        Glide(x, 0.002, 0.06, t => 480 + 900 * (1 - Math.Exp(-t / 0.006)), t => Swell(t, 0, 0.0015, 0.012));
-        var snap = Buffer(0.08);
-        Noise(snap, new System.Random(106), 0.001, 0.004, 1.0, 0.0007);
-        HighPass(snap, 2500);
-        Mix(x, snap, 0.35);
-        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 10);
-    }
-
-    /// <summary>Rubber toy mouse squeezed: a nasal tone bending up and back down (0.26 s, peak 0.75).</summary>
-    public static float[] Squeak()
-    {
-        const double length = 0.26;
-        var x = Buffer(length);
-        Func<double, double> pitch = t =>
-        {
-            double u = t / length;
-            return 1850 + 800 * Math.Sin(Math.PI * Math.Pow(u, 0.7)) + 40 * Math.Sin(2 * Math.PI * 28 * t);
-        };
-        Func<double, double> level = t => Smooth(t / 0.018) * Smooth((length - t) / 0.07);
-        // rubber squeaks are reedy: add the second and third harmonics along the same contour
-        double phase = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = Time(i);
-            phase += 2 * Math.PI * pitch(t) / SampleRate;
-            x[i] += (float)(level(t) * (Math.Sin(phase) + 0.45 * Math.Sin(2 * phase) + 0.18 * Math.Sin(3 * phase)));
-        }
-        var breath = Buffer(length);
-        var rng = new System.Random(107);
-        for (int i = 0; i < breath.Length; i++)
-            breath[i] = (float)((rng.NextDouble() * 2 - 1) * level(Time(i)));
-        BandPass(breath, pitch, 3);
-        Mix(x, breath, 0.25);
-        return Finish(x, Gentle, fadeInMs: 3, fadeOutMs: 15);
-    }
-
-    /// <summary>Foil crumpled: bursts of tiny bright crackles in clusters (0.5 s, peak 0.9).</summary>
-    public static float[] Crinkle()
-    {
-        var x = Buffer(0.5);
-        var rng = new System.Random(108);
-        for (int c = 0; c < 8; c++)
-        {
-            double centre = 0.04 + rng.NextDouble() * 0.4;
-            int count = 5 + rng.Next(7);
-            for (int k = 0; k < count; k++)
-            {
-                double start = centre + (rng.NextDouble() - 0.5) * 0.05;
-                double amp = 0.25 + rng.NextDouble() * 0.75;
-                Noise(x, rng, start, 0.004, amp, 0.0004 + rng.NextDouble() * 0.0009);
-            }
-        }
-        // foil is all treble, but the very top is harsh at full volume
-        HighPass(x, 1500);
-        LowPass(x, _ => 5500, 0.7);
-        return Finish(x, Loud, fadeInMs: 2, fadeOutMs: 20);
-    }
-
-    /// <summary>Little bird chirp: two quick arched whistles (0.22 s, peak 0.75).</summary>
-    public static float[] Chirp()
-    {
-        var x = Buffer(0.22);
-        Syllable(x, 0.005, 0.065, 2800, 1600, 1.0);
-        Syllable(x, 0.1, 0.075, 3100, 1900, 0.85);
-        return Finish(x, Gentle, fadeInMs: 2, fadeOutMs: 15);
-    }
-
-    /// <summary>Soft laser blip: a mellow tone diving in pitch (0.2 s, peak 0.9).</summary>
-    public static float[] Zap()
-    {
-        var x = Buffer(0.2);
-        double phase = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = Time(i);
-            double hz = 320 + 1500 * Math.Exp(-t / 0.045);
-            phase += 2 * Math.PI * hz / SampleRate;
-            // a little saturation gives the sine some buzz without turning it harsh
-            double tone = Math.Tanh(1.8 * Math.Sin(phase)) / Math.Tanh(1.8);
-            x[i] = (float)(tone * Swell(t, 0, 0.004, 0.06));
-        }
-        LowPass(x, 5000);
-        return Finish(x, Loud, fadeInMs: 2, fadeOutMs: 20);
-    }
-
-    /// <summary>Water drop plink: a bubble resonance rising in pitch (0.22 s, peak 0.9).</summary>
-    public static float[] Drip()
-    {
-        var x = Buffer(0.22);
-        Plink(x, 0.002, 700, 1.0);
-        Ring(x, 0.002, 240, 0.2, 0.01);
-        return Finish(x, Loud, fadeInMs: 1, fadeOutMs: 25);
-    }
-
-    /// <summary>Air swept past: noise through a band that sweeps up and back (0.55 s, peak 0.8).</summary>
-    public static float[] Whoosh()
-    {
-        const double length = 0.55;
-        var x = Buffer(length);
-        var rng = new System.Random(112);
-        for (int i = 0; i < x.Length; i++)
-            x[i] = (float)(rng.NextDouble() * 2 - 1);
-        Func<double, double> arc = t => Math.Sin(Math.PI * Math.Pow(t / length, 0.8));
-        var body = (float[])x.Clone();
-        BandPass(x, t => 300 + 1100 * arc(t), 1.4);
-        LowPass(body, t => 200 + 500 * arc(t), 0.7);
-        Mix(x, body, 0.6);
-        for (int i = 0; i < x.Length; i++)
-            x[i] *= (float)Math.Pow(arc(Time(i)), 2);
-        return Finish(x, 0.8f, fadeInMs: 5, fadeOutMs: 20);
-    }
-
-    /// <summary>Generic soft touch: a padded thump with a hint of contact (0.09 s, peak 0.7).</summary>
-    public static float[] Tap()
-    {
-        var x = Buffer(0.09);
-        Glide(x, 0, 0.09, t => 110 + 90 * Math.Exp(-t / 0.015), t => Swell(t, 0, 0.002, 0.025));
-        var contact = Buffer(0.09);
-        Noise(contact, new System.Random(114), 0, 0.012, 1.0, 0.003);
-        LowPass(contact, 1600);
-        Mix(x, contact, 0.4);
-        return Finish(x, Soft, fadeInMs: 1, fadeOutMs: 15);
-    }
-
-    /// <summary>Tiny high glissando of glassy tinkles climbing a pentatonic scale (0.52 s, peak 0.9).</summary>
-    public static float[] Sparkle()
-    {
-        var x = Buffer(0.52);
-        double[] notes = { 2093.0, 2349.3, 2637.0, 3136.0, 3520.0, 4186.0, 4698.6 };
-        for (int n = 0; n < notes.Length; n++)
-        {
-            double start = 0.003 + n * 0.034;
-            double amp = 1.0 - 0.07 * n;
-            Ring(x, start, notes[n], amp, 0.08);
-            Ring(x, start, notes[n] * 2.01, amp * 0.2, 0.03);
-        }
-        return Finish(x, Loud, fadeInMs: 2, fadeOutMs: 40);
-    }
-
-    // ---- swim ripple variants ----
-
-    static float[] Lapping()
-    {
-        const double length = 1.1;
-        var x = Buffer(length);
-        var rng = new System.Random(105);
+        var s = new Synth(1.15, 105);
         double[] lapAt = { 0.0, 0.36, 0.7 };
         double[] lapAmp = { 1.0, 0.75, 0.5 };
         Func<double, double> level = t =>
         {
             double sum = 0;
-            for (int k = 0; k < lapAt.Length; k++)
-                sum += lapAmp[k] * Swell(t, lapAt[k], 0.12, 0.14);
+            for (int k = 0; k < lapAt.Length; k++) sum += lapAmp[k] * Synth.Swell(t, lapAt[k], 0.12, 0.12);
             return sum;
         };
-        for (int i = 0; i < x.Length; i++)
-            x[i] = (float)((rng.NextDouble() * 2 - 1) * level(Time(i)));
         // each lap brightens as it breaks, then dulls again
-        LowPass(x, t => 350 + 700 * level(t), 0.9);
+        s.NoiseBed(level).LowPass(t => 600 + 1800 * level(t), 0.8).HighPass(200);
         for (int k = 0; k < lapAt.Length; k++)
-            Glide(x, lapAt[k] + 0.1, 0.1, t => 380 + 160 * t / 0.1, t => 0.08 * lapAmp[k] * Swell(t, 0, 0.01, 0.03));
-        return Finish(x, Soft, fadeInMs: 10, fadeOutMs: 80);
+            s.Plink(lapAt[k] + 0.1, 700 + 150 * k, 0.15 * lapAmp[k]);
+        return s.Finish(SoundGroup.Ambient, release: 0.1);
     }
 
-    static float[] Swish()
+    static SynthClip Swish()
     {
-        const double length = 0.8;
-        var x = Buffer(length);
-        var rng = new System.Random(115);
-        Func<double, double> level = t => Swell(t, 0.02, 0.2, 0.12) * (1 + 0.25 * Math.Sin(2 * Math.PI * 9 * t));
-        for (int i = 0; i < x.Length; i++)
-            x[i] = (float)((rng.NextDouble() * 2 - 1) * level(Time(i)));
-        BandPass(x, t => 450 + 1200 * Math.Sin(Math.PI * Math.Min(1, t / 0.5)), 2.0);
+        var s = new Synth(1.0, 115);
+        s.NoiseBed(t => Synth.Swell(t, 0.02, 0.2, 0.1) * (1 + 0.25 * Math.Sin(2 * Math.PI * 9 * t)))
+            .BandPass(t => 600 + 1800 * Math.Sin(Math.PI * Math.Min(1, t / 0.5)), 1.6).LowPass(_ => 5000, 0.7);
         for (int k = 0; k < 4; k++)
+            s.Plink(0.42 + k * 0.07 + s.Draw(0, 0.03), s.Draw(800, 1400), 0.2 - 0.035 * k);
+        return s.Finish(SoundGroup.Ambient);
+    }
+
+    // ---- touch sounds of the prey ----
+
+    /// <summary>Bubble pop: a quick upward blip with a tiny snap.</summary>
+    public static SynthClip Pop()
+    {
+        var s = new Synth(0.12, 106);
+        s.Glide(0.002, 0.05, t => 600 + 1100 * (1 - Math.Exp(-t / 0.006)), t => Synth.Swell(t, 0, 0.0015, 0.01));
+        var snap = s.Layer().Noise(0.001, 0.004, 1.0, 0.0007).HighPass(2500);
+        return s.Mix(snap, 0.35).Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>Rubber toy mouse squeezed: a high reedy tone bending up and back down, with a quick wobble.</summary>
+    public static SynthClip Squeak()
+    {
+        const double length = 0.2;
+        var s = new Synth(0.3, 107);
+        Func<double, double> pitch = t =>
         {
-            double start = 0.42 + k * 0.07 + rng.NextDouble() * 0.03;
-            Plink(x, start, 500 + rng.NextDouble() * 500, 0.12 - 0.02 * k);
+            double u = Math.Clamp(t / length, 0, 1);
+            return 4300 + 2600 * Math.Sin(Math.PI * Math.Pow(u, 0.6)) + 350 * Math.Sin(2 * Math.PI * 34 * t);
+        };
+        Func<double, double> level = t => Synth.Smooth(t / 0.012) * Synth.Smooth((length - t) / 0.06);
+        // rubber squeaks are reedy: the second and third harmonics follow the same contour
+        s.Glide(0, length, pitch, level, 1.0, 0.35, 0.12);
+        var breath = s.Layer().NoiseBed(level).BandPass(pitch, 3);
+        return s.Mix(breath, 0.2).Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>Foil crumpled: bursts of tiny bright crackles in clusters, the first at once.</summary>
+    public static SynthClip Crinkle()
+    {
+        var s = new Synth(0.55, 108);
+        for (int c = 0; c < 9; c++)
+        {
+            double centre = c == 0 ? 0.012 : 0.03 + s.Draw(0, 0.38);
+            int count = 8 + s.DrawInt(0, 8);
+            for (int k = 0; k < count; k++)
+                s.Crackle(Math.Max(0, centre + (s.Draw(0, 1) - 0.5) * 0.024), s.Draw(0.25, 1.0));
         }
-        return Finish(x, Soft, fadeInMs: 10, fadeOutMs: 60);
+        // foil is bright up to about 12 kHz; above that it is only harsh
+        return s.LowPass(_ => 12500, 0.7).Finish(SoundGroup.Touch);
     }
 
-    // ---- building blocks ----
-
-    static void MetalClick(float[] x, System.Random rng, double start, double amp)
+    /// <summary>The foil ball rolling: a lighter, steadier rustle of crackles for the roll animations.</summary>
+    public static SynthClip FoilRoll()
     {
-        var burst = Buffer(x.Length / (double)SampleRate);
-        Noise(burst, rng, start, 0.006, 1.0, 0.001);
-        HighPass(burst, 2000);
-        Mix(x, burst, 0.6 * amp);
-        Ring(x, start, 3400, 0.5 * amp, 0.006);
-        Ring(x, start, 5200, 0.3 * amp, 0.004);
-        Ring(x, start, 1250, 0.3 * amp, 0.012);
-    }
-
-    static void Bell(float[] x, double start, double hz, double amp, double decay)
-    {
-        Ring(x, start, hz, amp, decay);
-        Ring(x, start, hz * 2, amp * 0.3, decay * 0.55);
-        Ring(x, start, hz * 3, amp * 0.12, decay * 0.3);
-    }
-
-    /// <summary>A drop or small bubble: resonance whose pitch rises fast as it closes.</summary>
-    static void Plink(float[] x, double start, double hz, double amp)
-    {
-        Glide(x, start, 0.16, t => hz * (1 + 1.2 * (1 - Math.Exp(-t / 0.012))), t => amp * Swell(t, 0, 0.002, 0.04));
-    }
-
-    static void Syllable(float[] x, double start, double length, double baseHz, double lift, double amp)
-    {
-        Glide(x, start, length, t => baseHz + lift * Math.Sin(Math.PI * t / length), t =>
+        const double length = 0.6;
+        var s = new Synth(length + 0.05, 117);
+        // dense, even crackles: a rolling ball crumples a little everywhere at once
+        for (double t = 0.002; t < length; t += s.Draw(0.0015, 0.006))
         {
-            double s = Math.Sin(Math.PI * t / length);
-            return amp * s * s;
-        });
-        Glide(x, start, length, t => 2 * (baseHz + lift * Math.Sin(Math.PI * t / length)), t =>
-        {
-            double s = Math.Sin(Math.PI * t / length);
-            return 0.12 * amp * s * s * s;
-        });
-    }
-
-    static float[] Buffer(double seconds) => new float[(int)Math.Round(seconds * SampleRate)];
-
-    static double Time(int sample) => sample / (double)SampleRate;
-
-    /// <summary>0 before <paramref name="start"/>, smooth rise over <paramref name="rise"/>, then exponential fall.</summary>
-    static double Swell(double t, double start, double rise, double fall)
-    {
-        double u = t - start;
-        if (u <= 0) return 0;
-        if (u < rise) return Smooth(u / rise);
-        return Math.Exp(-(u - rise) / fall);
-    }
-
-    /// <summary>Smoothstep clamped to [0, 1].</summary>
-    static double Smooth(double u)
-    {
-        if (u <= 0) return 0;
-        if (u >= 1) return 1;
-        return u * u * (3 - 2 * u);
-    }
-
-    /// <summary>Adds an exponentially damped sine; it starts at phase zero so it adds no step.</summary>
-    static void Ring(float[] x, double start, double hz, double amp, double decay)
-    {
-        int from = (int)Math.Round(start * SampleRate);
-        double w = 2 * Math.PI * hz / SampleRate;
-        for (int i = Math.Max(0, from); i < x.Length; i++)
-        {
-            int n = i - from;
-            double env = amp * Math.Exp(-n / (decay * SampleRate));
-            if (env < 1e-5) break;
-            x[i] += (float)(env * Math.Sin(w * n));
+            double arc = Math.Sin(Math.PI * t / length);
+            s.Crackle(t, (0.4 + 0.6 * arc) * s.Draw(0.5, 1.0));
         }
+        return s.LowPass(_ => 12500, 0.7).Finish(SoundGroup.Touch);
     }
 
-    /// <summary>Adds a sine whose pitch and level follow functions of the time since <paramref name="start"/>.</summary>
-    static void Glide(float[] x, double start, double length, Func<double, double> hz, Func<double, double> amp)
+    /// <summary>Little bird-like chirp: three short, high sweeps.</summary>
+    public static SynthClip Chirp()
     {
-        int from = (int)Math.Round(start * SampleRate);
-        int to = Math.Min(x.Length, from + (int)Math.Round(length * SampleRate));
+        var s = new Synth(0.2, 109);
+        s.Sweep(0.002, 0.028, 4800, 7600, 1.0);
+        s.Sweep(0.045, 0.024, 5200, 8200, 0.85);
+        s.Sweep(0.085, 0.034, 7800, 4600, 0.9);
+        return s.Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>Soft laser blip: a buzzy tone diving in pitch with a bright edge at its start.</summary>
+    public static SynthClip Zap()
+    {
+        var s = new Synth(0.25, 110);
         double phase = 0;
-        for (int i = Math.Max(0, from); i < to; i++)
+        var tone = s.Layer();
+        var x = tone.Samples;
+        for (int i = 0; i < Synth.At(0.2); i++)
         {
-            double t = (i - from) / (double)SampleRate;
-            x[i] += (float)(amp(t) * Math.Sin(phase));
-            phase += 2 * Math.PI * hz(t) / SampleRate;
+            double t = Synth.Time(i);
+            double hz = 500 + 3200 * Math.Exp(-t / 0.035);
+            phase += 2 * Math.PI * hz / SampleRate;
+            // a little saturation gives the sine some buzz without turning it harsh
+            x[i] = (float)(Math.Tanh(1.8 * Math.Sin(phase)) / Math.Tanh(1.8) * Synth.Swell(t, 0, 0.003, 0.045) * Synth.Smooth((0.2 - t) / 0.02));
         }
+        tone.LowPass(_ => 11000, 0.7);
+        return s.Mix(tone, 1.0).Scratch(0, 0.5, 0.006).Finish(SoundGroup.Touch);
     }
 
-    /// <summary>Adds a burst of white noise that decays exponentially from <paramref name="amp"/>.</summary>
-    static void Noise(float[] x, System.Random rng, double start, double length, double amp, double decay)
+    /// <summary>Water drop plink: a bubble resonance rising in pitch, with the tick of the drop meeting the water.</summary>
+    public static SynthClip Drip()
     {
-        int from = (int)Math.Round(start * SampleRate);
-        int to = Math.Min(x.Length, from + (int)Math.Round(length * SampleRate));
-        for (int i = Math.Max(0, from); i < to; i++)
+        var s = new Synth(0.12, 111);
+        s.Plink(0.002, 1100, 1.0).Plink(0.03, 1900, 0.25);
+        return s.Scratch(0, 0.5, 0.002).Scratch(0.004, 0.2, 0.002).Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>Air swept past with the flutter of a feather's barbs.</summary>
+    public static SynthClip Whoosh()
+    {
+        const double length = 0.55;
+        var s = new Synth(length, 112);
+        Func<double, double> arc = t => Math.Sin(Math.PI * Math.Pow(Math.Clamp(t / length, 0, 1), 0.8));
+        var air = s.Layer().NoiseBed(t => Math.Pow(arc(t), 2)).BandPass(t => 500 + 2200 * arc(t), 1.2);
+        var barbs = s.Layer().NoiseBed(t => Math.Pow(arc(t), 3) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 31 * t)))
+            .HighPass(_ => 5000, 0.7);
+        return s.Mix(air, 1.0).Mix(barbs, 0.35).Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>A small creature touched: a 300-600 Hz knock of its body with the scratch of its feet.</summary>
+    public static SynthClip Tap()
+    {
+        var s = new Synth(0.2, 114);
+        s.Thump(0, 620, 330, 0.5, 0.025);
+        s.Scratch(0, 1.4, 0.012).Scratch(0.009, 1.0, 0.008).Scratch(0.02, 0.8, 0.008);
+        s.Scratch(0.031, 0.6, 0.006).Scratch(0.043, 0.4, 0.006);
+        return s.Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>Tiny high glissando of glassy tinkles climbing a pentatonic scale.</summary>
+    public static SynthClip Sparkle()
+    {
+        var s = new Synth(0.9, 113);
+        double[] notes = { 2093.0, 2349.3, 2637.0, 3136.0, 3520.0, 4186.0, 4698.6 };
+        for (int n = 0; n < notes.Length; n++)
         {
-            double env = amp * Math.Exp(-(i - from) / (decay * SampleRate));
-            x[i] += (float)((rng.NextDouble() * 2 - 1) * env);
+            double start = n * 0.034;
+            double amp = 1.0 - 0.07 * n;
+            s.Ring(start, notes[n], amp, 0.08).Ring(start, notes[n] * 2.01, amp * 0.25, 0.03).Ring(start, notes[n] * 3.03, amp * 0.15, 0.02);
         }
+        return s.Finish(SoundGroup.Touch);
     }
 
-    static void Mix(float[] into, float[] src, double gain)
+    // ---- prey showing up, moving, hitting things ----
+
+    /// <summary>The feather drifting in: a soft swish rising in brightness.</summary>
+    public static SynthClip FeatherShow()
     {
-        int n = Math.Min(into.Length, src.Length);
-        for (int i = 0; i < n; i++)
-            into[i] += (float)(src[i] * gain);
+        const double length = 0.45;
+        var s = new Synth(length, 118);
+        Func<double, double> level = t => Synth.Smooth(t / 0.2) * Synth.Smooth((length - t) / 0.18);
+        var air = s.Layer().NoiseBed(level).BandPass(t => 900 + 4000 * t / length, 1.5);
+        var barbs = s.Layer().NoiseBed(t => level(t) * (0.5 + 0.5 * Math.Sin(2 * Math.PI * 24 * t))).HighPass(_ => 6000, 0.7);
+        return s.Mix(air, 1.0).Mix(barbs, 0.3).Finish(SoundGroup.Touch);
     }
 
-    static void LowPass(float[] x, double hz)
+    /// <summary>The spider scurrying: a quick run of tiny feet, each a knock and a scratch.</summary>
+    public static SynthClip SpiderShow()
     {
-        double a = Math.Exp(-2 * Math.PI * hz / SampleRate);
-        double y = 0;
-        for (int i = 0; i < x.Length; i++)
+        var s = new Synth(0.4, 119);
+        double t = 0.001;
+        for (int k = 0; k < 9; k++)
         {
-            y = (1 - a) * x[i] + a * y;
-            x[i] = (float)y;
+            double amp = 0.6 + 0.4 * Math.Sin(Math.PI * k / 8);
+            s.Thump(t, 560, 380, 0.3 * amp, 0.006);
+            s.Scratch(t, amp, s.Draw(0.004, 0.009));
+            t += s.Draw(0.022, 0.04);
         }
+        return s.Finish(SoundGroup.Touch);
     }
-
-    static void HighPass(float[] x, double hz)
-    {
-        double a = Math.Exp(-2 * Math.PI * hz / SampleRate);
-        double low = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            low = (1 - a) * x[i] + a * low;
-            x[i] = (float)(x[i] - low);
-        }
-    }
-
-    static void LowPass(float[] x, Func<double, double> hz, double q) => Svf(x, hz, q, lowPass: true);
-
-    static void BandPass(float[] x, Func<double, double> hz, double q) => Svf(x, hz, q, lowPass: false);
 
     /// <summary>
-    /// Resonant state-variable filter (trapezoidal form), which stays stable while its cutoff moves
-    /// every sample; the band-pass output is scaled to unity gain at the centre.
+    /// A seed burst into fluff: a soft breathy puff with a few tiny ticks (variants 0-2). Variant 2 sits
+    /// an octave higher, since it is played at half speed.
     /// </summary>
-    static void Svf(float[] x, Func<double, double> hz, double q, bool lowPass)
+    public static SynthClip DandelionBurst(int variant)
     {
-        double k = 1 / q;
-        double s1 = 0, s2 = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double f = Math.Clamp(hz(Time(i)), 20, SampleRate * 0.45);
-            double g = Math.Tan(Math.PI * f / SampleRate);
-            double a1 = 1 / (1 + g * (g + k));
-            double a2 = g * a1;
-            double a3 = g * a2;
-            double v3 = x[i] - s2;
-            double v1 = a1 * s1 + a2 * v3;
-            double v2 = s2 + a2 * s1 + a3 * v3;
-            s1 = 2 * v1 - s1;
-            s2 = 2 * v2 - s2;
-            x[i] = (float)(lowPass ? v2 : k * v1);
-        }
+        if (variant is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(variant), variant, "Dandelion bursts come in variants 0 to 2.");
+        double octave = variant == 2 ? 2 : 1;
+        double centre = (1800 + 700 * variant) * octave;
+        var s = new Synth(0.4, 120 + variant);
+        var puff = s.Layer().NoiseBed(t => Synth.Swell(t, 0, 0.006, 0.045)).BandPass(t => centre * (1 + 1.2 * Math.Exp(-t / 0.03)), 0.9);
+        s.Mix(puff, 1.0);
+        for (int k = 0; k < 5; k++)
+            s.Scratch(s.Draw(0.005, 0.12), s.Draw(0.15, 0.4), 0.002);
+        return s.Finish(SoundGroup.Touch, release: 0.05);
     }
 
-    /// <summary>Raised-cosine fades to exact silence at both ends, then scaling to the given peak.</summary>
-    static float[] Finish(float[] x, float peak, double fadeInMs, double fadeOutMs)
+    /// <summary>A seed let go on its own: a faint breath of air.</summary>
+    public static SynthClip DandelionRelease()
     {
-        int fadeIn = Math.Min(x.Length / 2, (int)(fadeInMs * SampleRate / 1000));
-        int fadeOut = Math.Min(x.Length / 2, (int)(fadeOutMs * SampleRate / 1000));
-        for (int i = 0; i < fadeIn; i++)
-            x[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
-        for (int i = 0; i < fadeOut; i++)
-            x[x.Length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeOut));
-        float max = 0;
-        foreach (float v in x)
-            max = Math.Max(max, Math.Abs(v));
-        if (max > 0)
+        const double length = 0.35;
+        var s = new Synth(length, 123);
+        s.NoiseBed(t => Synth.Smooth(t / 0.08) * Synth.Smooth((length - t) / 0.2)).BandPass(t => 1500 + 2500 * t / length, 1.1);
+        return s.Finish(SoundGroup.Ambient);
+    }
+
+    /// <summary>The laser dot hitting a wall: a sharp electric tick and a short falling buzz.</summary>
+    public static SynthClip LaserCrash()
+    {
+        var s = new Synth(0.15, 124);
+        var tick = s.Layer().Noise(0, 0.006, 1.0, 0.0015).HighPass(_ => 2500, 0.7);
+        s.Mix(tick, 0.8);
+        s.Glide(0.001, 0.07, t => 900 + 3800 * Math.Exp(-t / 0.015), t => 0.6 * Synth.Swell(t, 0, 0.001, 0.02), 1.0, 0.4, 0.25, 0.15);
+        return s.Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>The butterfly arriving: a few soft wing beats under a light shimmer.</summary>
+    public static SynthClip ButterflyShowUp()
+    {
+        var s = new Synth(0.9, 125);
+        var wings = s.Layer();
+        for (int k = 0; k < 6; k++)
+            wings.Noise(0.002 + k * 0.055, 0.05, 1.0 - 0.1 * k, 0.018, rise: 0.008);
+        wings.BandPass(_ => 2400, 0.8);
+        s.Mix(wings, 1.0);
+        s.Ring(0.01, 3520, 0.15, 0.12).Ring(0.12, 5274, 0.1, 0.1).Ring(0.23, 7040, 0.07, 0.08);
+        return s.Finish(SoundGroup.Touch, release: 0.1);
+    }
+
+    /// <summary>A firefly lighting up: variant 0 a glassy twinkle, variant 1 a tiny rising chirp.</summary>
+    public static SynthClip FireflyShow(int variant)
+    {
+        var s = new Synth(0.4, 126 + variant);
+        switch (variant)
         {
-            float scale = peak / max;
-            for (int i = 0; i < x.Length; i++)
-                x[i] *= scale;
+            case 0:
+                s.Ring(0, 6272, 0.8, 0.04, rise: 0.0015).Ring(0.045, 7902, 0.6, 0.035, rise: 0.0015).Ring(0.09, 9397, 0.45, 0.03, rise: 0.0015);
+                break;
+            case 1:
+                s.Sweep(0.002, 0.03, 4200, 8000, 1.0).Sweep(0.05, 0.026, 4800, 8600, 0.7);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(variant), variant, "Firefly show sounds come in variants 0 and 1.");
         }
-        return x;
+        return s.Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>The soap bumping into something: a rubbery squeak on wet tile and a soft knock.</summary>
+    public static SynthClip SoapMove()
+    {
+        var s = new Synth(0.15, 128);
+        s.Thump(0, 600, 380, 0.6, 0.012);
+        s.Glide(0.004, 0.06, t => 2600 - 700 * t / 0.06, t => 0.5 * Synth.Swell(t, 0, 0.008, 0.02), 1.0, 0.3, 0.1);
+        var wet = s.Layer().Noise(0, 0.02, 1.0, 0.005).BandPass(_ => 5000, 0.8);
+        return s.Mix(wet, 0.4).Finish(SoundGroup.Touch);
+    }
+
+    /// <summary>The soap flicked: a slippery swoosh that brightens as it speeds away.</summary>
+    public static SynthClip SoapBoost()
+    {
+        const double length = 0.3;
+        var s = new Synth(length, 129);
+        s.NoiseBed(t => Synth.Smooth(t / 0.03) * Synth.Smooth((length - t) / 0.2)).BandPass(t => 1200 + 6000 * t / length, 1.8);
+        s.Sweep(0.005, 0.05, 1800, 3200, 0.25);
+        return s.Finish(SoundGroup.Touch);
     }
 }
