@@ -254,7 +254,7 @@ public static class FoilBuilder
             .SetSpriteKeys(Model, new SpriteKey(0f, art.ball))
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.glints[0]), new SpriteKey(length / 3f, art.glints[1]), new SpriteKey(length * 2f / 3f, art.glints[2]));
         Spin(clip, AnimationCurve.Constant(0f));
-        clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.Crinkle);
+        clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.FoilRoll);
         clip.AddEvent(length, step);
         return clip;
     }
@@ -320,7 +320,7 @@ public static class FoilBuilder
         var clip = Pose(new AnimationClip("FoilTurnAround", length, loop: true), length, 1f, art.ball)
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.glints[1]), new SpriteKey(0.3f, art.glints[2]));
         Spin(clip, AnimationCurve.Smooth((0f, 0f), (0.15f, 12f), (0.45f, -12f), (length, 0f)));
-        clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.Crinkle);
+        clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.FoilRoll);
         return clip;
     }
 }
