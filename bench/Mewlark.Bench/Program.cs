@@ -20,31 +20,40 @@ public static class Program
 {
     private sealed class Options
     {
-        public int stage = 6;
-        public int frames = 3000;
-        public int warmup = 600;
-        public float fixedDt = 1f / 60f;
-        public int monkey;
-        public int seed = 1;
-        public int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        public int Stage = 6;
+        public int Frames = 3000;
+        public int Warmup = 600;
+        public float FixedDt = 1f / 60f;
+        public int Monkey;
+        public int Seed = 1;
+        public int Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight;
+        public bool Help;
     }
 
-    private const string Usage =
-        "Usage: Mewlark.Bench [--stage N (6)] [--frames N (3000)] [--warmup N (600)] [--fixed-dt S (1/60)]\n" +
-        "                     [--monkey N touches/s (0)] [--seed N (1)] [--size WxH (540x960)]";
+    // The game's option readers, so a value means the same here as on the game's command line.
+    private static readonly OptionParser<Options> Parser = new OptionParser<Options>("Usage: Mewlark.Bench [options]")
+        .Value("--stage", "N", "stage to run (0..10; default 6)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
+        .Value("--frames", "N", "frames to run, warm-up included (default 3000)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
+        .Value("--warmup", "N", "frames run before measuring (default 600)", (o, v) => o.Warmup = OptionValues.Int("--warmup", v, 0, int.MaxValue))
+        .Value("--fixed-dt", "S", "game seconds per frame (0 < S <= 1; default 1/60)", (o, v) => o.FixedDt = OptionValues.FrameTime("--fixed-dt", v))
+        .Value("--monkey", "N", "random touches per second (default 0)", (o, v) => o.Monkey = OptionValues.MonkeyRate("--monkey", v))
+        .Value("--seed", "N", "seed of the game and of --monkey (default 1)", (o, v) => o.Seed = OptionValues.Seed("--seed", v))
+        .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
+        .Flag("--help", "show this text", o => o.Help = true, stops: true)
+        .Flag("-h", "the same", o => o.Help = true, stops: true);
 
     public static int Main(string[] args)
     {
         Options o;
-        try { o = Parse(args); }
-        catch (FormatException e)
+        try { o = Parser.Parse(args); }
+        catch (UsageException e)
         {
-            Console.Error.WriteLine($"Mewlark.Bench: {e.Message}\n{Usage}");
+            Console.Error.WriteLine($"Mewlark.Bench: {e.Message}");
             return 2;
         }
-        if (o == null)
+        if (o.Help)
         {
-            Console.Out.WriteLine(Usage);
+            Console.Out.WriteLine(Parser.HelpText);
             return 0;
         }
         var log = new CountingLogSink();
@@ -61,66 +70,25 @@ public static class Program
         }
     }
 
-    private static Options Parse(string[] args)
-    {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string name = args[i];
-            if (name is "--help" or "-h") return null;
-            if (i + 1 >= args.Length) throw new FormatException($"{name}: missing value");
-            string v = args[++i];
-            switch (name)
-            {
-                case "--stage": o.stage = Int(name, v, 0, 10); break;
-                case "--frames": o.frames = Int(name, v, 1, int.MaxValue); break;
-                case "--warmup": o.warmup = Int(name, v, 0, int.MaxValue); break;
-                case "--monkey": o.monkey = Int(name, v, 0, 1000); break;
-                case "--seed": o.seed = Int(name, v, int.MinValue, int.MaxValue); break;
-                case "--fixed-dt":
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.fixedDt) || !(o.fixedDt > 0f && o.fixedDt <= 1f))
-                        throw new FormatException($"{name}: '{v}' is not a frame time in (0, 1] seconds");
-                    break;
-                case "--size":
-                {
-                    var parts = v.Split('x');
-                    if (parts.Length != 2) throw new FormatException($"{name}: '{v}' is not WxH");
-                    o.width = Int(name, parts[0], 16, 8192);
-                    o.height = Int(name, parts[1], 16, 8192);
-                    break;
-                }
-                default: throw new FormatException($"unknown option '{name}'");
-            }
-        }
-        return o;
-    }
-
-    private static int Int(string name, string v, int min, int max)
-    {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new FormatException($"{name}: '{v}' is not a whole number in {min}..{max}");
-        return n;
-    }
-
     private static unsafe void Run(Options o, CountingLogSink log)
     {
-        var desktop = new DesktopOptions { width = o.width, height = o.height, headless = true, stage = o.stage, seed = o.seed };
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = true, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
         try
         {
             session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
-            var services = session.services;
-            world = new World(services, o.seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage });
+            var services = session.Services;
+            world = new World(services, o.Seed);
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
-            var monkey = o.monkey > 0 ? new Monkey(o.seed, o.monkey, services.screen.width, services.screen.height) : null;
+            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) : null;
             var host = session.CreateHost(world);
 
-            int measured = Math.Max(0, o.frames - o.warmup);
+            int measured = Math.Max(0, o.Frames - o.Warmup);
             var update = new double[measured];
             var draw = new double[measured];
             var updateBytes = new long[measured];
@@ -128,12 +96,12 @@ public static class Program
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
 
-            for (int frame = 0; frame < o.frames; frame++)
+            for (int frame = 0; frame < o.Frames; frame++)
             {
                 if (!host.PumpEvents()) break;
-                double stepEnd = world.time.unscaledTime + Math.Min(o.fixedDt, GameTime.MaxFrameTime);
+                double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(o.FixedDt, GameTime.MaxFrameTime);
                 monkey?.FeedUntil(stepEnd, world.input);
-                if (frame == o.warmup)
+                if (frame == o.Warmup)
                 {
                     gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2);
                 }
@@ -141,7 +109,7 @@ public static class Program
                 clock.Reset();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                world.Step(o.fixedDt);
+                world.Step(o.FixedDt);
                 long t1 = Stopwatch.GetTimestamp();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 host.PumpAudio();
@@ -150,7 +118,7 @@ public static class Program
                 long p1 = Stopwatch.GetTimestamp();
 
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
-                int k = frame - o.warmup;
+                int k = frame - o.Warmup;
                 if (k < 0) continue;
                 update[k] = (t1 - t0 - clock.Ticks) * tickMs;
                 draw[k] = (clock.Ticks + (p1 - p0)) * tickMs;
@@ -164,13 +132,13 @@ public static class Program
             int allocatingFrames = updateBytes.Count(b => b > 0);
             var lines = new List<(string, string)>
             {
-                ("stage", I(o.stage)),
+                ("stage", I(o.Stage)),
                 ("frames_measured", I(measured)),
-                ("warmup_frames", I(o.warmup)),
-                ("fixed_dt_s", F(o.fixedDt, "0.######")),
-                ("monkey_touches_per_s", I(o.monkey)),
-                ("screen_px", $"{session.geometry.pixelWidth}x{session.geometry.pixelHeight}"),
-                ("renderer", session.video.RendererName),
+                ("warmup_frames", I(o.Warmup)),
+                ("fixed_dt_s", F(o.FixedDt, "0.######")),
+                ("monkey_touches_per_s", I(o.Monkey)),
+                ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
+                ("renderer", session.Video.RendererName),
                 ("update_median_ms", F(Percentile(update, 0.5))),
                 ("update_p99_ms", F(Percentile(update, 0.99))),
                 ("draw_median_ms", F(Percentile(draw, 0.5))),

@@ -11,44 +11,44 @@ namespace Mewlark.Desktop;
 /// </summary>
 public sealed unsafe class DesktopSession : IDisposable
 {
-    public SdlVideo video { get; private set; }
-    public SdlAudioBackend audio { get; private set; }
-    public SdlRenderBackend renderer { get; private set; }
-    public DesktopHaptics haptics { get; private set; }
-    public DesktopApplication application { get; private set; }
-    public Services services { get; private set; }
-    public ScreenGeometry geometry => video.Geometry;
+    public SdlVideo Video { get; private set; }
+    public SdlAudioBackend Audio { get; private set; }
+    public SdlRenderBackend Renderer { get; private set; }
+    public DesktopHaptics Haptics { get; private set; }
+    public DesktopApplication Application { get; private set; }
+    public Services Services { get; private set; }
+    public ScreenGeometry Geometry => Video.Geometry;
 
     public static DesktopSession Open(DesktopOptions o, string dataDir, ILogSink log, ISettingsStore settings)
     {
         var s = new DesktopSession();
         try
         {
-            s.video = SdlVideo.Create(o);
-            s.audio = SdlAudioBackend.Open(o.headless);
-            var geometry = s.video.Geometry;
-            s.renderer = new SdlRenderBackend(s.video.Renderer, geometry.pixelWidth, geometry.pixelHeight);
-            s.haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.pixelHeight));
-            s.renderer.presentOffset = s.haptics.CurrentOffset;
-            s.renderer.presentToWindow = !o.headless;
-            bool headless = o.headless;
-            s.application = new DesktopApplication(
+            s.Video = SdlVideo.Create(o);
+            s.Audio = SdlAudioBackend.Open(o.Headless);
+            var geometry = s.Video.Geometry;
+            s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
+            s.Haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.PixelHeight));
+            s.Renderer.presentOffset = s.Haptics.CurrentOffset;
+            s.Renderer.presentToWindow = !o.Headless;
+            bool headless = o.Headless;
+            s.Application = new DesktopApplication(
                 dataDir,
                 url => headless ? LogOnly(url) : SDL_OpenURL(url),
                 SDL_GetSystemRAM(),
                 SDL_GetPlatform() ?? "desktop");
-            s.application.onReleaseAssets = () => Engine.Rendering.TextureRegistry.ReleaseUnused();
-            s.services = new Services
+            s.Application.OnReleaseAssets = () => Engine.Rendering.TextureRegistry.ReleaseUnused();
+            s.Services = new Services
             {
                 log = log,
                 settings = settings,
-                screen = new SdlScreen(s.video.Window, geometry),
-                application = s.application,
-                renderer = s.renderer,
-                audio = s.audio,
-                haptics = s.haptics,
+                screen = new SdlScreen(s.Video.Window, geometry),
+                application = s.Application,
+                renderer = s.Renderer,
+                audio = s.Audio,
+                haptics = s.Haptics,
             };
-            DesktopDevices.Install(s.services, o, dataDir, s.application);
+            DesktopDevices.Install(s.Services, o, dataDir, s.Application);
             return s;
         }
         catch
@@ -60,7 +60,7 @@ public sealed unsafe class DesktopSession : IDisposable
 
     /// <summary>Input adapter and frame host for a world built on these services.</summary>
     public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, video.Renderer, geometry), application, haptics, audio, renderer);
+        new(new SdlInputMapper(world.input, Video.Renderer, Geometry), Application, Haptics, Audio, Renderer);
 
     private static bool LogOnly(string url)
     {
@@ -70,10 +70,10 @@ public sealed unsafe class DesktopSession : IDisposable
 
     public void Dispose()
     {
-        audio?.Dispose();
-        renderer?.Dispose();
-        haptics?.Dispose();
-        video?.Dispose();
+        Audio?.Dispose();
+        Renderer?.Dispose();
+        Haptics?.Dispose();
+        Video?.Dispose();
         SDL_Quit();
     }
 }

@@ -22,11 +22,13 @@ public sealed class GameLoopSettings
 {
     public const double FramesPerSecond = 60;
     /// <summary>Stop after this many frames; null runs until quit.</summary>
-    public int? maxFrames;
+    public int? MaxFrames;
     /// <summary>Game seconds per frame; null steps by the measured frame time and paces the loop.</summary>
-    public float? fixedDt;
-    public string screenshotPath;
-    public readonly List<ITouchSource> touchSources = new();
+    public float? FixedDt;
+    public string ScreenshotPath;
+    public readonly List<ITouchSource> TouchSources = new();
+    /// <summary>Polled each frame beside the system's events: true ends the loop as the window's close does (a quit signal).</summary>
+    public Func<bool> StopRequested = static () => false;
 }
 
 /// <summary>
@@ -43,6 +45,8 @@ public sealed class GameLoop
 
     public int FramesRun { get; private set; }
     public bool ScreenshotWritten { get; private set; }
+    /// <summary>Why the requested screenshot was not written, or null.</summary>
+    public string ScreenshotFailure { get; private set; }
     /// <summary>Mean time of the frames' own work, without the pacing sleep, in seconds.</summary>
     public double MeanWorkSeconds => FramesRun == 0 ? 0 : workSeconds / FramesRun;
     public double ElapsedSeconds { get; private set; }
@@ -63,32 +67,32 @@ public sealed class GameLoop
         while (true)
         {
             double frameStart = host.Now();
-            if (!host.PumpEvents()) break;
-            float dt = settings.fixedDt ?? (float)(frameStart - previous);
+            if (!host.PumpEvents() || settings.StopRequested()) break;
+            float dt = settings.FixedDt ?? (float)(frameStart - previous);
             previous = frameStart;
 
             // Touches due by the end of this step: the same clamp as the world's own clock.
-            double stepEnd = world.time.unscaledTime + Math.Min(Math.Max(dt, 0f), GameTime.MaxFrameTime);
-            foreach (var source in settings.touchSources) source.FeedUntil(stepEnd, world.input);
+            double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(Math.Max(dt, 0f), GameTime.MaxFrameTime);
+            foreach (var source in settings.TouchSources) source.FeedUntil(stepEnd, world.input);
 
             world.Step(dt);
             host.PumpAudio();
             FramesRun++;
 
-            bool last = FramesRun >= settings.maxFrames || world.QuitRequested;
-            if (last && settings.screenshotPath != null) { SaveScreenshot(); captured = true; }
+            bool last = FramesRun >= settings.MaxFrames || world.QuitRequested;
+            if (last && settings.ScreenshotPath != null) { SaveScreenshot(); captured = true; }
             host.Present();
             double workEnd = host.Now();
             workSeconds += workEnd - frameStart;
             if (last) break;
-            if (settings.fixedDt == null)
+            if (settings.FixedDt == null)
             {
                 double rest = frameLength - (workEnd - frameStart);
                 if (rest > 0) host.Sleep(rest);
             }
         }
         // Quit by the window: the screen target still holds the last frame.
-        if (!captured && settings.screenshotPath != null && FramesRun > 0) SaveScreenshot();
+        if (!captured && settings.ScreenshotPath != null && FramesRun > 0) SaveScreenshot();
         ElapsedSeconds = host.Now() - begin;
     }
 
@@ -102,8 +106,15 @@ public sealed class GameLoop
         // The window shows the screen opaque whatever alpha the game left in it; so does the picture.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         var sw = Stopwatch.StartNew();
-        PngEncoder.EncodeToFile(settings.screenshotPath, pixels, w, h);
+        try { PngEncoder.EncodeToFile(settings.ScreenshotPath, pixels, w, h); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Checked when the options were read; the disk may still fill up or the folder go away since.
+            ScreenshotFailure = WritableFolder.Describe(e, settings.ScreenshotPath);
+            Log.Error($"Screenshot: {settings.ScreenshotPath} could not be written: {ScreenshotFailure}");
+            return;
+        }
         ScreenshotWritten = true;
-        Log.Info($"Screenshot: {settings.screenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
+        Log.Info($"Screenshot: {settings.ScreenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
     }
 }

@@ -1,18 +1,16 @@
 using Mewlark.Desktop.Input;
-using Mewlark.Desktop.Sdl;
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
 using Mewlark.Scene;
-using SDL;
 using static SDL.SDL3;
 
 namespace Mewlark.Desktop;
 
 /// <summary>
 /// The desktop game: parses the command line, opens the data folder, log and settings, starts SDL,
-/// builds the world on SDL backends and runs the frame loop. Exit status 0 on a normal end, 1 when
-/// something failed (logged with its stack), 2 for a bad command line or replay file. Only --help
-/// writes to standard output.
+/// builds the world on SDL backends and runs the frame loop. Exit status 0 on a normal end (the window's
+/// close, SIGTERM or SIGINT included), 1 when something failed (logged with its stack, or a screenshot
+/// that could not be written), 2 for a bad command line or replay file. Only --help writes to standard output.
 /// </summary>
 public static class Program
 {
@@ -25,12 +23,12 @@ public static class Program
         try
         {
             options = CommandLine.Parse(args);
-            if (options.help)
+            if (options.Help)
             {
                 Console.Out.WriteLine(CommandLine.HelpText);
                 return ExitOk;
             }
-            if (options.replay != null) replay = ReplayScript.Load(options.replay);
+            if (options.Replay != null) replay = ReplayScript.Load(options.Replay);
         }
         catch (UsageException e)
         {
@@ -43,40 +41,33 @@ public static class Program
             return ExitUsage;
         }
 
+        // From here on a signal quits through the frame loop, as the window's close does.
+        using var signals = QuitSignals.Register();
         string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.dataDir ?? DefaultDataDir());
-            Directory.CreateDirectory(dataDir);
-        }
+        try { dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir()); }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Mewlark: cannot use the data folder: {e.Message}");
+            Console.Error.WriteLine($"Mewlark: no data folder: {e.Message}");
             return ExitFailed;
         }
 
-        FileLogSink fileLog;
-        try { fileLog = new FileLogSink(Path.Combine(dataDir, "log.txt")); }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"Mewlark: cannot write the log in {dataDir}: {e.Message}");
-            return ExitFailed;
-        }
-        var log = new TeeLogSink(new ConsoleLogSink(), fileLog);
-        Log.Sink = log;
+        using var folder = DataFolder.Open(dataDir);
+        Log.Sink = folder.Log;
         try
         {
-            return Run(options, replay, dataDir, log);
+            return Run(options, replay, folder, signals);
         }
         catch (Exception e)
         {
-            Log.Error($"Mewlark stopped: {e}");
-            return ExitFailed;
+            return Failed(e);
         }
-        finally
-        {
-            fileLog.Dispose();
-        }
+    }
+
+    /// <summary>The end of a run that threw: the exception with its stack in the log, status 1.</summary>
+    public static int Failed(Exception e)
+    {
+        Log.Error($"Mewlark stopped: {e}");
+        return ExitFailed;
     }
 
     private static string DefaultDataDir()
@@ -86,44 +77,53 @@ public static class Program
         return path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
     }
 
-    private static unsafe int Run(DesktopOptions o, ReplayScript replay, string dataDir, ILogSink log)
+    private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals)
     {
-        int seed = o.seed ?? Environment.TickCount;
-        Log.Info($"Mewlark starting: data {dataDir}, seed {seed}{(o.headless ? ", headless" : "")}");
+        int seed = o.Seed ?? Environment.TickCount;
+        Log.Info($"Mewlark starting: data {folder.FullPath}, seed {seed}{(o.Headless ? ", headless" : "")}");
+        if (folder.NotWritableReason != null)
+            Log.Warn($"Data folder {folder.FullPath}: {folder.NotWritableReason}; settings are kept for this run only and the log goes to standard error only");
 
-        var settings = new FileSettingsStore(Path.Combine(dataDir, "settings"));
-        foreach (var s in o.sets)
+        var settings = folder.Settings;
+        foreach (var s in o.Sets)
         {
-            switch (s.kind)
+            switch (s.Kind)
             {
-                case SettingKind.Int: settings.SetInt(s.key, s.intValue); break;
-                case SettingKind.Float: settings.SetFloat(s.key, s.floatValue); break;
-                default: settings.SetString(s.key, s.stringValue); break;
+                case SettingKind.Int: settings.SetInt(s.Key, s.IntValue); break;
+                case SettingKind.Float: settings.SetFloat(s.Key, s.FloatValue); break;
+                default: settings.SetString(s.Key, s.StringValue); break;
             }
             Log.Info($"Setting {s}");
         }
 
         DesktopSession session = null;
         World world = null;
+        GameLoop loop;
         try
         {
-            session = DesktopSession.Open(o, dataDir, log, settings);
-            var services = session.services;
+            session = DesktopSession.Open(o, folder.FullPath, folder.Log, settings);
+            var services = session.Services;
             world = new World(services, seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.stage ?? -1, mixStages = o.mix });
+            // The --set values above and every change of a frame reach the file in one write at the frame's end.
+            world.AddSystem(new SettingsWriteBack(settings));
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage ?? -1, mixStages = o.Mix });
 
-            var loopSettings = new GameLoopSettings { maxFrames = o.frames, fixedDt = o.fixedDt, screenshotPath = o.screenshot };
-            if (replay != null) loopSettings.touchSources.Add(replay);
-            if (o.monkey > 0) loopSettings.touchSources.Add(new Monkey(seed, o.monkey, services.screen.width, services.screen.height));
-            var loop = new GameLoop(world, session.CreateHost(world), loopSettings);
+            var loopSettings = new GameLoopSettings { MaxFrames = o.Frames, FixedDt = o.FixedDt, ScreenshotPath = o.Screenshot, StopRequested = () => signals.Requested };
+            if (replay != null) loopSettings.TouchSources.Add(replay);
+            if (o.Monkey > 0) loopSettings.TouchSources.Add(new Monkey(seed, o.Monkey, services.screen.width, services.screen.height));
+            loop = new GameLoop(world, session.CreateHost(world), loopSettings);
+            Log.Info("Mewlark running");
             loop.Run();
-            Log.Info($"Mewlark stopped after {loop.FramesRun} frames in {loop.ElapsedSeconds:0.00} s (work {loop.MeanWorkSeconds * 1000:0.00} ms a frame)");
-            return ExitOk;
         }
         finally
         {
+            // Ends the scene: the cat camera finishes its pending photos, the last settings are written.
             world?.Dispose();
             session?.Dispose();
         }
+        var by = signals.Received != null ? $", quit by {signals.Received}" : "";
+        Log.Info($"Mewlark stopped after {loop.FramesRun} frames in {loop.ElapsedSeconds:0.00} s (work {loop.MeanWorkSeconds * 1000:0.00} ms a frame{by}); settings written {settings.WritesDone} time(s)");
+        // The loop has said why in one line.
+        return loop.ScreenshotFailure != null ? ExitFailed : ExitOk;
     }
 }

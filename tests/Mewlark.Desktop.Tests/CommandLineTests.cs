@@ -11,55 +11,55 @@ public class CommandLineTests
     public void NoArgumentsGiveTheDefaults()
     {
         var o = Parse("");
-        Assert.Equal((540, 960), (o.width, o.height));
-        Assert.False(o.fullscreen || o.headless || o.help);
-        Assert.Null(o.dataDir);
-        Assert.Null(o.stage);
-        Assert.Empty(o.mix);
-        Assert.Null(o.frames);
-        Assert.Null(o.fixedDt);
-        Assert.Null(o.seed);
-        Assert.Equal(0, o.monkey);
-        Assert.Null(o.screenshot);
-        Assert.Null(o.replay);
-        Assert.Empty(o.sets);
-        Assert.Equal(PermissionAnswer.Ask, o.permissions);
-        Assert.Equal(CameraChoice.Auto, o.camera);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.False(o.Fullscreen || o.Headless || o.Help);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Stage);
+        Assert.Empty(o.Mix);
+        Assert.Null(o.Frames);
+        Assert.Null(o.FixedDt);
+        Assert.Null(o.Seed);
+        Assert.Equal(0, o.Monkey);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.Replay);
+        Assert.Empty(o.Sets);
+        Assert.Equal(PermissionAnswer.Ask, o.Permissions);
+        Assert.Equal(CameraChoice.Auto, o.Camera);
     }
 
     public static TheoryData<string, Func<DesktopOptions, object>, object> Good => new()
     {
-        { "--size 1536x2048", o => (o.width, o.height), (1536, 2048) },
-        { "--size 16X8192", o => (o.width, o.height), (16, 8192) },
-        { "--fullscreen", o => o.fullscreen, true },
-        { "--data-dir /tmp/some/dir", o => o.dataDir, "/tmp/some/dir" },
-        { "--stage 0", o => o.stage, 0 },
-        { "--stage 10", o => o.stage, 10 },
-        { "--mix 3", o => string.Join(",", o.mix), "3" },
-        { "--mix 0,10,4", o => string.Join(",", o.mix), "0,10,4" },
-        { "--frames 1", o => o.frames, 1 },
-        { "--fixed-dt 0.0166667", o => o.fixedDt, 0.0166667f },
-        { "--fixed-dt 1", o => o.fixedDt, 1f },
-        { "--seed -42", o => o.seed, -42 },
-        { "--monkey 0", o => o.monkey, 0 },
-        { "--monkey 20", o => o.monkey, 20 },
-        { "--screenshot /tmp/x.png", o => o.screenshot, "/tmp/x.png" },
-        { "--replay touches.txt", o => o.replay, "touches.txt" },
-        { "--permissions granted", o => o.permissions, PermissionAnswer.Granted },
-        { "--permissions denied", o => o.permissions, PermissionAnswer.Denied },
-        { "--camera synthetic", o => o.camera, CameraChoice.Synthetic },
-        { "--camera none", o => o.camera, CameraChoice.None },
-        { "--headless", o => o.headless, true },
-        { "--help", o => o.help, true },
-        { "--size 600x800 --size 700x900", o => (o.width, o.height), (700, 900) },
-        { "--set volume=3", o => o.sets.Single().ToString(), "volume=int 3" },
-        { "--set volume=-0.5", o => o.sets.Single().ToString(), "volume=float -0.5" },
-        { "--set speed=2.", o => o.sets.Single().ToString(), "speed=float 2" },
-        { "--set name=Tom", o => o.sets.Single().ToString(), "name=string Tom" },
-        { "--set ratio=1e3", o => o.sets.Single().ToString(), "ratio=string 1e3" },
-        { "--set path=a=b", o => o.sets.Single().ToString(), "path=string a=b" },
-        { "--set empty=", o => o.sets.Single().ToString(), "empty=string " },
-        { "--set a=1 --set b=x", o => string.Join(" ", o.sets), "a=int 1 b=string x" },
+        { "--size 1536x2048", o => (o.Width, o.Height), (1536, 2048) },
+        { "--size 16X8192", o => (o.Width, o.Height), (16, 8192) },
+        { "--fullscreen", o => o.Fullscreen, true },
+        { "--data-dir /tmp/some/dir", o => o.DataDir, "/tmp/some/dir" },
+        { "--stage 0", o => o.Stage, 0 },
+        { "--stage 10", o => o.Stage, 10 },
+        { "--mix 3", o => string.Join(",", o.Mix), "3" },
+        { "--mix 0,10,4", o => string.Join(",", o.Mix), "0,10,4" },
+        { "--frames 1", o => o.Frames, 1 },
+        { "--fixed-dt 0.0166667", o => o.FixedDt, 0.0166667f },
+        { "--fixed-dt 1", o => o.FixedDt, 1f },
+        { "--seed -42", o => o.Seed, -42 },
+        { "--monkey 0", o => o.Monkey, 0 },
+        { "--monkey 20", o => o.Monkey, 20 },
+        { "--screenshot /tmp/x.png", o => o.Screenshot, "/tmp/x.png" },
+        { "--replay touches.txt", o => o.Replay, "touches.txt" },
+        { "--permissions granted", o => o.Permissions, PermissionAnswer.Granted },
+        { "--permissions denied", o => o.Permissions, PermissionAnswer.Denied },
+        { "--camera synthetic", o => o.Camera, CameraChoice.Synthetic },
+        { "--camera none", o => o.Camera, CameraChoice.None },
+        { "--headless", o => o.Headless, true },
+        { "--help", o => o.Help, true },
+        { "--size 600x800 --size 700x900", o => (o.Width, o.Height), (700, 900) },
+        { "--set volume=3", o => o.Sets.Single().ToString(), "volume=int 3" },
+        { "--set volume=-0.5", o => o.Sets.Single().ToString(), "volume=float -0.5" },
+        { "--set speed=2.", o => o.Sets.Single().ToString(), "speed=float 2" },
+        { "--set name=Tom", o => o.Sets.Single().ToString(), "name=string Tom" },
+        { "--set ratio=1e3", o => o.Sets.Single().ToString(), "ratio=string 1e3" },
+        { "--set path=a=b", o => o.Sets.Single().ToString(), "path=string a=b" },
+        { "--set empty=", o => o.Sets.Single().ToString(), "empty=string " },
+        { "--set a=1 --set b=x", o => string.Join(" ", o.Sets), "a=int 1 b=string x" },
     };
 
     [Theory, MemberData(nameof(Good))]
@@ -70,9 +70,9 @@ public class CommandLineTests
     public void AllOptionsTogether()
     {
         var o = Parse("--headless --frames 600 --fixed-dt 0.0166667 --monkey 20 --seed 1 --screenshot s.png --data-dir d --stage 2 --camera none");
-        Assert.True(o.headless);
+        Assert.True(o.Headless);
         Assert.Equal((600, 0.0166667f, 20, 1, "s.png", "d", 2, CameraChoice.None),
-            (o.frames, o.fixedDt, o.monkey, o.seed, o.screenshot, o.dataDir, o.stage, o.camera));
+            (o.Frames, o.FixedDt, o.Monkey, o.Seed, o.Screenshot, o.DataDir, o.Stage, o.Camera));
     }
 
     // Each message must name the option at fault.
@@ -112,6 +112,8 @@ public class CommandLineTests
     [InlineData("--set novalue", "--set")]
     [InlineData("--set =3", "--set")]
     [InlineData("--set big=99999999999", "--set")]
+    [InlineData("--set #a=1", "--set")]
+    [InlineData("--set #=1", "--set")]
     [InlineData("--data-dir --headless", "--data-dir")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--replay", "--replay")]
@@ -132,4 +134,42 @@ public class CommandLineTests
                      "--screenshot", "--replay", "--set", "--permissions", "--headless", "--camera", "--help" })
             Assert.Contains(name, CommandLine.HelpText);
     }
+
+    private sealed class Few
+    {
+        public int n = -1;
+        public bool flag, help;
+    }
+
+    private static readonly OptionParser<Few> FewOptions = new OptionParser<Few>("Usage: few")
+        .Value("--n", "N", "a number\nover two lines", (o, v) => o.n = OptionValues.Int("--n", v, 0, 9))
+        .Flag("--flag", "a flag", o => o.flag = true)
+        .Flag("--help", "help", o => o.help = true, stops: true);
+
+    // Any program's table reads the same way: values, flags, a stopping flag, and the same refusals.
+    [Theory]
+    [InlineData("", "-1 False False")]
+    [InlineData("--n 3 --flag", "3 True False")]
+    [InlineData("--flag --n 9 --n 0", "0 True False")]
+    [InlineData("--help --n bad", "-1 False True")]
+    [InlineData("--n 2 --help --bogus", "2 False True")]
+    public void AnOptionTableParsesItsOwnOptions(string line, string expected)
+    {
+        var o = FewOptions.Parse(line.Length == 0 ? [] : line.Split(' '));
+        Assert.Equal(expected, $"{o.n} {o.flag} {o.help}");
+    }
+
+    [Theory]
+    [InlineData("--n 10", "--n: 10 is out of range (0..9)")]
+    [InlineData("--n", "--n: missing value")]
+    [InlineData("--n --flag", "--n: missing value")]
+    [InlineData("--size 540x960", "unknown option '--size' (see --help)")]
+    [InlineData("x", "unexpected argument 'x' (options start with --; see --help)")]
+    public void AnOptionTableRefusesWhatItDoesNotKnow(string line, string message) =>
+        Assert.Equal(message, Assert.Throws<UsageException>(() => FewOptions.Parse(line.Split(' '))).Message);
+
+    [Fact]
+    public void HelpComesFromTheTableInColumns() =>
+        Assert.Equal("Usage: few\n\n  --n N                 a number\n                        over two lines\n  --flag                a flag\n  --help                help",
+            FewOptions.HelpText);
 }

@@ -44,7 +44,7 @@ public class ScreenNudgeTests
         Assert.NotEqual(Vector2.Zero, h.CurrentOffset());
         now = 5.2;
         Assert.Equal(Vector2.Zero, h.CurrentOffset());
-        Assert.Equal(1, h.requests);
+        Assert.Equal(1, h.Requests);
     }
 }
 
@@ -107,7 +107,7 @@ public class DesktopApplicationTests
     {
         var app = new DesktopApplication("/data", _ => true, 8192, "Linux");
         int released = 0;
-        app.onReleaseAssets = () => released++;
+        app.OnReleaseAssets = () => released++;
         app.ReleaseUnusedAssets();
         Assert.Equal(1, released);
         Assert.False(app.QuitRequested);

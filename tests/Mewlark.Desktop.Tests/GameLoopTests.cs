@@ -66,7 +66,7 @@ public class GameLoopTests
         var path = Path.Combine(Path.GetTempPath(), $"mewlark-loop-{Guid.NewGuid()}.png");
         try
         {
-            var loop = new GameLoop(world, host, new GameLoopSettings { maxFrames = 3, fixedDt = 0.25f, screenshotPath = path });
+            var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 3, FixedDt = 0.25f, ScreenshotPath = path });
             loop.Run();
             Assert.Equal(3, loop.FramesRun);
             Assert.Equal(3, world.time.frameCount);
@@ -85,7 +85,7 @@ public class GameLoopTests
     {
         var (world, host, _) = Make();
         using var _w = world;
-        var loop = new GameLoop(world, host, new GameLoopSettings { maxFrames = 3 });
+        var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 3 });
         loop.Run();
         // 4 ms of work, then sleep to 16.7 ms; the first step assumes one frame.
         Assert.Equal(["pump", "audio", "present", "sleep 13", "pump", "audio", "present", "sleep 13", "pump", "audio", "present"], host.calls);
@@ -101,7 +101,7 @@ public class GameLoopTests
         var path = Path.Combine(Path.GetTempPath(), $"mewlark-quit-{Guid.NewGuid()}.png");
         try
         {
-            var loop = new GameLoop(world, host, new GameLoopSettings { fixedDt = 0.1f, screenshotPath = path });
+            var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path });
             world.Quit();
             loop.Run();
             Assert.Equal(1, loop.FramesRun);
@@ -119,12 +119,54 @@ public class GameLoopTests
         var path = Path.Combine(Path.GetTempPath(), $"mewlark-close-{Guid.NewGuid()}.png");
         try
         {
-            var loop = new GameLoop(world, host, new GameLoopSettings { fixedDt = 0.1f, screenshotPath = path });
+            var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path });
             loop.Run();
             Assert.Equal(2, loop.FramesRun);
             Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
         }
         finally { File.Delete(path); }
+    }
+
+    // A quit signal is the window's close: no further step, and the screen as it stands is saved.
+    [Fact]
+    public void AStopRequestEndsTheLoopAsTheWindowsCloseDoes()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var path = Path.Combine(Path.GetTempPath(), $"mewlark-signal-{Guid.NewGuid()}.png");
+        int polls = 0;
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path, StopRequested = () => ++polls == 3 });
+            loop.Run();
+            Assert.Equal(2, loop.FramesRun);
+            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
+            Assert.True(loop.ScreenshotWritten && File.Exists(path));
+        }
+        finally { File.Delete(path); }
+    }
+
+    // The folder was fine when the options were read and is gone at the end: one line, no exception.
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenAtTheEndIsReportedInOneLine()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var log = new MemoryLogSink();
+        Log.Sink = log;
+        var dir = Path.Combine(Path.GetTempPath(), $"mewlark-gone-{Guid.NewGuid():N}");
+        File.WriteAllText(dir, "a file where the folder was");
+        try
+        {
+            var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 2, FixedDt = 0.1f, ScreenshotPath = Path.Combine(dir, "shot.png") });
+            loop.Run();
+            Assert.Equal(2, loop.FramesRun);
+            Assert.False(loop.ScreenshotWritten);
+            Assert.Equal("a file stands where a folder should be", loop.ScreenshotFailure);
+            var line = Assert.Single(log.lines, l => l.Contains("Screenshot"));
+            Assert.Equal($"[error] Screenshot: {Path.Combine(dir, "shot.png")} could not be written: a file stands where a folder should be", line);
+        }
+        finally { File.Delete(dir); }
     }
 
     [Fact]
@@ -133,8 +175,8 @@ public class GameLoopTests
         var (world, host, _) = Make();
         using var _w = world;
         var script = ReplayScript.Parse("0.15 down 2 100 200\n0.35 up 2 100 200", "t.txt");
-        var settings = new GameLoopSettings { maxFrames = 6, fixedDt = 0.1f };
-        settings.touchSources.Add(script);
+        var settings = new GameLoopSettings { MaxFrames = 6, FixedDt = 0.1f };
+        settings.TouchSources.Add(script);
         var phases = new List<string>();
         world.AddSystem(new Probe(w => phases.Add(w.input.touchCountNow == 0 ? "-" : w.input.GetTouch(0).phase.ToString())));
         new GameLoop(world, host, settings).Run();

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Mewlark.TestSupport;
 using SkiaSharp;
 
 namespace Mewlark.Desktop.Tests;
@@ -9,17 +9,7 @@ public class ProgramTests
 {
     private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Mewlark.dll");
 
-    private static (int code, string stdout, string stderr) RunGame(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) RunGame(params string[] args) => ChildProcess.RunDotnet(Game, args);
 
     private static string TempDir()
     {
@@ -65,23 +55,51 @@ public class ProgramTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void AFailureInTheRunIsLoggedWithItsStackAndExitsWithOne()
+    // A screenshot that cannot be written is found when the options are read, not after the whole run.
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("a-folder")]
+    [InlineData("cannot-create")]
+    public void AnUnwritableScreenshotPathIsRefusedBeforeTheRun(string kind)
     {
         var dir = TempDir();
         try
         {
             var blocker = Path.Combine(dir, "not-a-folder");
             File.WriteAllText(blocker, "");
-            var (code, stdout, stderr) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.1", "--data-dir", dir,
-                "--screenshot", Path.Combine(blocker, "shot.png"));
-            Assert.Equal(1, code);
+            var shot = kind switch
+            {
+                "under-a-file" => Path.Combine(blocker, "shot.png"),
+                "a-folder" => dir,
+                _ => "/proc/no-such-folder/shot.png",
+            };
+            var (code, stdout, stderr) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.1", "--data-dir", dir, "--screenshot", shot);
+            Assert.Equal(2, code);
             Assert.Equal("", stdout);
-            Assert.Contains("Mewlark stopped: System.IO.IOException", stderr);
-            Assert.Contains("   at Mewlark.Desktop.GameLoop", stderr);
-            Assert.Contains("Mewlark stopped: System.IO.IOException", File.ReadAllText(Path.Combine(dir, "log.txt")));
+            Assert.StartsWith("Mewlark: --screenshot:", stderr);
+            Assert.Single(stderr.Trim().Split('\n'));
+            Assert.False(File.Exists(Path.Combine(dir, "log.txt"))); // nothing ran
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AFailureInTheRunIsLoggedWithItsStackAndExitsWithOne()
+    {
+        var log = new Mewlark.Engine.MemoryLogSink();
+        var previous = Mewlark.Engine.Log.Sink;
+        Mewlark.Engine.Log.Sink = log;
+        try
+        {
+            Exception thrown;
+            try { throw new IOException("the disk went away"); }
+            catch (IOException e) { thrown = e; }
+            Assert.Equal(Program.ExitFailed, Program.Failed(thrown));
+            var line = Assert.Single(log.lines);
+            Assert.StartsWith("[error] Mewlark stopped: System.IO.IOException: the disk went away", line);
+            Assert.Contains("   at Mewlark.Desktop.Tests.ProgramTests", line);
+        }
+        finally { Mewlark.Engine.Log.Sink = previous; }
     }
 
     [Fact]
@@ -107,6 +125,7 @@ public class ProgramTests
             Assert.Contains("name = string Tom", settings);
             var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
             Assert.Contains("stopped after 30 frames", log);
+            Assert.Contains("settings written 1 time(s)", log); // the --set values and the whole start-up in one write
             Assert.Contains("stopped after 30 frames", stderr);
         }
         finally { Directory.Delete(dir, true); }

@@ -15,8 +15,8 @@ public class ScreenGeometryTests
     public void ReferenceSizeIs1920HighAtTheWindowsShape(int pw, int ph, int refWidth, float renderScale)
     {
         var g = new ScreenGeometry(pw, ph);
-        Assert.Equal(refWidth, g.referenceWidth);
-        Assert.Equal(renderScale, g.renderScale, 5);
+        Assert.Equal(refWidth, g.ReferenceWidth);
+        Assert.Equal(renderScale, g.RenderScale, 5);
     }
 
     [Theory]

@@ -56,4 +56,24 @@ public unsafe class SdlFrameHostTests
         Assert.False(host.PumpEvents());
         Assert.True(host.Now() > 0);
     }
+
+    // Each way the window can go ends the loop as a quit: the close button, the system's quit, and the
+    // window destroyed by another program.
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)]
+    [InlineData(SDL_EventType.SDL_EVENT_QUIT)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_DESTROYED)]
+    public void EveryEndOfTheWindowIsAQuit(SDL_EventType type)
+    {
+        using var w = SdlTestWindow.TryOpen("software", 540, 960);
+        using var audio = SdlAudioBackend.Open(headless: true);
+        using var haptics = new DesktopHaptics(4);
+        using var world = new World(Services.Headless());
+        var app = new DesktopApplication("/tmp", _ => true, 1, "test");
+        var host = new SdlFrameHost(new SdlInputMapper(world.input, w.renderer, new ScreenGeometry(540, 960)), app, haptics, audio, w.backend);
+        Assert.True(host.PumpEvents());
+        Push(type, w.window);
+        Assert.False(host.PumpEvents());
+        Assert.True(host.PumpEvents()); // once, not for ever
+    }
 }

@@ -1,5 +1,6 @@
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -100,6 +101,184 @@ public sealed class SettingsTests : IDisposable
     }
 }
 
+/// <summary>Writes settings in its steps as a screen manager and a slider do: several keys at load, a drag over frames, one at the end.</summary>
+internal sealed class SettingsChanger : Behaviour
+{
+    public Dictionary<int, int> changesInFrame = new();
+    public bool changeAtDestroy;
+    protected override void Awake()
+    {
+        // The load writes back what it read, and a switch echoes its value: six changes.
+        foreach (var key in new[] { "Vibrate", "mixInterval", "speedOption", "visitMenu", "CameraToggleON", "Vibrate" }) Prefs.SetInt(key, 1);
+    }
+    protected override void Update()
+    {
+        if (changesInFrame.TryGetValue(World.Current.time.frameCount, out int n))
+            for (int i = 0; i < n; i++) Prefs.SetFloat("speedOption", i);
+    }
+    protected override void OnDestroy() { if (changeAtDestroy) Prefs.SetInt("visitMenu", 7); }
+}
+
+public sealed class SettingsWriteBackTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mewlark-writeback-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(dir, "settings");
+
+    public SettingsWriteBackTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private (World world, FileSettingsStore store, SettingsChanger changer) Make(SettingsWriteMode mode, string reason = null)
+    {
+        var store = new FileSettingsStore(FilePath, mode, reason);
+        var world = new World(new Services { settings = store, log = new MemoryLogSink() });
+        world.AddSystem(new SettingsWriteBack(store));
+        var changer = new GameObject("Changer").AddComponent<SettingsChanger>();
+        return (world, store, changer);
+    }
+
+    // Writes after each frame: a start-up's six changes, a quiet frame, a drag's changes in one frame.
+    [Theory]
+    [InlineData(SettingsWriteMode.OncePerFrame, new[] { 1, 1, 2, 3, 3 })]
+    [InlineData(SettingsWriteMode.EachChange, new[] { 6, 6, 10, 11, 11 })]
+    [InlineData(SettingsWriteMode.Never, new[] { 0, 0, 0, 0, 0 })]
+    public void AFramesChangesReachTheFileInOneWrite(SettingsWriteMode mode, int[] writesAfterEachFrame)
+    {
+        var (world, store, changer) = Make(mode);
+        changer.changesInFrame[3] = 4;
+        changer.changesInFrame[4] = 1;
+        var writes = new List<int>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            world.Step(0.02f);
+            writes.Add(store.WritesDone);
+            Assert.False(store.HasUnwrittenChanges && mode != SettingsWriteMode.Never, $"frame {frame + 1} left changes unwritten");
+        }
+        Assert.Equal(writesAfterEachFrame, writes);
+        world.Dispose();
+        Assert.Equal(writesAfterEachFrame[^1], store.WritesDone); // nothing left for the end
+        Assert.Equal(mode != SettingsWriteMode.Never, File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void WhatTheLastStepsChangeIsWrittenWhenTheWorldEnds()
+    {
+        var (world, store, changer) = Make(SettingsWriteMode.OncePerFrame);
+        changer.changeAtDestroy = true;
+        world.Step(0.02f);
+        world.Dispose();
+        Assert.Equal(2, store.WritesDone);
+        Assert.Equal(7, new FileSettingsStore(FilePath).GetInt("visitMenu"));
+    }
+
+    [Fact]
+    public void AStoreThatCannotWriteKeepsItsValuesForTheRunAndSaysWhy()
+    {
+        File.WriteAllText(FilePath, "Vibrate = int 0\nname = string Tom\n");
+        var (world, store, _) = Make(SettingsWriteMode.Never, "the folder is read-only");
+        using var _w = world;
+        world.Step(0.02f);
+        Assert.Equal(1, Prefs.GetInt("Vibrate"));
+        Assert.Equal("Tom", Prefs.GetString("name"));
+        Assert.Equal("the folder is read-only", Prefs.NotSavedReason);
+        Assert.Equal("Settings are not being saved: the folder is read-only.", Prefs.NotSavedNotice);
+        Assert.Equal("Vibrate = int 0\nname = string Tom\n", File.ReadAllText(FilePath));
+        store.Flush();
+        Assert.Equal(0, store.WritesDone);
+    }
+
+    [Theory]
+    [InlineData(SettingsWriteMode.OncePerFrame)]
+    [InlineData(SettingsWriteMode.EachChange)]
+    public void AWritableStoreHasNothingToSay(SettingsWriteMode mode)
+    {
+        var (world, _, _) = Make(mode);
+        using var _w = world;
+        Assert.Null(Prefs.NotSavedReason);
+        Assert.Null(Prefs.NotSavedNotice);
+        Assert.Null(new MemorySettingsStore().NotSavedReason);
+    }
+
+    // Keys the file could not read back are refused at the door, so no line is ever saved as a comment.
+    [Theory]
+    [InlineData("speedOption", true)]
+    [InlineData("StageIndex6", true)]
+    [InlineData("a b", true)]
+    [InlineData("a#", true)]
+    [InlineData("#a", false)]
+    [InlineData("#", false)]
+    [InlineData("", false)]
+    [InlineData(" a", false)]
+    [InlineData("a ", false)]
+    [InlineData("a=b", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("a\rb", false)]
+    public void OnlyKeysTheFileCanReadBackAreTaken(string key, bool writable)
+    {
+        Assert.Equal(writable, MemorySettingsStore.IsWritableKey(key));
+        var store = new FileSettingsStore(FilePath);
+        if (!writable)
+        {
+            Assert.Throws<ArgumentException>(() => store.SetInt(key, 1));
+            return;
+        }
+        store.SetInt(key, 1);
+        Assert.Equal(1, new FileSettingsStore(FilePath).GetInt(key));
+    }
+}
+
+/// <summary>Only regular files are read: what else stands at a path is named, so the caller can refuse it with a message.</summary>
+public sealed class RegularFileTests
+{
+    [Theory]
+    [InlineData("regular", null)]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("/dev/zero", "is a device, not a regular file")]
+    [InlineData("/dev/null", "is a device, not a regular file")]
+    [InlineData("link to /dev/zero", "is a device, not a regular file")]
+    [InlineData("missing", null)]
+    public void EachKindOfPathIsNamed(string kind, string refusal)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-regular-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = kind switch
+            {
+                "regular" => Path.Combine(dir, "f"),
+                "folder" => dir,
+                "link to /dev/zero" => Path.Combine(dir, "z"),
+                "missing" => Path.Combine(dir, "none"),
+                _ => kind,
+            };
+            if (kind == "regular") File.WriteAllText(path, "x = int 1\n");
+            if (kind.StartsWith("link")) File.CreateSymbolicLink(path, "/dev/zero");
+            Assert.Equal(refusal, RegularFile.Refusal(path, out bool missing));
+            Assert.Equal(kind == "missing", missing);
+            Assert.Equal(kind == "regular", RegularFile.TryReadAllText(path, out var text, out _));
+            Assert.Equal(kind == "regular" ? "x = int 1\n" : null, text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void SettingsOnADeviceGiveTheDefaultsAndAreNeverWrittenOver()
+    {
+        var log = new MemoryLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var store = new FileSettingsStore("/dev/zero");
+            Assert.Equal(SettingsWriteMode.Never, store.Mode);
+            Assert.Equal("the settings file is a device, not a regular file", store.NotSavedReason);
+            Assert.True(log.Contains("Settings: /dev/zero is a device, not a regular file; using defaults"));
+            store.SetInt("a", 1);
+            Assert.Equal(0, store.WritesDone);
+        }
+        finally { Log.Sink = previous; }
+    }
+}
+
 /// <summary>A writer killed at a random moment leaves either the old or the new file, never half of one.</summary>
 public sealed class SettingsCrashTests
 {
@@ -115,11 +294,8 @@ public sealed class SettingsCrashTests
         {
             for (int round = 0; round < 4; round++)
             {
-                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{writer}\" \"{file}\"")
-                {
-                    RedirectStandardOutput = true, UseShellExecute = false,
-                })!;
-                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                using var p = ChildProcess.StartDotnet(writer, [file], readStdoutByLine: true);
+                Assert.Equal("ready", p.ReadLine());
                 Thread.Sleep(20 + rng.Next(150));
                 p.Kill();
                 p.WaitForExit();
@@ -137,6 +313,32 @@ public sealed class SettingsCrashTests
                 }
                 finally { Log.Sink = previous; }
             }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // A child that hangs fails the test in bounded time and is killed, instead of hanging the run.
+    [Theory]
+    [InlineData("exit")]
+    [InlineData("line")]
+    public void AHungChildFailsItsWaitAndIsKilled(string wait)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-hung-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "settings");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Mewlark.SettingsWriter.dll");
+        try
+        {
+            using var p = ChildProcess.StartDotnet(writer, [file], readStdoutByLine: true);
+            Assert.Equal("ready", p.ReadLine()); // the writer never ends and never writes another line
+            var e = Assert.Throws<ChildProcessTimeoutException>(() =>
+            {
+                if (wait == "exit") p.WaitForExit(TimeSpan.FromSeconds(1));
+                else p.ReadLine(TimeSpan.FromSeconds(1));
+            });
+            Assert.Contains("within 1 s", e.Message);
+            var (code, _, _) = p.WaitForExit(); // killed: it ends now
+            Assert.NotEqual(0, code);
         }
         finally { Directory.Delete(dir, true); }
     }

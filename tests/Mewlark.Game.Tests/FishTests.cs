@@ -207,6 +207,31 @@ public sealed class FishTests : IDisposable
             Assert.Equal(name == turn, f.animator.IsTriggerSet(name));
     }
 
+    [Theory]
+    // distance inside the edge: within the 300-unit margin a fish heading for the edge turns, beyond it not
+    [InlineData(250f, true)]
+    [InlineData(299f, true)]
+    [InlineData(301f, false)]
+    [InlineData(350f, false)]
+    public void TheEdgeMarginIsThreeHundredUnitsOnEveryEdge(float inside, bool turns)
+    {
+        var cases = new (float x, float y, float heading, string turn)[]
+        {
+            (X0 + inside, 0, 45, "TurnRight"),
+            (X1 - inside, 0, 225, "TurnRight"),
+            (0, Y1 - inside, 315, "TurnRight"),
+            (0, Y0 + inside, 225, "TurnLeft"),
+        };
+        foreach (var (x, y, heading, turn) in cases)
+        {
+            var f = Placed(x, y, heading);
+            for (int i = 0; i < 40 && !f.outOfBound; i++) t.Step();
+            Assert.True(turns == f.outOfBound, $"at ({x}, {y}) heading {heading}");
+            Assert.Equal(turns, f.animator.IsTriggerSet(turn));
+            f.gameObject.SetActive(false);
+        }
+    }
+
     // ---- speeds ----
 
     [Theory]
@@ -284,7 +309,7 @@ public sealed class FishTests : IDisposable
         for (int k = 0; k < scales.Count; k++)
             Assert.Equal(100f + 70f * EasingCurves.Evaluate(Easing.EaseOut, MathF.Min(1f, (k + 1) * TestWorld.Dt / 0.2f)), scales[k], 1);
         Assert.Equal(170f, scales[^1]);
-        Assert.Equal(new long[] { 0, 0 }, t.haptics.requests);
+        Assert.Equal(new long[] { 0, 0 }, t.haptics.Requests);
         Assert.Equal(2, pool.CountActive(Define.particleTouchNoLoop));
         Assert.Equal(2, pool.CountActive(Define.particleWaterRipple));
         Assert.Same(splash, f.GetComponent<AudioSource>().clip);
@@ -325,5 +350,77 @@ public sealed class FishTests : IDisposable
         Assert.Equal(-1, f.touchId);
         Assert.Equal(-1, f.animator.GetInteger("IsTouched"));
         Assert.Equal(Vector3.Zero, f.transform.localScale);
+    }
+}
+
+/// <summary>A pawed fish's photo: its own stamp, where the fish is 0.03 s after the paw, only while the camera is on.</summary>
+public sealed class FishPhotoTests
+{
+    private static Prefab FishPrefab() => new("fish", () =>
+    {
+        var go = new GameObject("fish");
+        go.SetActive(false);
+        var body = new GameObject("fishBody", go);
+        body.AddComponent<SpriteRenderer>();
+        go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        go.AddComponent<CircleCollider2D>().radius = 0.8f;
+        go.AddComponent<Animator>();
+        go.AddComponent<AudioSource>();
+        var fish = go.AddComponent<Fish>();
+        fish.fishBody = body.transform;
+        return go;
+    });
+
+    [Theory]
+    [InlineData(true, 1L, 0L)]
+    [InlineData(true, 3L, 2L)]   // two paws down at once, the fish under the second
+    [InlineData(false, 1L, 0L)]
+    public void APawedFishTakesItsPhotoWithItsStampWhereItIsAFewHundredthsLater(bool cameraOn, long finger, long otherFinger)
+    {
+        using var rig = new CatCameraRig();
+        rig.t.MakePool(new()
+        {
+            [Define.fish] = (FishPrefab(), 2),
+            [Define.particleTouchNoLoop] = (TestWorld.Plain("splash"), 2),
+            [Define.particleWaterRipple] = (TestWorld.Plain("ripple"), 2),
+        });
+        new GameObject("TouchManager").AddComponent<TouchManager>();
+        rig.Start();
+        if (cameraOn) { rig.MakeReady(); rig.cat.CameraOn(); }
+        Assert.Equal(cameraOn, rig.cat.cameraOn);
+
+        var fish = ObjectPool.instance.DeployObject(Define.fish, Vector3.Zero).GetComponent<Fish>();
+        rig.StepSeconds(0.4f);
+        fish.transform.position = new Vector3(120, -200, 0);
+        fish.transform.rotation = Mathx.RotationZ(90);
+        fish.outOfBound = true; // no turn to disturb the place
+        rig.cat.stampType = 3;
+        int stamp = fish.stampType;
+        Assert.True(stamp == Fish.StampBlack || stamp == Fish.StampWhite);
+
+        if (otherFinger != finger) rig.t.Down(otherFinger, new Vector3(-400, 700, 0));
+        rig.t.Down(finger, fish.transform.position);
+        rig.Step();
+        Assert.Equal(cameraOn ? stamp : 3, rig.cat.stampType);
+        Assert.False(rig.cat.catCameraShutter.activeSelf); // not at the paw itself
+        rig.Step();
+        Assert.False(rig.cat.catCameraShutter.activeSelf);
+        rig.Step(); // 0.033 s after the paw
+        Assert.Equal(cameraOn, rig.cat.catCameraShutter.activeSelf);
+        if (!cameraOn)
+        {
+            rig.StepSeconds(0.5f);
+            Assert.Empty(rig.Photos());
+            return;
+        }
+        Assert.Same(rig.cat.stamps[stamp], rig.cat.stamp.texture);
+        var stampAt = rig.cat.stampRectTransform.anchoredPosition;
+        var fishAt = fish.transform.position;
+        Assert.NotEqual(new Vector3(120, -200, 0), fishAt); // it has bolted on since the paw
+        // The same photo taken by hand at the fish's place puts the stamp at the same spot.
+        rig.cat.TakePhoto(new Vector2(fishAt.X, fishAt.Y));
+        Assert.Equal(stampAt, rig.cat.stampRectTransform.anchoredPosition);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.NotEmpty(rig.Photos());
     }
 }

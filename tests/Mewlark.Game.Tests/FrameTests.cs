@@ -1,5 +1,7 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -86,6 +88,52 @@ public sealed class FrameTests
     }
 
     [Theory]
+    [InlineData(0f, 0f)]        // no bottom inset: the default place
+    [InlineData(34f, -68f)]     // twice the inset, in world units
+    [InlineData(120f, -240f)]
+    public void ASafeAreaObjectMovesDownByTwiceTheBottomInsetEachTimeItIsSwitchedOn(float inset, float dy)
+    {
+        using var t = new TestWorld();
+        var screen = (HeadlessScreen)t.world.services.screen;
+        screen.safeArea = new Rect(0, inset, 1080, 1920 - inset);
+        var go = new GameObject("Ground");
+        go.transform.position = new Vector3(30, -800, 4);
+        go.AddComponent<UISafeAreaForWorld>();
+        t.Step();
+        Assert.Equal(new Vector3(30, -800 + dy, 4), go.transform.position);
+
+        // Measured from the remembered place, not from wherever it was moved since.
+        go.transform.position = new Vector3(500, 500, 500);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new Vector3(30, -800 + dy, 4), go.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]  // switched off through its parent: back on with it
+    [InlineData(true, false, false)]  // switches itself off too, so it stays off
+    [InlineData(true, true, false)]   // switched off directly: off either way
+    [InlineData(false, true, false)]
+    public void APooledObjectParksWhenDisabledAndStaysOffOnlyIfItAsksTo(bool inactivateAtDisable, bool direct, bool backOn)
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("Parent");
+        var go = new GameObject("Prey", parent);
+        go.transform.position = new Vector3(10, 20, 0);
+        var resource = go.AddComponent<ObjectResource>();
+        resource.inactivateAtDisable = inactivateAtDisable;
+        t.Step();
+
+        if (direct) go.SetActive(false); else parent.SetActive(false);
+        Assert.Equal(new Vector3(5000, 5000, 0), go.transform.position);
+        Assert.Equal(!inactivateAtDisable && !direct, go.activeSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(backOn, go.activeInHierarchy);
+        Assert.Equal(new Vector3(5000, 5000, 0), go.transform.position);
+    }
+
+    [Theory]
     [InlineData(0, "a")]
     [InlineData(3, "b1b2")]
     [InlineData(1, "")]   // unbound
@@ -107,7 +155,7 @@ public sealed class FrameTests
         };
         t.Step();
         // The way an animation event calls it: by name, with the index.
-        Assert.True(events.SendMessageToSelf(nameof(CallbackEvent.Callback), index));
+        Assert.True(NamedOperation.Call(events, nameof(CallbackEvent.Callback), index));
         Assert.Equal(ran, log);
     }
 
@@ -166,7 +214,7 @@ public sealed class FrameTests
     [Theory, MemberData(nameof(CutoutPixels))]
     public void ACutoutImageShowsOnlyWhereItsMaskDidNotDraw(bool cutout, bool showMask, int x, int y, Color seen)
     {
-        var pixels = new PixelBackend(108, 192);
+        var pixels = new CpuReferenceRenderer(108, 192, drawScreen: true);
         using var world = new World(new Services { renderer = pixels, log = new MemoryLogSink() });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = Floor;
@@ -208,109 +256,5 @@ public sealed class FrameTests
                 if (dx * dx + dy * dy <= n * n / 4f) for (int c = 0; c < 4; c++) rgba[(y * n + x) * 4 + c] = 255;
             }
         return new Sprite(new Texture(n, n, rgba), new Vector2(400, 400));
-    }
-
-    /// <summary>
-    /// A small software renderer: nearest-texel triangles blended as the desktop backend blends them
-    /// (straight alpha over; erase keeps colour and scales alpha by one minus the source alpha).
-    /// </summary>
-    private sealed class PixelBackend : IRenderBackend
-    {
-        private sealed class Surface : ITextureHandle
-        {
-            public int Width { get; init; }
-            public int Height { get; init; }
-            public Color[] px;
-            public void Dispose() { }
-        }
-
-        private readonly Surface screen;
-        private Surface target;
-        private RectInt? clip;
-
-        public PixelBackend(int width, int height) { screen = New(width, height); target = screen; }
-
-        private static Surface New(int w, int h) => new() { Width = w, Height = h, px = new Color[w * h] };
-
-        public Color Screen(int x, int y) => screen.px[y * screen.Width + x];
-
-        public int OutputWidth => screen.Width;
-        public int OutputHeight => screen.Height;
-
-        public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
-        {
-            var s = New(width, height);
-            UpdateTexture(s, rgba);
-            return s;
-        }
-
-        public ITextureHandle CreateStreamingTexture(int width, int height) => New(width, height);
-        public ITextureHandle CreateRenderTarget(int width, int height) => New(width, height);
-
-        public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba)
-        {
-            var s = (Surface)texture;
-            for (int i = 0; i < s.px.Length; i++)
-                s.px[i] = new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f, rgba[i * 4 + 3] / 255f);
-        }
-
-        public void SetTarget(ITextureHandle t) { target = t == null ? screen : (Surface)t; clip = null; }
-        public void Clear(Color color) => Array.Fill(target.px, color);
-        public void SetClip(RectInt? c) => clip = c;
-
-        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> idx, BlendMode blend)
-        {
-            var tex = (Surface)texture;
-            for (int i = 0; i + 2 < idx.Length; i += 3) Triangle(tex, v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], blend);
-        }
-
-        private void Triangle(Surface tex, Vertex a, Vertex b, Vertex c, BlendMode blend)
-        {
-            float area = Cross(a.position, b.position, c.position);
-            if (area == 0) return;
-            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X))));
-            int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X))));
-            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y))));
-            int y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y))));
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    if (clip is { } r && (x < r.x || y < r.y || x >= r.x + r.width || y >= r.y + r.height)) continue;
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float wa = Cross(b.position, c.position, p) / area, wb = Cross(c.position, a.position, p) / area, wc = 1 - wa - wb;
-                    if (wa < 0 || wb < 0 || wc < 0) continue;
-                    var uv = a.uv * wa + b.uv * wb + c.uv * wc;
-                    var col = a.color * wa + b.color * wb + c.color * wc;
-                    var s = tex == null ? col : col * Sample(tex, uv);
-                    ref var d = ref target.px[y * target.Width + x];
-                    d = blend switch
-                    {
-                        BlendMode.Erase => new Color(d.r, d.g, d.b, d.a * (1 - s.a)),
-                        BlendMode.Additive => new Color(d.r + s.r * s.a, d.g + s.g * s.a, d.b + s.b * s.a, d.a),
-                        _ => new Color(s.r * s.a + d.r * (1 - s.a), s.g * s.a + d.g * (1 - s.a), s.b * s.a + d.b * (1 - s.a), s.a + d.a * (1 - s.a)),
-                    };
-                }
-        }
-
-        private static Color Sample(Surface tex, Vector2 uv)
-        {
-            int x = Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1), y = Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1);
-            return tex.px[y * tex.Width + x];
-        }
-
-        private static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-
-        public void ReadPixels(Span<byte> rgba)
-        {
-            for (int i = 0; i < target.px.Length; i++)
-            {
-                var c = target.px[i];
-                rgba[i * 4] = (byte)(Math.Clamp(c.r, 0, 1) * 255); rgba[i * 4 + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
-                rgba[i * 4 + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); rgba[i * 4 + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
-            }
-        }
-
-        public void Present() { }
-        public void Dispose() { }
     }
 }

@@ -277,4 +277,210 @@ public sealed class KeyLockTests : IDisposable
         t.Step();
         Assert.Equal(1f, key.alphaArrow);
     }
+
+    // ---- several paws ----
+
+    /// <summary>A paw that lands somewhere on the lock's strip, right of the keyhole but not on the key.</summary>
+    private static readonly Vector3 StripRightOfHole = new(HoleX + 150, KeyRest.Y, 0);
+    private static readonly Vector3 OnTheHole = new(HoleX, KeyRest.Y, 0);
+
+    /// <summary>
+    /// One frame in which each listed finger moves by a pixel or two around its spot, the events queued in the
+    /// order given, so the frame's last pointer move can be any of them.
+    /// </summary>
+    private void Jitter(int frame, IReadOnlyList<(int finger, Vector3 at)> fingers, bool reversed)
+    {
+        var wobble = new Vector3(frame % 2 == 0 ? 2 : -2, frame % 3 == 0 ? 1 : -1, 0);
+        for (int n = 0; n < fingers.Count; n++)
+        {
+            var (finger, at) = fingers[reversed ? fingers.Count - 1 - n : n];
+            t.Move(finger, at + wobble);
+        }
+        t.Step();
+    }
+
+    public static TheoryData<int, bool, bool> PawsAndOrders()
+    {
+        var data = new TheoryData<int, bool, bool>();
+        foreach (int paws in new[] { 2, 3 })
+        foreach (bool reversed in new[] { false, true })
+        foreach (bool holderLiftsFirst in new[] { true, false })
+            data.Add(paws, reversed, holderLiftsFirst);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PawsAndOrders))]
+    public void PawsAwayFromTheKeyNeverMoveItOrOpenTheLock(int paws, bool reversed, bool holderLiftsFirst)
+    {
+        StartStage();
+        // Finger 0 rests on the key's bow; the others land on the keyhole and right of it.
+        // Finger 0 has nudged the key past the drag threshold, so each of its moves is a drag of the key.
+        var nudged = KeyRest + new Vector3(14, 0, 0);
+        var fingers = new List<(int, Vector3)> { (0, nudged), (1, StripRightOfHole) };
+        if (paws == 3) fingers.Add((2, OnTheHole));
+        var downs = reversed ? Enumerable.Reverse(fingers).ToList() : fingers;
+        foreach (var (finger, _) in downs) t.Down(finger, finger == 0 ? KeyRest : fingers[finger].Item2);
+        t.Step();
+        for (int frame = 0; frame < 30; frame++) Jitter(frame, fingers, reversed ^ frame % 2 == 1);
+
+        Assert.True(key.validDrag);
+        Assert.InRange(KeyPos.X, nudged.X - 3, nudged.X + 3);
+        Assert.False(key.keyUnlock);
+        Assert.Same(full, keyManager.keyHole.sprite);
+
+        var lifts = holderLiftsFirst ? fingers : Enumerable.Reverse(fingers).ToList();
+        foreach (var (finger, at) in lifts)
+        {
+            t.Up(finger, at);
+            t.Step(3);
+            Assert.True(InStage);
+        }
+        Assert.Equal(KeyRest, KeyPos);
+        Assert.Equal(-1, key.holdingPointer);
+    }
+
+    [Theory]
+    [MemberData(nameof(PawsAndOrders))]
+    public void OnlyTheHoldingFingerSlidesTheKeyInAndItsLiftAloneOpensTheLock(int paws, bool reversed, bool holderLiftsFirst)
+    {
+        StartStage();
+        // Finger 0 holds the key and slides it in; the other paws jitter far to the left and low on the screen.
+        var others = new List<(int, Vector3)> { (1, new Vector3(-500, -400, 0)) };
+        if (paws == 3) others.Add((2, new Vector3(-450, KeyRest.Y, 0)));
+        t.Down(0, KeyRest);
+        foreach (var (finger, at) in others) t.Down(finger, at);
+        t.Step();
+        var at0 = KeyRest;
+        for (int frame = 0; at0.X < HoleX + 60; frame++)
+        {
+            at0 += new Vector3(40, 0, 0);
+            var all = new List<(int, Vector3)> { (0, at0) };
+            all.AddRange(others);
+            Jitter(frame, all, reversed);
+            // The key is where its own finger is, never where another paw is.
+            Assert.InRange(KeyPos.X, MathF.Min(at0.X, HoleX) - 3, MathF.Min(at0.X, HoleX) + 3);
+        }
+        t.Step(4);
+        Assert.True(key.keyUnlock);
+
+        if (!holderLiftsFirst)
+        {
+            // The other paws lifting leaves the held key at the keyhole and the stage running.
+            foreach (var (finger, at) in others) { t.Up(finger, at); t.Step(2); Assert.True(InStage); }
+            Assert.Equal(HoleX, KeyPos.X, 0);
+        }
+        t.Up(0, at0);
+        t.Step(2);
+        Assert.True(home.activeSelf);
+        Assert.False(InStage);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondPawOnTheHeldKeyNeitherTakesItOverNorOpensTheLock(bool reversed)
+    {
+        StartStage();
+        t.Down(0, KeyRest);
+        t.Step();
+        // A second paw lands on the key too and slides it toward the keyhole while the first rests.
+        var nudged = KeyRest + new Vector3(14, 0, 0);
+        var second = KeyRest + new Vector3(30, 10, 0);
+        t.Down(1, second);
+        t.Step();
+        for (int frame = 0; second.X < HoleX + 60; frame++)
+        {
+            second += new Vector3(40, 0, 0);
+            Jitter(frame, new List<(int, Vector3)> { (0, nudged), (1, second) }, reversed);
+        }
+        t.Step(4);
+        Assert.InRange(KeyPos.X, nudged.X - 3, nudged.X + 3);
+        Assert.False(key.keyUnlock);
+        Assert.Equal(0, key.holdingPointer);
+
+        t.Up(1, second);
+        t.Step(2);
+        t.Up(0, KeyRest);
+        t.Step(2);
+        Assert.True(InStage);
+        Assert.Equal(KeyRest, KeyPos);
+    }
+
+    [Fact]
+    public void OnceTheHoldingFingerHasLiftedAnotherFingerCanTakeTheKey()
+    {
+        StartStage();
+        t.Down(0, KeyRest);
+        t.Down(1, new Vector3(-500, -400, 0));
+        t.Step();
+        t.Up(0, KeyRest);
+        t.Step();
+        t.Up(1, new Vector3(-500, -400, 0));
+        t.Step();
+        // The next paw on the key is finger 0 again or a new id: either way it now holds it.
+        t.Down(1, new Vector3(-500, -400, 0));
+        t.Step();
+        t.Down(0, KeyRest);
+        t.Step();
+        var at = KeyRest;
+        while (at.X < HoleX + 60) { at += new Vector3(40, 0, 0); t.Move(0, at); t.Step(); }
+        t.Step(4);
+        Assert.True(key.keyUnlock);
+        t.Up(0, at);
+        t.Step(2);
+        Assert.True(home.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(HoleX, false)]
+    [InlineData(HoleX, true)]
+    public void APawTappingTheHeldKeyLeavesItWithItsFingerAndTheLockShut(float heldAtX, bool tapInSameFrameAsMove)
+    {
+        StartStage();
+        t.Down(0, KeyRest);
+        t.Step();
+        var at = KeyRest;
+        while (at.X < heldAtX) { at += new Vector3(40, 0, 0); if (at.X > heldAtX) at.X = heldAtX; t.Move(0, at); t.Step(); }
+        t.Step(4);
+        Assert.Equal(heldAtX >= HoleX, key.keyUnlock);
+
+        // Finger 1 taps the key where it now is.
+        var tap = new Vector3(heldAtX + 20, KeyRest.Y + 20, 0);
+        t.Down(1, tap);
+        if (tapInSameFrameAsMove) t.Move(0, at + new Vector3(1, 0, 0));
+        t.Step();
+        t.Up(1, tap);
+        t.Step(3);
+        Assert.True(InStage);
+        Assert.True(key.validDrag);
+        Assert.Equal(0, key.holdingPointer);
+        Assert.InRange(KeyPos.X, heldAtX - 2, heldAtX + 2);
+
+        // The holder goes on to the keyhole and its own lift opens the lock.
+        while (at.X < HoleX + 60) { at += new Vector3(40, 0, 0); t.Move(0, at); t.Step(); }
+        t.Step(4);
+        t.Up(0, at);
+        t.Step(2);
+        Assert.True(home.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void TheArrowFadeIsOneRoutineThatAllocatesNothingWhileItRuns(float target)
+    {
+        StartStage();
+        t.Down(0, KeyRest);
+        t.Step(3);
+        if (target == 0f) { t.Up(0, KeyRest); t.Step(3); }
+        Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName), "still fading");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -10,7 +10,7 @@ public sealed class PoolAndSpawnerTests : IDisposable
 
     public PoolAndSpawnerTests()
     {
-        pool = t.MakePool(new() { [Define.fish] = (TestWorld.Plain("fish"), 3), [Define.firefly] = (TestWorld.Plain("firefly"), 2), [Define.spider] = (TestWorld.Plain("spider"), 2) });
+        pool = t.MakePool(new() { [Define.fish] = (TestWorld.Plain("fish"), 3), [Define.firefly] = (TestWorld.Plain("firefly"), 2), [Define.spider] = (TestWorld.Plain("spider"), 2), [Define.spiderWeb] = (TestWorld.Plain("web"), 3) });
         stage = new GameObject("stage");
         stage.SetActive(false);
         t.world.Load(typeof(ObjectPool));
@@ -50,6 +50,21 @@ public sealed class PoolAndSpawnerTests : IDisposable
         var again = pool.DeployObject(Define.fish, new Vector3(7, 8, 0));
         Assert.Equal(0, again.GetComponent<ObjectResource>().index);
         Assert.Equal(new Vector3(7, 8, 0), again.transform.position);
+    }
+
+    [Fact]
+    public void APooledObjectDestroyedWhileParkedIsNeverHandedOut()
+    {
+        var fish = pool.objectResource[Define.fish];
+        EngineObject.Destroy(fish[0].gameObject);
+        var deployed = pool.DeployObject(Define.fish, new Vector3(1, 2, 0));
+        Assert.Same(fish[1].gameObject, deployed);
+        Assert.True(deployed.activeInHierarchy);
+        Assert.Equal(1, pool.CountActive(Define.fish));
+        Assert.NotNull(pool.DeployObject(Define.fish, Vector3.Zero));
+        Assert.Null(pool.DeployObject(Define.fish, Vector3.Zero));   // two live ones left, both out
+        pool.RetrieveObjects(Define.fish);
+        Assert.Equal(0, pool.CountActive(Define.fish));
     }
 
     [Fact]
@@ -119,5 +134,133 @@ public sealed class PoolAndSpawnerTests : IDisposable
             else Assert.True(ahead.X > x0 - 10 && ahead.X < x1 + 10 && ahead.Y > y0 - 10 && ahead.Y < y1 + 10, $"{edge} heading {theta} leaves the view");
         }
         Assert.Equal(4, edges.Count);
+    }
+
+    /// <summary>
+    /// Replays the edge spawner's draws on a second generator with the same seed: the edge, then per edge
+    /// the draws in their order, so the expected place and heading follow from the same numbers.
+    /// </summary>
+    private static (Vector3 pos, float theta, string edge) ExpectedEdgePlacement(int seed, Vector2 zero, Vector2 one)
+    {
+        var r = new RandomSource(seed);
+        float x0 = zero.X, y0 = zero.Y, x1 = one.X, y1 = one.Y;
+        switch (r.Range(0, 4))
+        {
+            case 0:
+            {
+                float side = r.Range(x0, x1);
+                float theta = side >= 0 ? r.Range(150f, 180f) : r.Range(180f, 210f);
+                return (new Vector3(r.Range(x0, x1), y1 + 10, 0), theta, side >= 0 ? "top, right side" : "top, left side");
+            }
+            case 1:
+            {
+                float x = r.Range(x0, x1);
+                return (new Vector3(x, y0 - 10, 0), x >= 0 ? r.Range(0f, 30f) : r.Range(330f, 360f), "bottom");
+            }
+            case 2:
+            {
+                float y = r.Range(y0, y1);
+                return (new Vector3(x0 - 10, y, 0), y >= 0 ? r.Range(240f, 270f) : r.Range(270f, 300f), "left");
+            }
+            default:
+            {
+                float y = r.Range(y0, y1);
+                return (new Vector3(x1 + 10, y, 0), y >= 0 ? r.Range(90f, 120f) : r.Range(60f, 90f), "right");
+            }
+        }
+    }
+
+    [Fact]
+    public void EdgeSpawnerDrawsItsPlaceAndHeadingInOrderAndTheTopEdgeTiltFollowsItsSeparateDraw()
+    {
+        var snake = new GameObject("snake", stage).AddComponent<ObjectSpawnerSnake>();
+        snake.objectTypes = new() { Define.firefly };
+        stage.SetActive(true);
+        var target = new GameObject("target").transform;
+        var seen = new HashSet<string>();
+        int topTiltDisagreesWithX = 0;
+        for (int seed = 1; seed <= 300; seed++)
+        {
+            t.world.random.Reseed(seed);
+            snake.PlaceAtEdge(target);
+            var (pos, theta, edge) = ExpectedEdgePlacement(seed, snake.pointZero, snake.pointOne);
+            seen.Add(edge);
+            Assert.Equal(pos, target.position);
+            float got = target.eulerAngles.Z, want = theta % 360f;
+            float diff = MathF.Abs(got - want);
+            Assert.True(MathF.Min(diff, 360f - diff) < 0.01f, $"seed {seed}, {edge}: heading {got}, expected {want}");
+            // The top tilt is chosen by the separate draw, which often disagrees with the start x.
+            if (edge.StartsWith("top") && (pos.X >= 0) != edge.EndsWith("right side")) topTiltDisagreesWithX++;
+        }
+        Assert.Equal(5, seen.Count);
+        Assert.True(topTiltDisagreesWithX > 0);
+    }
+
+    public static TheoryData<int, int, int> CapCases => new()
+    {
+        // spiders and webs deployed by others, then the total after many spawn steps (cap 3 over both types)
+        { 0, 0, 3 },
+        { 0, 3, 3 },   // all of the cap in the list's second type: nothing more
+        { 2, 1, 3 },
+        { 2, 0, 3 },
+        { 0, 2, 3 },
+        { 2, 3, 5 },   // already over the cap: nothing more, nothing taken back
+    };
+
+    [Theory, MemberData(nameof(CapCases))]
+    public void EdgeSpawnersCapCountsEveryTypeInItsList(int spiders, int webs, int total)
+    {
+        var snake = new GameObject("snake", stage).AddComponent<ObjectSpawnerSnake>();
+        snake.objectTypes = new() { Define.spider, Define.spiderWeb };
+        snake.timerMin = snake.timerMax = 0.25f;
+        snake.maxUnits = 3;
+        for (int i = 0; i < spiders; i++) pool.DeployObject(Define.spider, Vector3.Zero);
+        for (int i = 0; i < webs; i++) pool.DeployObject(Define.spiderWeb, Vector3.Zero);
+        stage.SetActive(true);
+        for (int step = 0; step < 40; step++)
+        {
+            t.StepSeconds(0.25f);
+            Assert.InRange(pool.CountActive(Define.spider) + pool.CountActive(Define.spiderWeb), 0, Math.Max(total, 3));
+        }
+        Assert.Equal(total, pool.CountActive(Define.spider) + pool.CountActive(Define.spiderWeb));
+        Assert.True(snake.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+    }
+}
+
+/// <summary>Notes the speed its template's builder gave it, as its creation and enable steps saw it.</summary>
+internal sealed class TunedPrey : ObjectResource
+{
+    public float speed;
+    public float speedAtAwake = -1, speedAtEnable = -1;
+    protected override void Awake() { speedAtAwake = speed; }
+    protected override void OnEnable() { if (speedAtEnable < 0) speedAtEnable = speed; }
+}
+
+public sealed class PoolTemplateTests
+{
+    [Fact]
+    public void EveryPooledCopyWakesWithTheFieldsItsBuilderSet()
+    {
+        using var t = new TestWorld();
+        var template = new Prefab("tuned", () =>
+        {
+            var go = new GameObject("tuned");
+            var prey = go.AddComponent<TunedPrey>();
+            prey.speed = 3.5f;
+            prey.idlePos = new Vector3(5000, 5000, 0);
+            return go;
+        });
+        var pool = t.MakePool(new() { [Define.fish] = (template, 3) });
+        t.world.Load(typeof(ObjectPool));
+        var copies = pool.objectResource[Define.fish];
+        Assert.Equal(3, copies.Count);
+        foreach (TunedPrey copy in copies)
+        {
+            Assert.Equal(3.5f, copy.speedAtAwake);
+            Assert.Equal(3.5f, copy.speedAtEnable);
+            Assert.False(copy.gameObject.activeSelf);
+            Assert.Same(pool.transform, copy.transform.parent);
+        }
+        Assert.DoesNotContain(t.world.Roots(), r => r.name.StartsWith("(building"));
     }
 }

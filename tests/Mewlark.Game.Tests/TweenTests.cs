@@ -197,6 +197,32 @@ public class TweenTests : IDisposable
         Assert.Equal(1, SimpleTweener.instance.activeTweens);
     }
 
+    [Theory]
+    [InlineData(0.2f, 4)]    // 0.3125, 0.625, 0.9375, then 1.25: capped at 1, wrapped to exactly 0
+    [InlineData(0.15f, 3)]
+    [InlineData(0.05f, 1)]   // a frame longer than the period: every frame wraps and writes the start
+    [InlineData(0.01f, 1)]
+    public void ALoopingTweenWhoseFramesOvershootThePeriodDropsTheOvershootAtEachWrap(float duration, int framesPerLap)
+    {
+        var writes = new List<float>();
+        var tween = SimpleTweener.AddTween(() => 3f, writes.Add, 7f, duration).Ease(Easing.EaseLinear).Loop(true);
+        float perFrame = Frame / duration;
+        for (int lap = 0; lap < 4; lap++)
+        {
+            for (int f = 1; f < framesPerLap; f++)
+            {
+                Steps(1);
+                Assert.Equal(f * perFrame, tween.t, 4);
+                Assert.Equal(3f + 4f * f * perFrame, writes[^1], 3);
+            }
+            Steps(1);
+            Assert.Equal(0f, tween.t);
+            Assert.Equal(3f, writes[^1]);
+        }
+        Assert.Equal(1 + 4 * framesPerLap, writes.Count);
+        Assert.Contains(tween, Running);
+    }
+
     // ---- completion and the per-frame pass ----
 
     [Fact]

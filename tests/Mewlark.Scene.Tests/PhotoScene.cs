@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
@@ -12,11 +13,11 @@ public sealed class PhotoScene : IDisposable
     public readonly World world;
     public readonly GameBootstrap.Built built;
     public readonly MemoryLogSink log = new();
-    public readonly HeadlessApplication application = new();
+    public readonly RecordingApplication application = new();
     public readonly MemorySettingsStore settings;
     public readonly MemorySettingsStore grants = new();
     public readonly SyntheticCameraService camera;
-    public readonly PhotoCpuBackend backend;
+    public readonly CpuReferenceRenderer backend;
     public readonly string dataPath;
 
     public PhotoScene(PermissionMode mode, bool withCamera = true, SceneOptions options = null, MemorySettingsStore store = null, bool cpuRenderer = false)
@@ -30,7 +31,7 @@ public sealed class PhotoScene : IDisposable
             log = log, settings = settings, application = application,
             screen = new HeadlessScreen(1080, 1920, 0.25f),
         };
-        if (cpuRenderer) services.renderer = backend = new PhotoCpuBackend(270, 480);
+        if (cpuRenderer) services.renderer = backend = new CpuReferenceRenderer(270, 480);
         world = new World(services, 3);
         camera = new SyntheticCameraService(() => World.Current?.time.unscaledTime ?? 0);
         services.Set<ICameraService>(withCamera ? camera : new NoCameras());

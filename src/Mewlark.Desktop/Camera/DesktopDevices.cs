@@ -11,7 +11,7 @@ public static class DesktopDevices
 
     public static void Install(Services services, DesktopOptions options, string dataDir, DesktopApplication application)
     {
-        ICameraService cameras = options.camera switch
+        ICameraService cameras = options.Camera switch
         {
             CameraChoice.None => new NoCameras(),
             // Game time, so a fixed-step run makes the same pictures every time.
@@ -19,9 +19,9 @@ public static class DesktopDevices
             _ => SdlCameraService.Start(),
         };
         services.Set(cameras);
-        Log.Info($"Camera: {options.camera.ToString().ToLowerInvariant()}, {cameras.devices.Length} camera(s)");
+        Log.Info($"Camera: {options.Camera.ToString().ToLowerInvariant()}, {cameras.devices.Length} camera(s)");
 
-        var mode = options.permissions switch
+        var mode = options.Permissions switch
         {
             PermissionAnswer.Granted => PermissionMode.Granted,
             PermissionAnswer.Denied => PermissionMode.Denied,

@@ -10,7 +10,7 @@ public sealed class DesktopApplication : IApplicationService
     private bool focused = true;
 
     /// <summary>Frees the engine's unused assets; run before the collection in <see cref="ReleaseUnusedAssets"/>.</summary>
-    public Action onReleaseAssets;
+    public Action OnReleaseAssets;
 
     /// <param name="openUrl">Hands a checked https address to the system (SDL_OpenURL in the shell).</param>
     public DesktopApplication(string dataPath, Func<string, bool> openUrl, long systemMemoryMB, string platformName)
@@ -72,7 +72,7 @@ public sealed class DesktopApplication : IApplicationService
 
     public void ReleaseUnusedAssets()
     {
-        onReleaseAssets?.Invoke();
+        OnReleaseAssets?.Invoke();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -64,11 +64,11 @@ public sealed unsafe class DesktopHaptics : IHaptics, IDisposable
     /// <summary>A few pixels at the screen's size: half a percent of its height, at least two.</summary>
     public static float AmplitudeFor(int screenPixelHeight) => MathF.Max(2f, MathF.Round(screenPixelHeight * 0.005f));
 
-    public int requests { get; private set; }
+    public int Requests { get; private set; }
 
     public void Vibrate(long milliseconds)
     {
-        requests++;
+        Requests++;
         nudge.Start(milliseconds, clock());
         uint ms = (uint)ScreenNudge.Effective(milliseconds);
         foreach (var pad in pads.Values)

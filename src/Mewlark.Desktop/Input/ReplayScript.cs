@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mewlark.Engine;
+using Mewlark.Engine.Platform;
 
 namespace Mewlark.Desktop.Input;
 
@@ -33,7 +34,11 @@ public sealed class ReplayScript : ITouchSource
     public static ReplayScript Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try
+        {
+            if (!RegularFile.TryReadAllText(path, out text, out var refused))
+                throw new ReplayFormatException(path, 0, refused ?? "no such file");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException(path, 0, $"cannot read the file ({e.Message})"); }
         return Parse(text, path);
     }

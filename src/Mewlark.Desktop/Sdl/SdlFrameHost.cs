@@ -31,6 +31,8 @@ public sealed unsafe class SdlFrameHost : IFrameHost
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // Destroyed by another program (or its display went away): nothing left to draw in, so quit cleanly.
+                case SDL_EventType.SDL_EVENT_WINDOW_DESTROYED:
                     quit = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:

@@ -20,10 +20,10 @@ public sealed unsafe class SdlScreen : IScreenService
         SDL_EnableScreenSaver();
     }
 
-    public int width => geometry.referenceWidth;
+    public int width => geometry.ReferenceWidth;
     public int height => ScreenGeometry.ReferenceHeight;
     public Rect safeArea { get; }
-    public float renderScale => geometry.renderScale;
+    public float renderScale => geometry.RenderScale;
 
     public bool keepAwake
     {
@@ -42,7 +42,7 @@ public sealed unsafe class SdlScreen : IScreenService
         SDL_Rect r;
         int w, h;
         if (!SDL_GetWindowSafeArea(window, &r) || !SDL_GetWindowSize(window, &w, &h))
-            return new Rect(0, 0, g.referenceWidth, ScreenGeometry.ReferenceHeight);
+            return new Rect(0, 0, g.ReferenceWidth, ScreenGeometry.ReferenceHeight);
         return g.SafeAreaToReference(r.x, r.y, r.w, r.h, w, h);
     }
 }

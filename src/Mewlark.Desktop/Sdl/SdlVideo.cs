@@ -31,7 +31,7 @@ public sealed unsafe class SdlVideo : IDisposable
 
     public static SdlVideo Create(DesktopOptions options)
     {
-        SetHints(options.headless);
+        SetHints(options.Headless);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException($"SDL could not start its video: {SDL_GetError()}");
         var v = new SdlVideo { VideoDriver = SDL_GetCurrentVideoDriver() ?? "unknown" };
@@ -54,21 +54,21 @@ public sealed unsafe class SdlVideo : IDisposable
         // OpenGL from the start: a renderer that needs it would otherwise re-create the window (and send
         // it stray focus events). High density so a dense display draws at its true pixels.
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        if (o.fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-        Window = SDL_CreateWindow("Mewlark", o.width, o.height, flags);
+        if (o.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags);
         bool openGl = Window != null;
         if (Window == null)
         {
             // Without EGL/GL libraries an OpenGL window cannot exist at all; the software renderer needs none.
             Log.Warn($"Video: no OpenGL window ({SDL_GetError()}); using a plain one");
-            Window = SDL_CreateWindow("Mewlark", o.width, o.height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
             if (Window == null) throw new InvalidOperationException($"SDL could not create the window: {SDL_GetError()}");
         }
-        if (o.fullscreen) SDL_SyncWindow(Window);
+        if (o.Fullscreen) SDL_SyncWindow(Window);
 
         // Headless runs ask for OpenGL over EGL by name (hundreds of frames/s on llvmpipe) and take the
         // software renderer only when that fails; a desktop lets SDL choose its best.
-        string[] choices = o.headless ? (openGl ? ["opengl", "software"] : ["software"]) : [null, "software"];
+        string[] choices = o.Headless ? (openGl ? ["opengl", "software"] : ["software"]) : [null, "software"];
         foreach (var name in choices)
         {
             Renderer = SDL_CreateRenderer(Window, name);
@@ -85,7 +85,7 @@ public sealed unsafe class SdlVideo : IDisposable
         // Later sizes letterbox the start-size screen; pointer events map back through the same transform.
         if (!SDL_SetRenderLogicalPresentation(Renderer, pw, ph, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX))
             Log.Warn($"Video: no letterboxing: {SDL_GetError()}");
-        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.referenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
+        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.ReferenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
     }
 
     public void Dispose()

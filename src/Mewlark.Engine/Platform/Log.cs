@@ -19,34 +19,99 @@ public sealed class MemoryLogSink : ILogSink
     public bool Contains(string part) { lock (lines) return lines.Exists(l => l.Contains(part)); }
 }
 
-/// <summary>Writes to several sinks at once (standard error and the log file).</summary>
+/// <summary>Writes to several sinks at once (standard error and the log file); one that fails does not keep the line from the others.</summary>
 public sealed class TeeLogSink : ILogSink
 {
     private readonly ILogSink[] sinks;
     public TeeLogSink(params ILogSink[] sinks) { this.sinks = sinks; }
-    public void Write(string level, string message) { foreach (var s in sinks) s.Write(level, message); }
-}
 
-/// <summary>Appends lines to a file, flushing each so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
     public void Write(string level, string message)
     {
-        lock (writer) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == "info" ? "" : "[" + level + "] ")}{message}");
+        Exception failed = null;
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, message); }
+            catch (Exception e) { failed ??= e; }
+        }
+        if (failed != null) throw failed;
     }
-    public void Dispose() { lock (writer) writer.Dispose(); }
 }
 
+/// <summary>
+/// Appends lines to a file, each written through at once so a crash loses nothing. The log never takes
+/// the game down: a line that cannot be written (a full disk, a vanished folder) is dropped and counted,
+/// and the first failure is reported once on standard error; later lines go in again once the disk has room.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly FileStream stream;
+    private readonly TextWriter failures;
+    private readonly object gate = new();
+    private bool disposed;
+
+    public FileLogSink(string path, TextWriter failures = null)
+    {
+        Path = path;
+        this.failures = failures ?? Console.Error;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        // Unbuffered: a write that fails leaves nothing behind to fail again with the next line.
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+    }
+
+    public string Path { get; }
+    /// <summary>Lines that could not be written.</summary>
+    public int DroppedLines { get; private set; }
+
+    public void Write(string level, string message)
+    {
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == "info" ? "" : "[" + level + "] ")}{message}\n";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
+        lock (gate)
+        {
+            if (disposed) return;
+            try { stream.Write(bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                if (DroppedLines++ == 0) ReportOnce($"Mewlark: {Path} cannot be written ({e.Message}); log lines go to standard error only");
+            }
+        }
+    }
+
+    private void ReportOnce(string text)
+    {
+        try { failures.WriteLine(text); }
+        catch (IOException) { /* nowhere left to say it */ }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (DroppedLines > 0) ReportOnce($"Mewlark: {DroppedLines} log line(s) could not be written to {Path}");
+            try { stream.Dispose(); }
+            catch (IOException) { /* nothing buffered to lose */ }
+        }
+    }
+}
+
+/// <summary>The diagnostic log. Writing a line never throws: a sink that fails loses the line, which is counted.</summary>
 public static class Log
 {
+    private static int dropped;
+
     public static ILogSink Sink { get; set; } = new ConsoleLogSink();
-    public static void Info(string message) => Sink.Write("info", message);
-    public static void Warn(string message) => Sink.Write("warn", message);
-    public static void Error(string message) => Sink.Write("error", message);
+    /// <summary>Lines a sink threw on.</summary>
+    public static int DroppedLines => Volatile.Read(ref dropped);
+
+    public static void Info(string message) => Write("info", message);
+    public static void Warn(string message) => Write("warn", message);
+    public static void Error(string message) => Write("error", message);
+
+    private static void Write(string level, string message)
+    {
+        try { Sink.Write(level, message); }
+        catch (Exception) { Interlocked.Increment(ref dropped); }
+    }
 }

@@ -11,4 +11,10 @@ public static class Prefs
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
+
+    /// <summary>Why the settings are not reaching the disk this run ("the folder is read-only"); null when they are.</summary>
+    public static string NotSavedReason => S.NotSavedReason;
+
+    /// <summary>The line to show the owner once when the data folder cannot be written; null when it can.</summary>
+    public static string NotSavedNotice => NotSavedReason is { } reason ? $"Settings are not being saved: {reason}." : null;
 }

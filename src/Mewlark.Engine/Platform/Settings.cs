@@ -14,6 +14,18 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+    /// <summary>Why changes are not reaching the disk this run, in plain words for the owner; null when they are.</summary>
+    string NotSavedReason => null;
+}
+
+public enum SettingsWriteMode
+{
+    /// <summary>Every change is written at once.</summary>
+    EachChange,
+    /// <summary>Changes are gathered and written by <see cref="FileSettingsStore.Flush"/>.</summary>
+    OncePerFrame,
+    /// <summary>The file is read but never written: the data folder cannot take it.</summary>
+    Never,
 }
 
 /// <summary>The value kinds the store keeps, in memory; the file store persists the same table.</summary>
@@ -24,6 +36,7 @@ public class MemorySettingsStore : ISettingsStore
     protected readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     public bool HasKey(string key) => entries.ContainsKey(key);
+    public virtual string NotSavedReason => null;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -57,10 +70,16 @@ public class MemorySettingsStore : ISettingsStore
 
     protected virtual void Changed() { }
 
+    /// <summary>
+    /// Whether the settings file can hold the key and read it back: not empty, no '=' or line break, no
+    /// spaces at the ends, and not starting with '#', which the file reads as a comment.
+    /// </summary>
+    public static bool IsWritableKey(string key) =>
+        !string.IsNullOrEmpty(key) && key.IndexOfAny(['=', '\n', '\r']) < 0 && key.Trim() == key && key[0] != '#';
+
     protected static void ValidateKey(string key)
     {
-        if (string.IsNullOrEmpty(key) || key.IndexOfAny(new[] { '=', '\n', '\r' }) >= 0 || key.Trim() != key)
-            throw new ArgumentException($"Invalid settings key '{key}'.");
+        if (!IsWritableKey(key)) throw new ArgumentException($"Invalid settings key '{key}'.");
     }
 }
 
@@ -68,27 +87,53 @@ public class MemorySettingsStore : ISettingsStore
 /// Settings kept in a human-readable file, one key per line: <c>key = int 1</c>, <c>key = float 0.5</c>,
 /// <c>key = string text</c>. Every write reaches the disk atomically (temporary file, flush, rename), so
 /// a crash mid-write leaves the old file whole. A missing or damaged file gives the defaults and a log line.
+/// With <see cref="SettingsWriteMode.OncePerFrame"/> the changes are gathered and written by <see cref="Flush"/>
+/// (at the end of each frame, see <see cref="SettingsWriteBack"/>), so a slider drag or a start-up costs one
+/// write; with <see cref="SettingsWriteMode.Never"/> (a read-only data folder) they live for this run only.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
     public const string Header = "# Mewlark settings";
     private readonly string path;
+    private bool dirty;
 
-    public FileSettingsStore(string path)
+    public FileSettingsStore(string path, SettingsWriteMode mode = SettingsWriteMode.EachChange, string notSavedReason = null)
     {
         this.path = path;
+        Mode = mode;
+        this.notSavedReason = mode == SettingsWriteMode.Never ? notSavedReason ?? "the settings file cannot be written" : null;
         Load();
     }
 
     public string FilePath => path;
+    public SettingsWriteMode Mode { get; private set; }
+    public override string NotSavedReason => notSavedReason;
+    private string notSavedReason;
+    /// <summary>Whole-file writes that reached the disk.</summary>
+    public int WritesDone { get; private set; }
+    public bool HasUnwrittenChanges => dirty;
 
     private void Load()
     {
-        RemoveLeftovers();
-        if (!File.Exists(path)) return;
+        if (Mode != SettingsWriteMode.Never) RemoveLeftovers();
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) { Log.Warn($"Settings could not be read ({e.Message}); using defaults"); return; }
+        try
+        {
+            if (!RegularFile.TryReadAllText(path, out text, out var refused))
+            {
+                if (refused == null) return;
+                // Never written over either: whatever it is, it is not ours to replace.
+                Log.Warn($"Settings: {path} {refused}; using defaults, kept for this run only");
+                Mode = SettingsWriteMode.Never;
+                notSavedReason = $"the settings file {refused}";
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Settings could not be read ({e.Message}); using defaults");
+            return;
+        }
         int bad = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -154,12 +199,21 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     protected override void Changed()
     {
+        dirty = true;
+        if (Mode == SettingsWriteMode.EachChange) Flush();
+    }
+
+    /// <summary>Writes the changes made since the last write, if any. A failed write is logged and not retried until the next change.</summary>
+    public void Flush()
+    {
+        if (!dirty || Mode == SettingsWriteMode.Never) return;
         try { Save(); }
         catch (Exception e) { Log.Error($"Settings could not be written to {path}: {e.Message}"); }
     }
 
     public void Save()
     {
+        dirty = false;
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         foreach (var (k, e) in entries)
@@ -174,7 +228,64 @@ public sealed class FileSettingsStore : MemorySettingsStore
             sb.Append('\n');
         }
         AtomicFile.WriteAllText(path, sb.ToString());
+        WritesDone++;
     }
+}
+
+/// <summary>
+/// Writes a deferring store's changes as the last thing of every frame, and once more when the world
+/// ends (its objects' last steps may change settings too).
+/// </summary>
+public sealed class SettingsWriteBack(FileSettingsStore store) : IFrameSystem, IDisposable
+{
+    public FramePhase Phase => FramePhase.Render;
+    public int Order => int.MaxValue;
+    public void Step(World world) => store.Flush();
+    public void Dispose() => store.Flush();
+}
+
+/// <summary>
+/// Reads only regular files: a FIFO would block start-up until someone writes to it and a device such as
+/// /dev/zero never ends, so both are refused with a reason instead.
+/// </summary>
+public static class RegularFile
+{
+    /// <summary>False with a null reason when nothing is there; false with the reason when it is refused.</summary>
+    public static bool TryReadAllText(string path, out string text, out string refused)
+    {
+        text = null;
+        refused = Refusal(path, out bool missing);
+        if (missing || refused != null) return false;
+        text = File.ReadAllText(path, Encoding.UTF8);
+        return true;
+    }
+
+    /// <summary>Why <paramref name="path"/> is not read as a file (a folder, a FIFO, a device), or null for a regular file.</summary>
+    public static string Refusal(string path, out bool missing)
+    {
+        missing = false;
+        if (Directory.Exists(path)) return "is a folder, not a file";
+        if (!File.Exists(path)) { missing = true; return null; }
+        if (!OperatingSystem.IsLinux()) return null;
+        // statx's layout is the same on every architecture; the file type sits in stx_mode's top bits.
+        var buffer = new byte[256];
+        if (statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0) return null; // let the read report it
+        int type = BitConverter.ToUInt16(buffer, 28) & 0xF000;
+        return type switch
+        {
+            0x8000 => null,
+            0x1000 => "is a FIFO, not a regular file",
+            0x2000 or 0x6000 => "is a device, not a regular file",
+            0xC000 => "is a socket, not a regular file",
+            _ => "is not a regular file",
+        };
+    }
+
+    private const int AtCurrentDirectory = -100;
+    private const uint StatxType = 1;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] buffer);
 }
 
 /// <summary>Writes a whole file or nothing: temporary file in the same folder, flushed to disk, then renamed over the target.</summary>

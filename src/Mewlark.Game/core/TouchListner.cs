@@ -38,34 +38,65 @@ public class TouchListner : ObjectResource
     {
         animator = GetComponent<Animator>();
         camera = Camera.main;
-        if (camera != null)
+        if (EngineObject.Alive(camera))
         {
             pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
             pointOne = camera.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
         }
     }
 
-    /// <summary>A new routine that follows the holding finger: moves call FollowTouch, the lift calls ExitTouch.</summary>
+    // Trackers (with the routine each last ran on) are reused once their routine has ended, so that in
+    // steady play a press allocates nothing.
+    private readonly List<TouchTracking> trackers = new();
+
+    /// <summary>
+    /// A tracking routine that follows the holding finger: moves call FollowTouch, the lift calls ExitTouch.
+    /// Each call hands out a tracker no running routine uses.
+    /// </summary>
     public virtual IEnumerator TrackTouch()
     {
-        while (true)
+        for (int i = 0; i < trackers.Count; i++)
+            if (trackers[i].Idle) return trackers[i];
+        var fresh = new TouchTracking(this);
+        trackers.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>One step of tracking: false once no finger holds the object.</summary>
+    private bool TrackStep()
+    {
+        if (fingerId < 0) return false;
+        if (Input.touchCount == 0) ExitTouch();
+        else
         {
-            if (fingerId < 0) yield break;
-            if (Input.touchCount == 0) ExitTouch();
-            else
+            for (int k = 0; k < Input.touchCount; k++)
             {
-                for (int k = 0; k < Input.touchCount; k++)
-                {
-                    var t = Input.GetTouch(k);
-                    if (t.fingerId != fingerId) continue;
-                    touchId = k;
-                    if (t.phase == TouchPhase.Ended) ExitTouch();
-                    else if (t.phase == TouchPhase.Moved) FollowTouch();
-                    break;
-                }
+                var t = Input.GetTouch(k);
+                if (t.fingerId != fingerId) continue;
+                touchId = k;
+                if (t.phase == TouchPhase.Ended) ExitTouch();
+                else if (t.phase == TouchPhase.Moved) FollowTouch();
+                break;
             }
-            yield return null;
         }
+        return true;
+    }
+
+    /// <summary>Starts a tracking routine; a base tracker runs on the routine it ran on before when that has ended.</summary>
+    private void StartTracking(IEnumerator body)
+    {
+        if (body is TouchTracking tracker) tracker.routine = RestartCoroutine(tracker.routine, body);
+        else StartCoroutine(body);
+    }
+
+    /// <summary>The tracking loop: each step tracks once, then waits a frame; it ends when the object is let go.</summary>
+    private sealed class TouchTracking(TouchListner owner) : IEnumerator
+    {
+        public Routine routine;
+        public bool Idle => routine == null || routine.IsFinished;
+        public object Current => null;
+        public bool MoveNext() => owner.TrackStep();
+        public void Reset() { }
     }
 
     public virtual void Press(Vector3 _offset, int _i, Collider2D _col)
@@ -75,8 +106,8 @@ public class TouchListner : ObjectResource
         positionOffset = _offset;
         PlayTouchSound();
         TakeFinger(_i);
-        StartCoroutine(TrackTouch());
-        particleTouch?.SetActive(true);
+        StartTracking(TrackTouch());
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
     }
 
     /// <summary>Plays <see cref="touchSound"/> at full volume, cutting whatever the object was playing.</summary>
@@ -93,20 +124,20 @@ public class TouchListner : ObjectResource
     {
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
-        animator?.SetInteger("IsTouched", fingerId);
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", fingerId);
     }
 
     protected virtual void ExitTouch()
     {
-        particleTouch?.SetActive(false);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
         fingerId = -1;
         touchId = -1;
-        animator?.SetInteger("IsTouched", -1);
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", -1);
     }
 
     protected virtual void FollowTouch()
     {
-        if (touchId < 0 || touchId >= Input.touchCount || camera == null) return;
+        if (touchId < 0 || touchId >= Input.touchCount || !EngineObject.Alive(camera)) return;
         var q = camera.ScreenToWorldPoint(new Vector3(Input.GetTouch(touchId).position, 0));
         transform.position = new Vector3(q.X + positionOffset.X, q.Y + positionOffset.Y, transform.position.Z);
     }

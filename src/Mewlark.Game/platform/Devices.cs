@@ -56,10 +56,10 @@ public static class Devices
 
     public static ILocalClock clock => S.GetOrAdd<ILocalClock>(static () => new SystemClock());
 
-    /// <summary>A headless application can be told about focus; other shells pass their own reporter.</summary>
+    /// <summary>A recording application can be told about focus; other shells pass their own reporter.</summary>
     private static Action<bool> DefaultFocusReport()
     {
-        var app = World.Current.services.application as HeadlessApplication;
+        var app = World.Current.services.application as RecordingApplication;
         return app == null ? null : app.RaiseFocus;
     }
 }

@@ -7,6 +7,8 @@ namespace Mewlark.Game.Screens;
 /// The key of the lock. It must be pressed and slid sideways into the keyhole, then let go, to leave the
 /// stage; a paw that taps, swipes down or lets go short of the keyhole leaves the key where it rests.
 /// While it is held, a guide arrow fades in, and out again once the key is well on its way.
+/// The key belongs to the finger that pressed it: it follows that finger's own position, and only that
+/// finger's lift can open the lock, so a second paw elsewhere on the screen (or on the key) cannot.
 /// </summary>
 public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, ITriggerHandler2D
 {
@@ -29,6 +31,8 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public CanvasGroup canvasGroup;
     public CanvasRenderer arrowRenderer;
     public float alphaArrow;
+    /// <summary>Finger holding the key; -1 while no finger does.</summary>
+    public int holdingPointer = -1;
 
     protected override void Awake()
     {
@@ -44,6 +48,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         originPos = transform.position;
         validDrag = false;
         keyUnlock = false;
+        holdingPointer = -1;
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
         arrowRenderer?.SetAlpha(0f);
     }
@@ -60,6 +65,9 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // A second paw landing on a held key does not take it over.
+        if (validDrag && eventData.pointerId != holdingPointer) return;
+        holdingPointer = eventData.pointerId;
         validDrag = true;
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         ShowArrow(1f);
@@ -68,10 +76,11 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!validDrag) return;
+        if (!validDrag || eventData.pointerId != holdingPointer) return;
         var cam = EngineObject.Alive(camera) ? camera : Camera.main;
         if (cam == null) return;
-        var screen = Input.mousePosition;
+        // The holding finger's own position: the platform pointer is whichever finger moved last.
+        var screen = eventData.position;
         var p = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
 
         // Sideways only, and never past the keyhole.
@@ -102,6 +111,8 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (eventData.pointerId != holdingPointer) return;
+        holdingPointer = -1;
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
         ShowArrow(0f);
         if (!keyUnlock) BackToOrigin();
@@ -132,20 +143,21 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     /// <summary>
     /// Moves the arrow's alpha 5 % of the way to the target each frame, then settles on the target. A step
     /// that no longer changes the value counts as arrived: near zero the float steps stall in the denormals
-    /// short of the tolerance, and the fade would otherwise go on for ever.
+    /// short of the tolerance, and the fade would otherwise go on for ever. One routine runs the whole fade.
     /// </summary>
     private IEnumerator ShowArrowAlpha()
     {
-        if (arrowRenderer == null) yield break;
-        float a = arrowRenderer.GetAlpha();
-        float next = a + (alphaArrow - a) * ArrowStep;
-        if (Mathx.Approximately(next, alphaArrow) || next == a)
+        while (arrowRenderer != null)
         {
-            arrowRenderer.SetAlpha(alphaArrow);
-            yield break;
+            float a = arrowRenderer.GetAlpha();
+            float next = a + (alphaArrow - a) * ArrowStep;
+            if (Mathx.Approximately(next, alphaArrow) || next == a)
+            {
+                arrowRenderer.SetAlpha(alphaArrow);
+                yield break;
+            }
+            arrowRenderer.SetAlpha(next);
+            yield return null;
         }
-        arrowRenderer.SetAlpha(next);
-        yield return null;
-        StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
     }
 }

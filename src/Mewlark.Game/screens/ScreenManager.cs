@@ -102,13 +102,23 @@ public sealed partial class ScreenManager : Behaviour
         }
 
         foreach (var toggle in toggleInterval) if (toggle != null) toggle.isOn = false;
-        mixInterval = Prefs.GetFloat(KeyMixInterval, 15f);
+        mixInterval = StoredInRange(KeyMixInterval, 15f, 15f, 60f);
         int whole = (int)mixInterval;
         int choice = whole switch { 60 => 2, 30 => 1, 15 => 0, _ => -1 };
         if (choice >= 0 && choice < toggleInterval.Count && toggleInterval[choice] != null) toggleInterval[choice].isOn = true;
 
-        speedOption = Prefs.GetFloat(KeySpeedOption, 1f);
+        speedOption = StoredInRange(KeySpeedOption, 1f, 0.5f, 2f);
         visitMenu = Prefs.GetInt(KeyVisitMenu, 0) > 0;
+    }
+
+    /// <summary>A stored number brought into [min, max]: a hand-edited file may hold 1e30, which no prey can run at.</summary>
+    private static float StoredInRange(string key, float fallback, float min, float max)
+    {
+        float stored = Prefs.GetFloat(key, fallback);
+        if (stored >= min && stored <= max) return stored;
+        float value = Math.Clamp(stored, min, max);
+        Log.Warn($"Settings: {key} {stored.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range, using {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return value;
     }
 
     protected override void Start()

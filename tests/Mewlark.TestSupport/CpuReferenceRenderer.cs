@@ -1,11 +1,16 @@
-namespace Mewlark.Scene.Tests;
+using System.Numerics;
+using Mewlark.Engine;
+using Mewlark.Engine.Rendering;
+
+namespace Mewlark.TestSupport;
 
 /// <summary>
-/// A reference renderer on the CPU, so photos can be checked pixel by pixel without a GPU: textured, tinted
-/// triangles with nearest sampling and SDL's blend formulas, clip rectangles and read-back. Drawing into the
-/// screen is skipped unless asked for, since only render targets (the photo) are looked at.
+/// A reference renderer on the CPU, so frames and photos can be checked pixel by pixel without a GPU:
+/// textured, tinted triangles with nearest sampling and SDL's blend formulas (straight alpha over; erase
+/// keeps colour and scales alpha by one minus the source alpha), clip rectangles and read-back. Drawing
+/// into the screen can be skipped (<see cref="drawScreen"/> false) when only render targets are looked at.
 /// </summary>
-public sealed class PhotoCpuBackend : IRenderBackend
+public sealed class CpuReferenceRenderer : IRenderBackend
 {
     private sealed class Surface(int width, int height) : ITextureHandle
     {
@@ -20,8 +25,9 @@ public sealed class PhotoCpuBackend : IRenderBackend
     private RectInt? clip;
     public bool drawScreen;
 
-    public PhotoCpuBackend(int width, int height)
+    public CpuReferenceRenderer(int width, int height, bool drawScreen = false)
     {
+        this.drawScreen = drawScreen;
         OutputWidth = width;
         OutputHeight = height;
         screen = new Surface(width, height);
@@ -52,6 +58,13 @@ public sealed class PhotoCpuBackend : IRenderBackend
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
         var px = target.px;
         for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+    }
+
+    /// <summary>The screen's pixel at (x, y), from the top-left as the backend's targets are laid out.</summary>
+    public Color Screen(int x, int y)
+    {
+        int o = (y * screen.Width + x) * 4;
+        return new Color(screen.px[o] / 255f, screen.px[o + 1] / 255f, screen.px[o + 2] / 255f, screen.px[o + 3] / 255f);
     }
 
     public void ReadPixels(Span<byte> rgba) => target.px.AsSpan(0, Math.Min(rgba.Length, target.px.Length)).CopyTo(rgba);

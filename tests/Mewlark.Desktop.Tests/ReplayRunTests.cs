@@ -1,0 +1,165 @@
+using Mewlark.Desktop;
+using Mewlark.Desktop.Input;
+using Mewlark.Engine;
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Core;
+using Mewlark.Game.Screens;
+using Mewlark.Scene;
+using Mewlark.Scene.StandIns;
+
+namespace Mewlark.Desktop.Tests;
+
+/// <summary>
+/// The scripts in tests/replays played on the real desktop session (headless SDL, the built scene, the game
+/// loop feeding the script's touches), each checked for what its comment says it shows.
+/// </summary>
+[Collection(SdlCollection.Name)]
+public class ReplayRunTests
+{
+    private static string ReplayFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "replays", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException($"tests/replays/{name} not found above {AppContext.BaseDirectory}");
+    }
+
+    /// <summary>Plays a script for the given frames at 60 a second, then hands the live scene to <paramref name="check"/>.</summary>
+    private static void Play(string script, int frames, Action<GameBootstrap.Built, World> check, params string[] more)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "mewlark-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var oldSink = Log.Sink;
+        var log = new MemoryLogSink();
+        Log.Sink = log;
+        DesktopSession session = null;
+        World world = null;
+        try
+        {
+            var args = new List<string> { "--headless", "--camera", "none", "--permissions", "denied", "--seed", "1",
+                "--fixed-dt", "0.0166667", "--frames", frames.ToString(), "--replay", ReplayFile(script), "--data-dir", dataDir };
+            args.AddRange(more);
+            var options = CommandLine.Parse(args);
+            var replay = ReplayScript.Load(options.Replay);
+            var settings = new FileSettingsStore(Path.Combine(dataDir, "settings"));
+            session = DesktopSession.Open(options, dataDir, log, settings);
+            world = new World(session.Services, options.Seed ?? 1);
+            var built = GameBootstrap.Build(world, new SceneOptions { startStage = options.Stage ?? -1, mixStages = options.Mix });
+            var loopSettings = new GameLoopSettings { MaxFrames = options.Frames, FixedDt = options.FixedDt };
+            loopSettings.TouchSources.Add(replay);
+            var loop = new GameLoop(world, session.CreateHost(world), loopSettings);
+            loop.Run();
+            Assert.Equal(frames, loop.FramesRun);
+            Assert.DoesNotContain(log.lines, l => l.StartsWith("[error]"));
+            check(built, world);
+        }
+        finally
+        {
+            world?.Dispose();
+            session?.Dispose();
+            Log.Sink = oldSink;
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool OnStage(ScreenManager m, int stage) =>
+        m.gameScreen.activeSelf && !m.homeScreen.activeSelf && m.currentStage == stage && m.stageObjects[stage].activeSelf;
+
+    private static CallMenuKey Key(ScreenManager m) => m.gameScreen.GetComponentInChildren<CallMenuKey>();
+
+    [Fact]
+    public void TheKeySlidPastTheKeyholeAndLetGoThereEndsOnTheHomeScreen()
+    {
+        Play("key_unlock_stage3.txt", 300, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(m.homeScreen.activeSelf);
+            Assert.False(m.gameScreen.activeSelf);
+            Assert.All(m.stageObjects, s => Assert.False(s.activeSelf));
+        }, "--stage", "3");
+    }
+
+    [Fact]
+    public void TheKeyLetGoShortOfTheKeyholeSpringsBackAndTheStageGoesOn()
+    {
+        Play("key_short_stage3.txt", 300, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(OnStage(m, 3));
+            var key = Key(m);
+            Assert.Equal(key.originPos, key.transform.position);
+            Assert.False(key.validDrag);
+            Assert.False(key.keyUnlock);
+        }, "--stage", "3");
+    }
+
+    [Fact]
+    public void ASecondPawJitteringRightOfTheLockNeverOpensIt()
+    {
+        Play("key_two_paws_stage3.txt", 300, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(OnStage(m, 3));
+            var key = Key(m);
+            Assert.Equal(key.originPos, key.transform.position);
+            Assert.Equal(-1, key.holdingPointer);
+        }, "--stage", "3");
+    }
+
+    [Fact]
+    public void TheHeldStandInPreyFollowsItsFingerWithTheOffsetOfThePress()
+    {
+        // Held from screen (540, 1080), about where it rests, and moved to (660, 1000).
+        Play("hold_standin_stage1.txt", 70, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(OnStage(m, 1));
+            var held = m.stageObjects[1].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
+            var prey = Assert.Single(held);
+            Assert.Equal(0, prey.fingerId);
+            // The finger ends at world (120, 40); the prey keeps the offset it had to the finger at the press.
+            Assert.InRange(prey.positionOffset.Length(), 0f, 150f);
+            Assert.Equal(120f + prey.positionOffset.X, prey.transform.position.X, 1);
+            Assert.Equal(40f + prey.positionOffset.Y, prey.transform.position.Y, 1);
+        }, "--stage", "1");
+    }
+
+    [Theory]
+    [InlineData("menu_info_540x960.txt", "540x960")]
+    [InlineData("menu_info_1536x2048.txt", "1536x2048")]
+    public void TheMenuScriptShowsTheInformationTabOnItsSecondPage(string script, string size)
+    {
+        Play(script, 300, (b, w) =>
+        {
+            var m = b.screenManager;
+            Assert.True(m.homeScreen.activeSelf);
+            Assert.True(m.menuScreen.gameObject.activeInHierarchy);
+            var menu = m.menuScreen.GetComponentInChildren<MenuScreenMask>(true);
+            Assert.True(menu.infoContents.activeInHierarchy);
+            Assert.False(menu.optionContents.activeSelf);
+            var snap = menu.infoContents.GetComponentInChildren<ScrollSnap>();
+            Assert.Equal(snap.snapToX, snap.snapTo.X);
+            Assert.Equal(snap.snapToX, snap.contents.anchoredPosition.X, 0);
+        }, "--size", size);
+    }
+
+    [Theory]
+    [InlineData("menu_options_540x960.txt", "540x960")]
+    [InlineData("menu_options_1536x2048.txt", "1536x2048")]
+    public void TheOptionsScriptTurnsVibrationOnAndSetsThePreyToFast(string script, string size)
+    {
+        Play(script, 300, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(m.menuScreen.gameObject.activeInHierarchy);
+            var menu = m.menuScreen.GetComponentInChildren<MenuScreenMask>(true);
+            Assert.True(menu.optionContents.activeInHierarchy);
+            Assert.True(m.vibrateOn);
+            Assert.Equal(2f, m.speedOption);
+            Assert.Equal(1, Prefs.GetInt(ScreenManager.KeyVibrate, 0));
+            Assert.Equal(2f, Prefs.GetFloat(ScreenManager.KeySpeedOption, 1f));
+        }, "--size", size);
+    }
+}

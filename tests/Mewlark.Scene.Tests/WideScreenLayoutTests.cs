@@ -1,0 +1,26 @@
+namespace Mewlark.Scene.Tests;
+
+/// <summary>On tablet-like and wider screens the whole UI is drawn at 0.85, as the play field is.</summary>
+public sealed class WideScreenLayoutTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 1f)]     // 9:16 phone
+    [InlineData(1190, 1920, 1f)]     // just under 0.62
+    [InlineData(1191, 1920, 0.85f)]  // just over
+    [InlineData(1440, 1920, 0.85f)]  // 3:4 tablet
+    [InlineData(3413, 1920, 0.85f)]  // a 16:9 landscape monitor, 1920 reference pixels high
+    public void EveryListedCanvasScalerShrinksTheUiOnWideScreens(int w, int h, float scale)
+    {
+        using var s = new SceneFixture(w, h);
+        s.Step();
+        var scalers = s.built.screenManager.canvasScalers;
+        Assert.NotEmpty(scalers);
+        foreach (var scaler in scalers)
+        {
+            Assert.Equal(1080f / scale, scaler.referenceResolution.X, 1);
+            Assert.Equal(1920f / scale, scaler.referenceResolution.Y, 1);
+            var canvas = scaler.gameObject.GetComponent<Canvas>();
+            Assert.Equal(scale, canvas.scaleFactor, 3);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Mewlark.TestSupport;
+
+/// <summary>A hung child fails its test instead of hanging the run.</summary>
+public sealed class ChildProcessTimeoutException(string message) : Exception(message);
+
+/// <summary>
+/// A child process for tests, every wait on it bounded: its exit, each line read from it and each line
+/// waited for on its standard error. A child that overstays is killed, with its whole tree, before the
+/// time-out is reported.
+/// </summary>
+public sealed class ChildProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+
+    private readonly Process process;
+    private readonly Task<string> stdoutRest;
+    private readonly StringBuilder stderr = new();
+    private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ChildProcess(Process process, bool readStdoutByLine)
+    {
+        this.process = process;
+        stdoutRest = readStdoutByLine ? null : process.StandardOutput.ReadToEndAsync();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { stderrClosed.TrySetResult(); return; }
+            lock (stderr) { stderr.Append(e.Data).Append('\n'); Monitor.PulseAll(stderr); }
+        };
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts <c>dotnet ASSEMBLY ARGS</c>; with <paramref name="readStdoutByLine"/> standard output is read by <see cref="ReadLine"/>.</summary>
+    public static ChildProcess StartDotnet(string assembly, IEnumerable<string> args, bool readStdoutByLine = false)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new ChildProcess(Process.Start(psi)!, readStdoutByLine);
+    }
+
+    /// <summary>Runs <c>dotnet ASSEMBLY ARGS</c> to its end, bounded by <paramref name="timeout"/>.</summary>
+    public static (int code, string stdout, string stderr) RunDotnet(string assembly, IEnumerable<string> args, TimeSpan? timeout = null)
+    {
+        using var child = StartDotnet(assembly, args);
+        return child.WaitForExit(timeout);
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>The next line of standard output, waiting at most <paramref name="timeout"/>.</summary>
+    public string ReadLine(TimeSpan? timeout = null)
+    {
+        if (stdoutRest != null) throw new InvalidOperationException("standard output is read whole");
+        var limit = timeout ?? DefaultTimeout;
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(limit)) Fail($"no line from the child within {limit.TotalSeconds} s");
+        return line.Result;
+    }
+
+    /// <summary>Waits until standard error holds <paramref name="text"/>, at most <paramref name="timeout"/>.</summary>
+    public void WaitForError(string text, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? DefaultTimeout;
+        var clock = Stopwatch.StartNew();
+        lock (stderr)
+        {
+            while (!stderr.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = limit - clock.Elapsed;
+                if (left <= TimeSpan.Zero || process.HasExited && stderrClosed.Task.IsCompleted)
+                    Fail($"the child did not write '{text}' within {limit.TotalSeconds} s; it wrote:\n{stderr}");
+                Monitor.Wait(stderr, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+            }
+        }
+    }
+
+    /// <summary>Waits for the exit; returns the status with everything the child wrote.</summary>
+    public (int code, string stdout, string stderr) WaitForExit(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? DefaultTimeout;
+        if (!process.WaitForExit(limit)) Fail($"the child did not exit within {limit.TotalSeconds} s");
+        process.WaitForExit(); // lets the redirected streams reach their end
+        if (!stderrClosed.Task.Wait(limit)) Fail("the child's standard error did not close");
+        var stdout = stdoutRest != null ? stdoutRest.Result : process.StandardOutput.ReadToEnd();
+        lock (stderr) return (process.ExitCode, stdout, stderr.ToString());
+    }
+
+    public void Kill()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { /* already gone */ }
+    }
+
+    private void Fail(string why)
+    {
+        Kill();
+        throw new ChildProcessTimeoutException(why);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+}
