@@ -285,7 +285,7 @@ public sealed class FoilTests : IDisposable
         Assert.False(ballObject.GetComponent<AudioSource>().isPlaying);
         Assert.Null(ballObject.GetComponent<AudioSource>().clip);
         Assert.Equal(ballFirst ? 0 : 1, foil.fingerId);
-        Assert.Equal(vibrate ? new long[] { 100 } : Array.Empty<long>(), t.haptics.requests);
+        Assert.Equal(vibrate ? new long[] { 100 } : Array.Empty<long>(), t.haptics.Requests);
         Assert.Equal(1, pool.CountActive(Define.ParticleTouchEmpty));
 
         // No tracking: lifting the paw leaves everything as it is.

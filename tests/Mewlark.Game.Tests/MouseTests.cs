@@ -222,7 +222,7 @@ public sealed class MouseTests : IDisposable
         Assert.True(particle.activeSelf);
         Assert.Same(squeak, audio.clip);
         Assert.Equal(1f, audio.volume);
-        Assert.Equal(new long[] { 0 }, t.haptics.requests);
+        Assert.Equal(new long[] { 0 }, t.haptics.Requests);
 
         // Pinned: it stays where it is and its timer does not run; the other paw lifting changes nothing.
         float distance = follower.distanceTravelled, timer = mouse.timer;

@@ -10,6 +10,7 @@ public static class PreyStages
         switch (info.number)
         {
             case 1: MouseBuilder.BuildStage(root); return true;
+            case 2: FeatherBuilder.BuildStage(root); return true;
             case 6: FishBuilder.BuildStage(root); return true;
             case 8: FoilBuilder.BuildStage(root); return true;
             default: return false;
