@@ -2,7 +2,7 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
-using Mewlark.Scene.Builders;
+using Mewlark.Scene.Prey;
 
 namespace Mewlark.Scene.Tests;
 

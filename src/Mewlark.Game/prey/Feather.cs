@@ -45,8 +45,6 @@ public class Feather : TouchListner
     private Setter<Color> setColor;
     private Callback dartReturn, sweepDone, showTimerCallback;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
-
     protected override void Awake()
     {
         base.Awake();
@@ -83,7 +81,7 @@ public class Feather : TouchListner
         scaleType = Random.Range(300f, 700f);
         _x = 0f;
         _y = 0f;
-        speedOffset = SpeedOption;
+        speedOffset = ScreenManager.CurrentSpeedOption;
         turnAround = Math.Max(0, Random.Range(-4, 7));
 
         float d = scaleType;

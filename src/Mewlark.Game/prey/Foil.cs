@@ -41,8 +41,6 @@ public class Foil : TouchListner
     /// <summary>How fast the current turn swings round; it lasts (rate + 1) / rate seconds.</summary>
     public float turnRate => _timer;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
-
     protected override void Awake()
     {
         base.Awake();
@@ -116,7 +114,7 @@ public class Foil : TouchListner
             yield return null;
             int action = Random.Range(0, 3);
             int pace = Random.Range(1, 4);
-            if (animator != null) animator.speed = SpeedOption * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
+            if (animator != null) animator.speed = ScreenManager.CurrentSpeedOption * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
             _duration = Random.Range(_cycleMin, _cycleMax);
             if (action < 2)
             {

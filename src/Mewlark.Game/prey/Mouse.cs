@@ -23,8 +23,6 @@ public class Mouse : TouchListner, IVisibilityHandler
     public float timer;
     public PathFollower pathFollower;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
-
     protected override void Awake()
     {
         base.Awake();
@@ -57,7 +55,7 @@ public class Mouse : TouchListner, IVisibilityHandler
     private void SetMove()
     {
         if (EngineObject.Alive(PathGenerator.instance)) PathGenerator.instance.GeneratePath();
-        speed = Random.Range(500f, 2000f) * speedOffset * SpeedOption;
+        speed = Random.Range(500f, 2000f) * speedOffset * ScreenManager.CurrentSpeedOption;
         if (pathFollower != null)
         {
             pathFollower.speed = speed;

@@ -5,8 +5,9 @@ using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Effects;
 
-namespace Mewlark.Scene.Builders;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// The wooden floor: a mouse that runs curved paths made up from the stage's entry, through and waypoint
@@ -14,6 +15,8 @@ namespace Mewlark.Scene.Builders;
 /// </summary>
 public static class MouseBuilder
 {
+    public static readonly PreyStage Stage = new(1, BuildStage, Enumerable.Empty<PoolEntry>);
+
     /// <summary>World units per pixel of the mouse art (the body is 240 pixels long).</summary>
     private const float U = 1f;
     public const int StampMouse = 1;
@@ -89,8 +92,8 @@ public static class MouseBuilder
         rug.SetActive(false);
         var sr = rug.AddComponent<SpriteRenderer>();
         float width = view.height * 0.36f;
-        var (w, _) = Content.Art.Measure("prey/mouse_rug.svg");
-        sr.sprite = Content.Art.Sprite("prey/mouse_rug.svg", width / w);
+        var (w, _) = Art.Measure("prey/mouse_rug.svg");
+        sr.sprite = Art.Sprite("prey/mouse_rug.svg", width / w);
         sr.sortingOrder = RugOrder;
         rug.transform.position = new Vector3(view.xMin + width * 0.18f, view.yMin + view.height * 0.16f, 0f);
         rug.transform.rotation = Mathx.RotationZ(14f);
@@ -101,11 +104,11 @@ public static class MouseBuilder
 
     private sealed class MouseArt
     {
-        public readonly Sprite body = Content.Art.Sprite("prey/mouse_body.svg", U);
-        public readonly Sprite foot = Content.Art.Sprite("prey/mouse_foot.svg", U);
+        public readonly Sprite body = Art.Sprite("prey/mouse_body.svg", U);
+        public readonly Sprite foot = Art.Sprite("prey/mouse_foot.svg", U);
         // The tail pieces hang from their right-hand end, toward the body.
-        public readonly Sprite tail = Content.Art.Sprite("prey/mouse_tail.svg", U, 1f, new Vector2(1f, 0.5f));
-        public readonly Sprite shadow = Content.Art.Sprite("fx/foil_shadow.svg", U);
+        public readonly Sprite tail = Art.Sprite("prey/mouse_tail.svg", U, 1f, new Vector2(1f, 0.5f));
+        public readonly Sprite shadow = Art.Sprite("fx/foil_shadow.svg", U);
     }
 
     /// <summary>Local point of a body-art pixel (the body's pivot is its centre, 120, 80; y up).</summary>
@@ -176,7 +179,7 @@ public static class MouseBuilder
         go.AddComponent<ParticleTouch>();
 
         var dust = go.AddComponent<ParticleSystem>();
-        OneShot(dust, Content.Art.Sprite("fx/glow.svg", 90f / 128f), DustOrder, 12);
+        OneShotEffect.Burst(dust, Art.Sprite("fx/glow.svg", 90f / 128f), DustOrder, 12);
         dust.bursts.Add(new ParticleBurst(0f, 8, 11));
         dust.shape = ParticleShape.Circle;
         dust.shapeRadius = 70f;
@@ -189,7 +192,7 @@ public static class MouseBuilder
         dust.colorOverLifetime = Gradient.FadeOut();
 
         var flash = new GameObject("Flash", go).AddComponent<ParticleSystem>();
-        OneShot(flash, Content.Art.Sprite("fx/touch.svg", 300f / 128f), DustOrder + 1, 1);
+        OneShotEffect.Burst(flash, Art.Sprite("fx/touch.svg", 300f / 128f), DustOrder + 1, 1);
         flash.bursts.Add(new ParticleBurst(0f, 1));
         flash.startLifetime = 0.32f;
         flash.startSize = 260f;
@@ -200,18 +203,6 @@ public static class MouseBuilder
         return go;
     }
 
-    private static void OneShot(ParticleSystem ps, Sprite sprite, int order, int max)
-    {
-        ps.texture = sprite;
-        ps.sortingOrder = order;
-        ps.looping = false;
-        ps.duration = 0.3f;
-        ps.rateOverTime = 0f;
-        ps.startSpeed = 0f;
-        ps.shape = ParticleShape.Point;
-        ps.simulationSpace = ParticleSimulationSpace.World;
-        ps.maxParticles = max;
-    }
 
     // ---------------------------------------------------------------- animations
 

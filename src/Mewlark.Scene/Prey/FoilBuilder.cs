@@ -4,8 +4,9 @@ using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Effects;
 
-namespace Mewlark.Scene.Builders;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// The foil table: one crumpled foil ball with its animations (rolls, slanted rolls, crumples and the
@@ -14,6 +15,8 @@ namespace Mewlark.Scene.Builders;
 /// </summary>
 public static class FoilBuilder
 {
+    public static readonly PreyStage Stage = new(8, BuildStage, Enumerable.Empty<PoolEntry>);
+
     /// <summary>World units per pixel of the foil art (the ball is about 185 pixels across).</summary>
     private const float U = 1.2f;
     public const int StampFoil = 9;
@@ -38,21 +41,21 @@ public static class FoilBuilder
 
     private sealed class FoilArt
     {
-        public readonly Sprite ball = Content.Art.Sprite("prey/foil_ball.svg", U);
-        public readonly Sprite crumpled = Content.Art.Sprite("prey/foil_ball_crumpled.svg", U);
+        public readonly Sprite ball = Art.Sprite("prey/foil_ball.svg", U);
+        public readonly Sprite crumpled = Art.Sprite("prey/foil_ball_crumpled.svg", U);
         public readonly Sprite[] glints =
         {
-            Content.Art.Sprite("prey/foil_glints_0.svg", U),
-            Content.Art.Sprite("prey/foil_glints_1.svg", U),
-            Content.Art.Sprite("prey/foil_glints_2.svg", U),
+            Art.Sprite("prey/foil_glints_0.svg", U),
+            Art.Sprite("prey/foil_glints_1.svg", U),
+            Art.Sprite("prey/foil_glints_2.svg", U),
         };
         public readonly Sprite[] crumpledGlints =
         {
-            Content.Art.Sprite("prey/foil_glints_crumpled_0.svg", U),
-            Content.Art.Sprite("prey/foil_glints_crumpled_1.svg", U),
+            Art.Sprite("prey/foil_glints_crumpled_0.svg", U),
+            Art.Sprite("prey/foil_glints_crumpled_1.svg", U),
         };
-        public readonly Sprite sheen = Content.Art.Sprite("prey/foil_sheen.svg", U);
-        public readonly Sprite shadow = Content.Art.Sprite("fx/foil_shadow.svg", U);
+        public readonly Sprite sheen = Art.Sprite("prey/foil_sheen.svg", U);
+        public readonly Sprite shadow = Art.Sprite("fx/foil_shadow.svg", U);
     }
 
     /// <summary>The ball below <paramref name="root"/>; its parts are switched with it.</summary>
@@ -118,7 +121,7 @@ public static class FoilBuilder
         go.AddComponent<ParticleTouch>();
 
         var flakes = go.AddComponent<ParticleSystem>();
-        OneShot(flakes, Content.Art.Sprite("fx/foil_flake.svg", 50f / 64f), BurstOrder + 1, 24);
+        OneShotEffect.Burst(flakes, Art.Sprite("fx/foil_flake.svg", 50f / 64f), BurstOrder + 1, 24);
         flakes.bursts.Add(new ParticleBurst(0f, 16, 22));
         flakes.shape = ParticleShape.Circle;
         flakes.shapeRadius = 60f;
@@ -134,7 +137,7 @@ public static class FoilBuilder
         callback.callback = new ActionList(() => foil.StartCoroutine(foil.DisableCounter(), nameof(Foil.DisableCounter)));
 
         var flash = new GameObject("Flash", go).AddComponent<ParticleSystem>();
-        OneShot(flash, Content.Art.Sprite("fx/touch.svg", 380f / 128f), BurstOrder + 2, 1);
+        OneShotEffect.Burst(flash, Art.Sprite("fx/touch.svg", 380f / 128f), BurstOrder + 2, 1);
         flash.bursts.Add(new ParticleBurst(0f, 1));
         flash.blend = BlendMode.Additive;
         flash.startLifetime = 0.35f;
@@ -144,7 +147,7 @@ public static class FoilBuilder
         flash.colorOverLifetime = Gradient.FadeOut();
 
         var glow = new GameObject("Glow", go).AddComponent<ParticleSystem>();
-        OneShot(glow, Content.Art.Sprite("fx/glow.svg", 420f / 128f), BurstOrder, 1);
+        OneShotEffect.Burst(glow, Art.Sprite("fx/glow.svg", 420f / 128f), BurstOrder, 1);
         glow.bursts.Add(new ParticleBurst(0f, 1));
         glow.blend = BlendMode.Additive;
         glow.startLifetime = 0.5f;
@@ -155,18 +158,6 @@ public static class FoilBuilder
         return go;
     }
 
-    private static void OneShot(ParticleSystem ps, Sprite sprite, int order, int max)
-    {
-        ps.texture = sprite;
-        ps.sortingOrder = order;
-        ps.looping = false;
-        ps.duration = 0.3f;
-        ps.rateOverTime = 0f;
-        ps.startSpeed = 0f;
-        ps.shape = ParticleShape.Point;
-        ps.simulationSpace = ParticleSimulationSpace.World;
-        ps.maxParticles = max;
-    }
 
     // ---------------------------------------------------------------- animations
 

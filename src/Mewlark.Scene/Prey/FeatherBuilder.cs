@@ -3,8 +3,9 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Effects;
 
-namespace Mewlark.Scene.Builders;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// The rug: one soft feather that drifts, sweeps or darts in from the sides, swaying as it goes, with a
@@ -12,6 +13,8 @@ namespace Mewlark.Scene.Builders;
 /// </summary>
 public static class FeatherBuilder
 {
+    public static readonly PreyStage Stage = new(2, BuildStage, Enumerable.Empty<PoolEntry>);
+
     /// <summary>World units per pixel of the feather art (it is 420 pixels long).</summary>
     private const float U = 1f;
     public const int StampFeather = 2;
@@ -25,7 +28,7 @@ public static class FeatherBuilder
     {
         var go = new GameObject("Feather", root);
         go.transform.position = new Vector3(5000f, 5000f, 0f);
-        var plume = Content.Art.Sprite("prey/feather_plume.svg", U);
+        var plume = Art.Sprite("prey/feather_plume.svg", U);
 
         // The picture comes first below the feather, so its renderer is the one the feather fades.
         var tilt = new GameObject("Tilt", go);
@@ -65,7 +68,7 @@ public static class FeatherBuilder
         var go = new GameObject("particleTouch", feather);
         go.SetActive(false);
         var flash = go.AddComponent<ParticleSystem>();
-        OneShot(flash, Content.Art.Sprite("fx/glow.svg", 400f / 128f), FlashOrder, 1);
+        OneShotEffect.Burst(flash, Art.Sprite("fx/glow.svg", 400f / 128f), FlashOrder, 1);
         flash.bursts.Add(new ParticleBurst(0f, 1));
         flash.startLifetime = 0.6f;
         flash.startSize = 400f;
@@ -79,7 +82,7 @@ public static class FeatherBuilder
     private static ParticleSystem BuildBurst(GameObject feather)
     {
         var ps = new GameObject("particleFeather", feather).AddComponent<ParticleSystem>();
-        OneShot(ps, Content.Art.Sprite("fx/feather_wisp.svg", 60f / 64f), BurstOrder, 16);
+        OneShotEffect.Burst(ps, Art.Sprite("fx/feather_wisp.svg", 60f / 64f), BurstOrder, 16);
         ps.playOnEnable = false;
         ps.bursts.Add(new ParticleBurst(0f, 10, 14));
         ps.shape = ParticleShape.Circle;
@@ -96,18 +99,6 @@ public static class FeatherBuilder
         return ps;
     }
 
-    private static void OneShot(ParticleSystem ps, Sprite sprite, int order, int max)
-    {
-        ps.texture = sprite;
-        ps.sortingOrder = order;
-        ps.looping = false;
-        ps.duration = 0.3f;
-        ps.rateOverTime = 0f;
-        ps.startSpeed = 0f;
-        ps.shape = ParticleShape.Point;
-        ps.simulationSpace = ParticleSimulationSpace.World;
-        ps.maxParticles = max;
-    }
 
     // ---------------------------------------------------------------- animations
 
