@@ -123,6 +123,28 @@ public sealed class PathTests
     }
 
     [Fact]
+    public void SettingAPathAgainReusesItsStorage()
+    {
+        var bezier = new BezierPath(Winding.Select(a => new Vector2(a.Item1, a.Item2)));
+        var path = new VertexPath(bezier);
+        var shorter = new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 100) };
+        bezier.SetAnchors(shorter);
+        path.Rebuild(bezier);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bezier.SetAnchors(shorter);
+        path.Rebuild(bezier);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // The same answers as a path made afresh.
+        var fresh = new VertexPath(new BezierPath(shorter));
+        Assert.Equal(fresh.length, path.length);
+        Assert.Equal(fresh.NumPoints, path.NumPoints);
+        for (float d = 0; d < fresh.length; d += 17f)
+            Assert.Equal(fresh.GetPointAtDistance(d), path.GetPointAtDistance(d));
+        Assert.Equal(3, bezier.anchorCount);
+        Assert.Equal(2, bezier.segmentCount);
+    }
+
+    [Fact]
     public void QuestionsByDistanceAllocateNothing()
     {
         var path = Sampled(false, Winding);
@@ -150,7 +172,7 @@ public sealed class PathTests
         var heard = new List<float>();
         holder.pathUpdated += () => heard.Add(holder.path.length);
 
-        holder.bezierPath = new BezierPath(anchorObjects.Select(o => o.transform));
+        holder.bezierPath = new BezierPath(anchorObjects.Select(o => o.transform).ToArray());
         Assert.Single(heard);
         Assert.Equal(holder.path.length, heard[0]);
         Assert.InRange(heard[0], 200f, 240f);
@@ -160,5 +182,12 @@ public sealed class PathTests
         holder.bezierPath = new BezierPath(new[] { Vector2.Zero, new Vector2(50, 0) });
         Assert.Equal(2, heard.Count);
         Assert.Equal(50f, heard[1], 0.01);
+
+        // The same path again, its anchors set anew: heard again, sampled anew.
+        var again = holder.bezierPath;
+        again.SetAnchors(new[] { Vector2.Zero, new Vector2(80, 0) });
+        holder.bezierPath = again;
+        Assert.Equal(3, heard.Count);
+        Assert.Equal(80f, heard[2], 0.01);
     }
 }

@@ -210,7 +210,8 @@ public sealed class MouseTests : IDisposable
         StepUntilRunning();
         t.StepSeconds(0.3f);
         float runSpeed = mouse.speed;
-        var runPath = path.path;
+        var runAnchors = Anchors();
+        float runLength = path.path.length;
         var at = mouse.transform.position;
         var elsewhere = new Vector3(-500, -900, 0);
         if (mouseFirst) { t.Down(1, at); t.Down(2, elsewhere); }
@@ -240,7 +241,8 @@ public sealed class MouseTests : IDisposable
         Assert.Equal(-1, mouse.animator.GetInteger("IsTouched"));
         Assert.False(particle.activeSelf);
         Assert.Equal(runSpeed, follower.speed);
-        Assert.Same(runPath, path.path);
+        Assert.Equal(runAnchors, Anchors());
+        Assert.Equal(runLength, path.path.length);
         t.Step();
         Assert.True(follower.distanceTravelled > distance, "it runs on along the same path");
     }

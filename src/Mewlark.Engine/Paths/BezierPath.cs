@@ -13,25 +13,59 @@ public sealed class BezierPath
     /// <summary>How far an anchor's handles reach, as a share of the distance to the neighbour.</summary>
     public const float HandleReach = 0.5f;
 
-    private readonly Vector2[] anchors;
+    private Vector2[] anchors = Array.Empty<Vector2>();
     /// <summary>Four points per segment: start anchor, its handle, the end anchor's handle, end anchor.</summary>
-    private readonly Vector2[] controls;
+    private Vector2[] controls = Array.Empty<Vector2>();
+    // Working space of the control-point pass, kept so a path can be set again without garbage.
+    private Vector2[] tangent = Array.Empty<Vector2>();
+    private float[] back = Array.Empty<float>(), ahead = Array.Empty<float>();
+    private int count, segments;
 
-    public bool isClosed { get; }
-    public int anchorCount => anchors.Length;
-    public int segmentCount => controls.Length / 4;
+    public bool isClosed { get; private set; }
+    public int anchorCount => count;
+    public int segmentCount => segments;
 
     public BezierPath(IEnumerable<Vector2> anchorPoints, bool closed = false)
     {
-        anchors = anchorPoints?.ToArray() ?? throw new ArgumentNullException(nameof(anchorPoints));
-        if (anchors.Length == 0) throw new ArgumentException("A path needs at least one anchor point.", nameof(anchorPoints));
-        isClosed = closed && anchors.Length > 2;
-        controls = BuildControls(anchors, isClosed);
+        var list = anchorPoints?.ToArray() ?? throw new ArgumentNullException(nameof(anchorPoints));
+        SetAnchors(list, closed);
     }
 
     /// <summary>A path through the current positions of the given objects, projected onto the view plane.</summary>
-    public BezierPath(IEnumerable<Transform> anchorObjects, bool closed = false)
-        : this(anchorObjects?.Select(t => new Vector2(t.position.X, t.position.Y)) ?? throw new ArgumentNullException(nameof(anchorObjects)), closed) { }
+    public BezierPath(IReadOnlyList<Transform> anchorObjects, bool closed = false) => SetAnchors(anchorObjects, closed);
+
+    /// <summary>Makes this the path through the current positions of the given objects, reusing its storage.</summary>
+    public void SetAnchors(IReadOnlyList<Transform> anchorObjects, bool closed = false)
+    {
+        ArgumentNullException.ThrowIfNull(anchorObjects);
+        Reserve(anchorObjects.Count);
+        for (int i = 0; i < anchorObjects.Count; i++)
+        {
+            var p = anchorObjects[i].position;
+            anchors[i] = new Vector2(p.X, p.Y);
+        }
+        Build(anchorObjects.Count, closed);
+    }
+
+    /// <summary>Makes this the path through the given points, reusing its storage.</summary>
+    public void SetAnchors(IReadOnlyList<Vector2> anchorPoints, bool closed = false)
+    {
+        ArgumentNullException.ThrowIfNull(anchorPoints);
+        Reserve(anchorPoints.Count);
+        for (int i = 0; i < anchorPoints.Count; i++) anchors[i] = anchorPoints[i];
+        Build(anchorPoints.Count, closed);
+    }
+
+    private void Reserve(int n)
+    {
+        if (n == 0) throw new ArgumentException("A path needs at least one anchor point.", "anchorPoints");
+        if (anchors.Length >= n) return;
+        anchors = new Vector2[n];
+        tangent = new Vector2[n];
+        back = new float[n];
+        ahead = new float[n];
+        controls = new Vector2[n * 4];
+    }
 
     public Vector2 GetAnchor(int i) => anchors[i];
 
@@ -51,14 +85,14 @@ public sealed class BezierPath
         return 3f * u * u * (controls[k + 1] - controls[k]) + 6f * u * t * (controls[k + 2] - controls[k + 1]) + 3f * t * t * (controls[k + 3] - controls[k + 2]);
     }
 
-    private static Vector2[] BuildControls(Vector2[] a, bool closed)
+    private void Build(int n, bool closed)
     {
-        int n = a.Length;
-        int segments = n == 1 ? 1 : closed ? n : n - 1;
+        count = n;
+        isClosed = closed && n > 2;
+        closed = isClosed;
+        var a = anchors;
+        segments = n == 1 ? 1 : closed ? n : n - 1;
         // Tangent direction and reach back and ahead at every anchor.
-        var tangent = new Vector2[n];
-        var back = new float[n];
-        var ahead = new float[n];
         for (int i = 0; i < n; i++)
         {
             bool hasPrev = closed || i > 0, hasNext = closed || i < n - 1;
@@ -74,11 +108,10 @@ public sealed class BezierPath
             float len = d.Length();
             tangent[i] = len > 1e-6f ? d / len : Vector2.Zero;
         }
-        var c = new Vector2[segments * 4];
+        var c = controls;
         for (int s = 0; s < segments; s++)
         {
             int i = s % n, j = (s + 1) % n;
-            if (n == 1) j = 0;
             var p0 = a[i];
             var p3 = a[j];
             var c1 = p0 + tangent[i] * ahead[i];
@@ -91,6 +124,5 @@ public sealed class BezierPath
             c[s * 4 + 2] = c2;
             c[s * 4 + 3] = p3;
         }
-        return c;
     }
 }

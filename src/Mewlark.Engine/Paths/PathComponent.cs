@@ -1,8 +1,10 @@
 namespace Mewlark.Engine.Paths;
 
 /// <summary>
-/// Holds the current path of a scene object. Assigning <see cref="bezierPath"/> samples it anew and tells
-/// every listener of <see cref="pathUpdated"/> before the assignment returns.
+/// Holds the current path of a scene object. Assigning <see cref="bezierPath"/> (also the same one again,
+/// after its anchors were set anew) samples it and tells every listener of <see cref="pathUpdated"/>
+/// before the assignment returns. The sampled <see cref="path"/> is rebuilt in place, so a path made up
+/// afresh for every run leaves no garbage.
 /// </summary>
 public sealed class PathComponent : Behaviour
 {
@@ -20,7 +22,9 @@ public sealed class PathComponent : Behaviour
         set
         {
             _bezierPath = value;
-            path = value == null ? null : new VertexPath(value);
+            if (value == null) path = null;
+            else if (path == null) path = new VertexPath(value);
+            else path.Rebuild(value);
             pathUpdated?.Invoke();
         }
     }

@@ -12,24 +12,31 @@ public sealed class VertexPath
     /// <summary>Samples per Bézier segment: a curve through screen-sized anchors stays within a fraction of a unit.</summary>
     public const int SamplesPerSegment = 48;
 
-    private readonly Vector2[] points;
-    private readonly Vector2[] tangents;
-    private readonly float[] distances;
+    private Vector2[] points = Array.Empty<Vector2>();
+    private Vector2[] tangents = Array.Empty<Vector2>();
+    private float[] distances = Array.Empty<float>();
+    private int n;
 
-    public bool isClosed { get; }
+    public bool isClosed { get; private set; }
     /// <summary>Total length in world units.</summary>
-    public float length { get; }
-    public int NumPoints => points.Length;
+    public float length { get; private set; }
+    public int NumPoints => n;
 
-    public VertexPath(BezierPath bezier)
+    public VertexPath(BezierPath bezier) => Rebuild(bezier);
+
+    /// <summary>Samples <paramref name="bezier"/> anew into this path's own storage, which only ever grows.</summary>
+    public void Rebuild(BezierPath bezier)
     {
         ArgumentNullException.ThrowIfNull(bezier);
         isClosed = bezier.isClosed;
         int segments = bezier.segmentCount;
-        int n = segments * SamplesPerSegment + 1;
-        points = new Vector2[n];
-        tangents = new Vector2[n];
-        distances = new float[n];
+        n = segments * SamplesPerSegment + 1;
+        if (points.Length < n)
+        {
+            points = new Vector2[n];
+            tangents = new Vector2[n];
+            distances = new float[n];
+        }
         var lastTangent = Vector2.UnitX;
         for (int i = 0; i < n; i++)
         {
@@ -41,16 +48,17 @@ public sealed class VertexPath
             // Where the curve stands still (two anchors on one spot), keep the heading it had.
             if (len > 1e-6f) lastTangent = d / len;
             tangents[i] = lastTangent;
-            if (i > 0) distances[i] = distances[i - 1] + Vector2.Distance(points[i - 1], points[i]);
+            distances[i] = i == 0 ? 0f : distances[i - 1] + Vector2.Distance(points[i - 1], points[i]);
         }
         // A still start takes the first heading the curve finds.
-        for (int i = 0; i < n && distances[i] == 0f; i++) tangents[i] = FirstMovingTangent(bezier) ?? tangents[i];
+        var first = FirstMovingTangent();
+        for (int i = 0; i < n && distances[i] == 0f; i++) tangents[i] = first ?? tangents[i];
         length = distances[n - 1];
     }
 
-    private Vector2? FirstMovingTangent(BezierPath bezier)
+    private Vector2? FirstMovingTangent()
     {
-        for (int i = 1; i < points.Length; i++)
+        for (int i = 1; i < n; i++)
             if (distances[i] > 0f) return Vector2.Normalize(points[i] - points[i - 1]);
         return null;
     }
@@ -84,7 +92,7 @@ public sealed class VertexPath
     {
         float d = Wrap(distance, end);
         int i = Locate(d, out float f);
-        var p = Vector2.Lerp(points[i], points[i + 1 < points.Length ? i + 1 : i], f);
+        var p = Vector2.Lerp(points[i], points[i + 1 < n ? i + 1 : i], f);
         return new Vector3(p.X, p.Y, 0f);
     }
 
@@ -93,7 +101,7 @@ public sealed class VertexPath
     {
         float d = Wrap(distance, end, out bool backward);
         int i = Locate(d, out float f);
-        var t = Vector2.Lerp(tangents[i], tangents[i + 1 < tangents.Length ? i + 1 : i], f);
+        var t = Vector2.Lerp(tangents[i], tangents[i + 1 < n ? i + 1 : i], f);
         float len = t.Length();
         t = len > 1e-6f ? t / len : tangents[i];
         return backward ? -t : t;
@@ -114,7 +122,7 @@ public sealed class VertexPath
     {
         var p = new Vector2(position.X, position.Y);
         float best = float.PositiveInfinity, bestDistance = 0f;
-        for (int i = 0; i + 1 < points.Length; i++)
+        for (int i = 0; i + 1 < n; i++)
         {
             var a = points[i];
             var ab = points[i + 1] - a;
@@ -127,14 +135,13 @@ public sealed class VertexPath
                 bestDistance = distances[i] + (distances[i + 1] - distances[i]) * f;
             }
         }
-        if (points.Length == 1) return 0f;
+        if (n == 1) return 0f;
         return bestDistance;
     }
 
     /// <summary>The sample before distance <paramref name="d"/> and the share of the way to the next one.</summary>
     private int Locate(float d, out float f)
     {
-        int n = distances.Length;
         if (n == 1 || d <= 0f) { f = 0f; return 0; }
         if (d >= length) { f = 0f; return n - 1; }
         int lo = 0, hi = n - 1;

@@ -20,6 +20,8 @@ public sealed class PathGenerator : Behaviour
     public int waypointNumber;
 
     private readonly List<Transform> points = new();
+    // Set anew for every path, so making up a run leaves no garbage.
+    private BezierPath bezier;
 
     protected override void Awake()
     {
@@ -60,6 +62,8 @@ public sealed class PathGenerator : Behaviour
         int k = Random.Range(0, anchorPointsPool.Count);
         points.Add(anchorPointsThroughPool[k].transform);
         points.Add(anchorPointsPool[k].transform);
-        pathCreator.bezierPath = new BezierPath(points, closed: false);
+        if (bezier == null) bezier = new BezierPath(points, closed: false);
+        else bezier.SetAnchors(points, closed: false);
+        pathCreator.bezierPath = bezier;
     }
 }
