@@ -133,8 +133,9 @@ public sealed class FeatherTests : IDisposable
         // In with an overshoot past the target, then a stop on it.
         float inward = 0f;
         var dir = Vector3.Normalize(target - start);
-        var first = feather.moveTween;
-        while (feather.moveTween == first)
+        // Each leg of a flight has a target of its own.
+        var firstTarget = feather.toPos;
+        while (feather.toPos == firstTarget)
         {
             t.Step();
             inward = MathF.Max(inward, Vector3.Dot(At - start, dir));
@@ -174,8 +175,8 @@ public sealed class FeatherTests : IDisposable
         Appear(seed);
         Assert.Equal(option, feather.speedOffset);
         Assert.Equal(inTime / option, feather.moveTween.duration, 4);
-        var first = feather.moveTween;
-        while (feather.moveTween == first) t.Step();
+        var firstTarget = feather.toPos;
+        while (feather.toPos == firstTarget) t.Step();
         bool bottom = side == 3;
         Assert.Equal(bottom ? back : back / option, feather.moveTween.duration, 4);
         float delay = bottom ? wait / option : wait;
@@ -239,17 +240,12 @@ public sealed class FeatherTests : IDisposable
         float x = feather.scaleType;
         Assert.InRange(side == 0 ? x - Left : Right - x, 300f, 700f);
         var ends = new List<float>();
-        var tween = feather.moveTween;
         var target = feather.toPos;
         for (int i = 0; i < 60 * 40 && At.X != 5000; i++)
         {
             t.Step();
-            if (feather.moveTween != tween)
-            {
-                Assert.True(tween.IsComplete);
-                ends.Add(target.Y);
-                tween = feather.moveTween;
-            }
+            // A new sweep sets off with a target of its own.
+            if (feather.toPos != target) ends.Add(target.Y);
             target = feather.toPos;
             if (At.X != 5000) Assert.Equal(x, At.X, 3);
         }

@@ -35,10 +35,10 @@ public class Feather : TouchListner
     public Vector3 toPos;
     public float _x, _y;
 
-    /// <summary>The fade after a paw; kept only so that a new appearance is not faded out by it.</summary>
+    /// <summary>The fade after a paw; kept so that a new appearance is not faded out by it, and run again by the next paw.</summary>
     private Tween fadeTween;
 
-    // Made once, so an appearance builds no new closures.
+    // Made once, so an appearance builds no new closures; the flight and fade tweens are run again in place.
     private Getter<Vector3> getPosition;
     private Setter<Vector3> setPosition;
     private Getter<Color> getColor;
@@ -74,7 +74,7 @@ public class Feather : TouchListner
     public void SetType()
     {
         particleTouch?.SetActive(false);
-        if (fadeTween != null) { SimpleTweener.RemoveTween(fadeTween); fadeTween = null; }
+        if (fadeTween != null) SimpleTweener.RemoveTween(fadeTween);
         if (sprite != null) sprite.color = new Color(1f, 1f, 1f, 1f);
         startPos = Random.Range(0, 4);
         actionType = Random.Range(0, 2);
@@ -123,7 +123,7 @@ public class Feather : TouchListner
         _y = s.Y;
         transform.position = s;
         toPos = g;
-        moveTween = SimpleTweener.AddTween(getPosition, setPosition, toPos, Random.Range(0.3f, 1f) / speedOffset)
+        moveTween = SimpleTweener.ReuseTween(moveTween, getPosition, setPosition, toPos, Random.Range(0.3f, 1f) / speedOffset)
             .Ease(Easing.EaseOutBack).OnCompleted(dartReturn);
     }
 
@@ -136,7 +136,7 @@ public class Feather : TouchListner
         // From the bottom the return keeps its pace and waits the shorter instead.
         if (startPos == 3) delay /= speedOffset;
         else duration /= speedOffset;
-        moveTween = SimpleTweener.AddTween(getPosition, setPosition, toPos, duration)
+        moveTween = SimpleTweener.ReuseTween(moveTween, getPosition, setPosition, toPos, duration)
             .Delay(delay).Ease(Easing.EaseInBack).OnCompleted(showTimerCallback);
     }
 
@@ -165,7 +165,7 @@ public class Feather : TouchListner
             MoveAround();
             return;
         }
-        moveTween = SimpleTweener.AddTween(getPosition, setPosition, toPos, Random.Range(0.7f, 2.5f) / speedOffset)
+        moveTween = SimpleTweener.ReuseTween(moveTween, getPosition, setPosition, toPos, Random.Range(0.7f, 2.5f) / speedOffset)
             .OnCompleted(showTimerCallback);
     }
 
@@ -184,7 +184,7 @@ public class Feather : TouchListner
         toPos = new Vector3(scaleType, y, 0f);
         bool left = startPos == 0 ? down : !down;
         animator?.SetTrigger(left ? "Left" : "Right");
-        moveTween = SimpleTweener.AddTween(getPosition, setPosition, toPos, Random.Range(0.5f, 1f) / speedOffset)
+        moveTween = SimpleTweener.ReuseTween(moveTween, getPosition, setPosition, toPos, Random.Range(0.5f, 1f) / speedOffset)
             .OnCompleted(sweepDone);
     }
 
@@ -238,7 +238,7 @@ public class Feather : TouchListner
             CatCamera.instance.stampType = stampType;
             Invoke(nameof(TakePhoto), 0.03f);
         }
-        fadeTween = SimpleTweener.AddTween(getColor, setColor, new Color(1f, 1f, 1f, 0f), FadeSeconds).OnCompleted(showTimerCallback);
+        fadeTween = SimpleTweener.ReuseTween(fadeTween, getColor, setColor, new Color(1f, 1f, 1f, 0f), FadeSeconds).OnCompleted(showTimerCallback);
     }
 
     private void TakePhoto()
