@@ -62,7 +62,7 @@ public static class CommandLine
         .Value("--data-dir", "DIR", "folder for settings and log.txt (default: the user's preference folder)",
             (o, v) => o.DataDir = OptionValues.NonEmpty("--data-dir", v))
         .Value("--stage", "N", "start stage N at once (0..10)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
-        .Value("--mix", "a,b,c", "start the mix mode with these stages (0..10, each at most once)", (o, v) => o.Mix = OptionValues.Stages("--mix", v))
+        .Value("--mix", "a,b,c", "start the mix mode with these stages (0..10, each at most once;\n--stage wins when both are given)", (o, v) => o.Mix = OptionValues.Stages("--mix", v))
         .Value("--frames", "N", "quit after N frames (N >= 1)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
         .Value("--fixed-dt", "S", "step game time by S seconds per frame (0 < S <= 1); runs unpaced",
             (o, v) => o.FixedDt = OptionValues.FrameTime("--fixed-dt", v))
@@ -84,11 +84,5 @@ public static class CommandLine
     public static string HelpText => Options.HelpText;
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the option at fault.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
-    {
-        var o = Options.Parse(args);
-        // Each starts the game somewhere else; neither may silently win.
-        if (!o.Help && o.Stage != null && o.Mix.Length > 0) throw new UsageException("--mix: cannot be combined with --stage (choose one)");
-        return o;
-    }
+    public static DesktopOptions Parse(IReadOnlyList<string> args) => Options.Parse(args);
 }
