@@ -117,6 +117,15 @@ public sealed partial class ScreenManager
         StartCoroutine(MixStage(), MixRoutineName);
     }
 
+    /// <summary>Stops the rotation and its cross-fades at once (going home).</summary>
+    private void EndMix()
+    {
+        if (IsRoutineRunning(MixRoutineName))
+            Log.Info($"/////////////// mix ended at {Time.timeAsDouble.ToString("0.00", CultureInfo.InvariantCulture)} s");
+        StopCoroutine(MixRoutineName);
+        StopBackgroundFades();
+    }
+
     private void FadeOutBackground(int stage)
     {
         var bg = Background(stage);

@@ -63,9 +63,10 @@ public static class MixBuilder
         // The panel takes every touch it covers, so nothing of the strip below reacts while choosing.
         var layer = Ui.At("StageMix", home, Ui.Center, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight));
         mix.stageMix = layer.gameObject;
-        // A veil across the whole width of the strip, so no tile of it peeks out beside the panel.
-        var veil = Ui.At("Veil", layer, Ui.Center, Vector2.Zero, new Vector2(4000, PanelHeight + 40));
-        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.82f), raycast: true);
+        // A veil over the whole home screen but the mix button, which is drawn after it: no strip tile peeks
+        // out beside the panel and the heading, the panel and the button are all that ask for a touch.
+        var veil = Ui.At("Veil", layer, Ui.Center, Vector2.Zero, new Vector2(6000, 6000));
+        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.8f), raycast: true);
         var panel = Ui.Fill("Panel", layer);
         Ui.Image(panel, Art.Sprite("ui/mix/panel.svg"), raycast: true);
 
