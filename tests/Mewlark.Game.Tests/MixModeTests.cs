@@ -136,6 +136,9 @@ public sealed class MixModeTests : IDisposable
         }
 
         public MemorySettingsStore Store => t.settings;
+
+        /// <summary>Sounds started so far; the manager's source is the only one in the rig.</summary>
+        public int Clicks => ((Engine.Audio.NullAudioBackend)t.world.services.audio).voices.Sum(v => v.plays);
     }
 
     private readonly List<Rig> rigs = new();
@@ -236,6 +239,7 @@ public sealed class MixModeTests : IDisposable
         Assert.True(r.manager.mixList.IndexOf(1) < r.manager.mixList.IndexOf(0));
         for (int i = 0; i < 11; i++) Assert.Equal(chosen.Contains(i) ? 1 : 0, r.Store.GetInt(ButtonSelect.Key(i), -1));
         Assert.Equal("START", r.caption.text);
+        Assert.Equal(7, r.Clicks); // one click per tile entered
     }
 
     [Theory]
@@ -262,6 +266,7 @@ public sealed class MixModeTests : IDisposable
         r.t.Step();
         Assert.True(r.tiles[5].isSelected);
         Assert.Equal(new[] { 5 }, r.manager.mixList);
+        Assert.Equal(3, r.Clicks);
     }
 
     [Fact]
@@ -512,6 +517,7 @@ public sealed class MixModeTests : IDisposable
         r.t.Step();
         Assert.Equal(r.manager.buttonPressedColor, r.toggles[2].imageFrame.color);
         Assert.Equal(r.manager.buttonPressedColor, r.toggles[2].text.color);
+        Assert.Equal(1, r.Clicks);
         r.t.Up(3, r.At(r.toggles[2]));
         r.t.Step();
         Assert.Equal(new[] { false, false, true }, r.toggles.Select(x => x.isOn));

@@ -180,4 +180,28 @@ public sealed class MixSceneTests
         Assert.True(s.built.stages[4].activeSelf);
         Assert.False(m.IsRoutineRunning(ScreenManager.MixRoutineName));
     }
+    [Fact]
+    public void StartingAMixShowsTheStartOverlayAndAsksForTheCameraWhenItsSwitchIsOn()
+    {
+        using var s = new SceneFixture();
+        s.Step(2);
+        var m = s.built.screenManager;
+        var cameraSwitch = s.built.catCamera.cameraSwitchButtonToggle;
+        cameraSwitch.isOn = true;
+        m.menuScreen.gameObject.SetActive(true);
+        m.ClickMixBtn();
+        m.mixList.Clear();
+        m.mixList.AddRange(new[] { 3, 8 });
+        m.StartMixStage();
+        Assert.False(m.homeScreen.activeSelf);
+        Assert.False(m.menuScreen.gameObject.activeSelf);
+        Assert.True(m.gameScreen.activeSelf);
+        Assert.True(m.startScreen.gameObject.activeSelf);
+        Assert.Equal(1f, m.startScreen.startScreenObjects.alpha);
+        // No camera is ready here, so asking for it turns its switch off: the stage runs without photos.
+        Assert.False(cameraSwitch.isOn);
+        Assert.False(s.built.catCamera.cameraOn);
+        s.StepSeconds(3);
+        Assert.False(m.startScreen.gameObject.activeSelf);
+    }
 }
