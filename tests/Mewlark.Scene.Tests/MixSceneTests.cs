@@ -124,6 +124,7 @@ public sealed class MixSceneTests
     }
 
     [Theory]
+    [InlineData(864, 1920)]
     [InlineData(1080, 1920)]
     [InlineData(1440, 1920)]
     [InlineData(1920, 1920)]

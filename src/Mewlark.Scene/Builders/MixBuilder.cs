@@ -1,5 +1,6 @@
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.StandIns;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
 namespace Mewlark.Scene.Builders;
@@ -63,6 +64,8 @@ public static class MixBuilder
         // The panel takes every touch it covers, so nothing of the strip below reacts while choosing.
         var layer = Ui.At("StageMix", home, Ui.Center, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight));
         mix.stageMix = layer.gameObject;
+        // Phones narrower than 9:16 get the whole grid, a little smaller.
+        layer.gameObject.AddComponent<FitWidth>();
         // A veil over the whole home screen but the mix button, which is drawn after it: no strip tile peeks
         // out beside the panel and the heading, the panel and the button are all that ask for a touch.
         var veil = Ui.At("Veil", layer, Ui.Center, Vector2.Zero, new Vector2(6000, 6000));
