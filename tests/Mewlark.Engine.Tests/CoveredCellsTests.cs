@@ -90,6 +90,8 @@ public sealed class CoveredCellsTests
         var (_, _, inside) = Draw(8, 0f, false, false, 0f, 0f, BlendMode.Alpha);
         var (_, _, half) = Draw(8, 0f, false, false, 540f, 0f, BlendMode.Alpha);
         Assert.True(half < inside, $"{half} runs half beside the view, {inside} inside it");
+        var (_, fill, beside) = Draw(8, 0f, false, false, 900f, 0f, BlendMode.Alpha);
+        Assert.Equal((0L, 0), (fill, beside));
     }
 
     public static TheoryData<Rect, int> Parts => new()

@@ -83,6 +83,7 @@ public sealed class RenderQueue
     {
         bool mirrorX = uv0.X > uv1.X, mirrorY = uv0.Y > uv1.Y;
         bool cull = activeCutout == 0;
+        if (cull && Beside(ll, ul, ur, lr)) return;
         for (int i = 0; i < runs.Length; i++)
         {
             var r = runs[i];
