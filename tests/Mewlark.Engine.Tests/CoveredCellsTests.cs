@@ -90,8 +90,18 @@ public sealed class CoveredCellsTests
         var (_, _, inside) = Draw(8, 0f, false, false, 0f, 0f, BlendMode.Alpha);
         var (_, _, half) = Draw(8, 0f, false, false, 540f, 0f, BlendMode.Alpha);
         Assert.True(half < inside, $"{half} runs half beside the view, {inside} inside it");
-        var (_, fill, beside) = Draw(8, 0f, false, false, 900f, 0f, BlendMode.Alpha);
+        // Wholly beside the view, with its pixels known: not one run.
+        var (_, fill, beside) = Draw(8, 0f, false, false, 900f, 0f, BlendMode.Alpha, preload: true);
         Assert.Equal((0L, 0), (fill, beside));
+    }
+
+    [Fact]
+    public void PicturesMadeSideBySideAreCutToo()
+    {
+        // Two new pictures in one frame are made on workers and handed over together.
+        var (_, _, one) = Draw(8, 0f, false, false, 0f, 0f, BlendMode.Alpha);
+        var (_, _, two) = Draw(8, 0f, false, false, 0f, 0f, BlendMode.Alpha, second: true);
+        Assert.Equal(2 * one, two);
     }
 
     public static TheoryData<Rect, int> Parts => new()
@@ -117,7 +127,8 @@ public sealed class CoveredCellsTests
         Assert.Equal(quads, ui.backend.Quads().Count(q => q.texture is { Width: 64 }));
     }
 
-    private static (byte[] screen, long filled, int quads) Draw(int coverCell, float rotation, bool flipX, bool flipY, float x, float y, BlendMode blend)
+    private static (byte[] screen, long filled, int quads) Draw(int coverCell, float rotation, bool flipX, bool flipY, float x, float y, BlendMode blend,
+        bool preload = false, bool second = false)
     {
         var pixels = new CpuReferenceRenderer(108, 192, drawScreen: true);
         using var world = new World(new Services { renderer = pixels, log = new MemoryLogSink() });
@@ -133,6 +144,13 @@ public sealed class CoveredCellsTests
         // and the whole quad's diagonal would otherwise run through pixel centres.
         sr.transform.position = new Vector3(x + 3f, y + 7f, 0);
         sr.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation * MathF.PI / 180f);
+        if (preload) sr.sprite.texture.EnsureLoaded();
+        if (second)
+        {
+            var other = new GameObject("other").AddComponent<SpriteRenderer>();
+            other.sprite = new Sprite(Sparse(coverCell), new Vector2(640, 640));
+            other.transform.position = new Vector3(x + 3f, y + 7f, 0);
+        }
         world.Load();
         // The first frame makes the pixels (and finds their cover); the second draws with it.
         world.Step(1 / 60f);
