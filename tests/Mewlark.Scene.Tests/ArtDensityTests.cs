@@ -28,6 +28,22 @@ public sealed class ArtDensityTests
         Assert.Equal(expected.rgba, pixels);
     }
 
+    public static TheoryData<string, bool> Kept => new()
+    {
+        // picture, GPU copy kept when unused assets are released
+        { "bg/stage6.svg", false },
+        { "bg/stage0.svg", false },
+        { "ui/home_bg.svg", true },
+        { "fx/caustics.svg", true },
+    };
+
+    [Theory, MemberData(nameof(Kept))]
+    public void OnlyStageBackdropsAreFreedWithUnusedAssets(string path, bool kept)
+    {
+        using var scene = new SceneFixture();
+        Assert.Equal(kept, Art.Sprite(path).texture.keepLoaded);
+    }
+
     [Fact]
     public void ThePondsLightIsDrawnAsItsCoveredCells()
     {

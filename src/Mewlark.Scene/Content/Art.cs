@@ -47,7 +47,7 @@ public static class Art
         if (soft) density *= share;
         int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
         // Rasterised when first drawn, and shared by later worlds at the same density.
-        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path };
+        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path, keepLoaded = !IsStageBackdrop(path) };
         if (soft) StartAhead(path, density);
         var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
         if (pivot == null) cache[key] = sprite;
@@ -64,6 +64,13 @@ public static class Art
         t.coverCell = Math.Max(8, Math.Max(t.width, t.height) / 45);
         return sprite;
     }
+
+    /// <summary>
+    /// A stage's full-screen backdrop (eleven megabytes at 1080 x 1920) is shown only with its stage: its GPU
+    /// copy may be freed when the game releases unused assets (on the way home) and is made again when the
+    /// stage comes back, so the backdrops of every stage visited do not pile up.
+    /// </summary>
+    private static bool IsStageBackdrop(string path) => path.StartsWith("bg/", StringComparison.Ordinal);
 
     private static readonly Dictionary<string, (float, float)> sizes = new();
     /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
