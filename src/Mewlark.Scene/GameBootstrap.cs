@@ -16,6 +16,7 @@ public static class GameBootstrap
         public CatCamera catCamera;
         public ScreenBuilder.Screens screens;
         public List<GameObject> stages;
+        public PlayOptionsBuilder.Parts play;
     }
 
     public static Built Build(World world, SceneOptions options)
@@ -31,6 +32,7 @@ public static class GameBootstrap
         var pool = PoolBuilder.Build(null);
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
+        var play = PlayOptionsBuilder.Build(screens, gameManager);
 
         var m = screens.manager;
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
@@ -53,7 +55,7 @@ public static class GameBootstrap
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;
 
         world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
-        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages };
+        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages, play = play };
     }
 
     /// <summary>Starts the stage asked for on the command line, after the manager's own start has gone home.</summary>
