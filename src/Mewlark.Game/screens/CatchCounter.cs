@@ -56,9 +56,10 @@ public sealed class CatchCounter : Behaviour
 
     private void Save()
     {
-        lastSave = Time.unscaledTimeAsDouble;
         var ledger = CatchLedger.Of(world);
-        if (ledger.dirty) ledger.Save();
+        if (!ledger.dirty) return;
+        lastSave = Time.unscaledTimeAsDouble;
+        ledger.Save();
     }
 
     protected override void OnDisable() => Save();

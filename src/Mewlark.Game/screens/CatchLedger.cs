@@ -108,7 +108,8 @@ public sealed class CatchLedger
         int now = DayOf(clock.Now);
         if (now == day) return;
         day = now;
+        // Nothing counted yesterday is nothing to write.
+        if (Array.Exists(today, static n => n != 0)) Changed();
         Array.Clear(today);
-        Changed();
     }
 }
