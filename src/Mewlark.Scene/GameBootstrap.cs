@@ -17,6 +17,7 @@ public static class GameBootstrap
         public ScreenBuilder.Screens screens;
         public List<GameObject> stages;
         public PlayOptionsBuilder.Parts play;
+        public AlbumBuilder.Parts album;
     }
 
     public static Built Build(World world, SceneOptions options)
@@ -33,6 +34,7 @@ public static class GameBootstrap
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
         var play = PlayOptionsBuilder.Build(screens, gameManager);
+        var album = AlbumBuilder.Build(screens);
 
         var m = screens.manager;
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
@@ -55,7 +57,7 @@ public static class GameBootstrap
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;
 
         world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
-        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages, play = play };
+        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages, play = play, album = album };
     }
 
     /// <summary>Starts the stage asked for on the command line, after the manager's own start has gone home.</summary>
