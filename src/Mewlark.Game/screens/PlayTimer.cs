@@ -25,6 +25,7 @@ public sealed class PlayTimer : Behaviour
     private bool focused = true;
     private double limit;
     private TouchManager touchManager;
+    private bool announced;
 
     /// <summary>Game seconds played since the stage started (not counting time without focus).</summary>
     public double played { get; private set; }
@@ -60,8 +61,8 @@ public sealed class PlayTimer : Behaviour
         played = 0;
         fading = -1f;
         limit = StoredMinutes() * 60.0;
+        announced = false;
         ShowVeil(false);
-        if (limit > 0) Log.Info($"Play time: this play ends by itself after {limit / 60:0.#} min");
     }
 
     protected override void OnDisable()
@@ -74,6 +75,12 @@ public sealed class PlayTimer : Behaviour
     protected override void Update()
     {
         if (limit <= 0 || !focused) return;
+        if (!announced)
+        {
+            // Said at the first frame of play, not when the scene loads with the play field on.
+            announced = true;
+            Log.Info($"Play time: this play ends by itself after {limit / 60:0.#} min");
+        }
         float dt = Time.deltaTime;
         if (fading < 0f)
         {
