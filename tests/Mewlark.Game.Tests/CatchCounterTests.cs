@@ -88,19 +88,24 @@ public sealed class CatchCounterTests
             r.t.Step();
             finger++;
         }
-        Paw(); // the first catch after a quiet while is written at once
+        Paw();
+        Assert.Equal(0, store.GetInt("Catches1")); // within the stage's first second
+        r.t.StepSeconds(1f);
         Assert.Equal(1, store.GetInt("Catches1"));
         Assert.Equal(1, store.GetInt("CatchesToday1"));
+        r.t.StepSeconds(2f);
+        Paw(); // the first catch after a quiet while is written at once
+        Assert.Equal(2, store.GetInt("Catches1"));
         Paw();
         Paw();
-        Assert.Equal(3, r.ledger.Total(1));
-        Assert.Equal(1, store.GetInt("Catches1")); // a kill now loses less than a second's worth
+        Assert.Equal(4, r.ledger.Total(1));
+        Assert.Equal(2, store.GetInt("Catches1")); // a kill now loses less than a second's worth
         r.t.StepSeconds(1f);
-        Assert.Equal(3, store.GetInt("Catches1"));
-        Paw();
-        Assert.Equal(3, store.GetInt("Catches1"));
-        r.manager.GoHome();
         Assert.Equal(4, store.GetInt("Catches1"));
+        Paw();
+        Assert.Equal(4, store.GetInt("Catches1"));
+        r.manager.GoHome();
+        Assert.Equal(5, store.GetInt("Catches1"));
         Assert.Equal(20261224, store.GetInt("CatchesDay"));
         Assert.False(store.HasKey("Catches0")); // a stage never played keeps no keys
     }

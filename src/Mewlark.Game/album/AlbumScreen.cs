@@ -39,7 +39,7 @@ public sealed class AlbumScreen : Behaviour
     private ThumbnailLoader loader;
     private GalleryRefresh gallery;
     private bool scanned;
-    private int scanGeneration;
+    private int scanGeneration, listedGeneration;
     private int columns = MinColumns;
     private float cellSize = MinCellSize;
     private int boundFirstRow = -1;
@@ -53,8 +53,8 @@ public sealed class AlbumScreen : Behaviour
     public int openIndex { get; private set; } = -1;
     /// <summary>The folder read: the data folder, where the photos are saved.</summary>
     public string folder => Engine.Platform.Application.persistentDataPath;
-    /// <summary>True once the first listing of the folder has arrived.</summary>
-    public bool ready => scanned;
+    /// <summary>True once the latest listing of the folder has arrived.</summary>
+    public bool ready => scanned && listedGeneration == scanGeneration;
     public IReadOnlyList<AlbumCell> gridCells => cells;
     public ThumbnailLoader thumbnails => loader;
 
@@ -117,6 +117,7 @@ public sealed class AlbumScreen : Behaviour
         photos.Clear();
         photos.AddRange(list);
         scanned = true;
+        listedGeneration = generation;
         if (open != null) openIndex = photos.FindIndex(p => p.path == open);
         if (open != null && openIndex < 0) CloseFull();
         Changed();

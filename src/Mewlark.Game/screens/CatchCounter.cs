@@ -45,6 +45,9 @@ public sealed class CatchCounter : Behaviour
         SaveIfDue();
     }
 
+    // A stage's start is written with the rest of start-up; its first catches wait out the interval too.
+    protected override void OnEnable() => lastSave = Time.unscaledTimeAsDouble;
+
     protected override void Update() => SaveIfDue();
 
     private void SaveIfDue()
