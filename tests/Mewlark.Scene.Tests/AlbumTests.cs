@@ -232,7 +232,7 @@ public sealed class AlbumTests : IDisposable
         Open();
         StepUntil(() => album.shown.Count == 3, "the photo cut short is dropped once its thumbnail fails");
         Assert.True(s.log.Contains("Album: skipping Mewlark20261225090000AM.png: damaged"));
-        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090100AM.png: damaged (not a PNG)"));
+        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090100AM.png: damaged"));
         Assert.True(s.log.Contains("Album: skipping cat.png: not one of the game's photos"));
         StepUntil(() => ActiveCells.Count == 3 && ActiveCells.All(c => c.picture.enabled), "the good photos still show");
     }

@@ -65,13 +65,43 @@ public static class PictureDecoder
         return Draw(source, SKRect.Create(0, 0, source.Width, source.Height), w, h);
     }
 
-    private static SKImage Decode(string path)
+    /// <summary>The picture at its own size.</summary>
+    public static (int width, int height, byte[] rgba) Read(string path)
+    {
+        var (codec, data) = Open(path);
+        using (data)
+        using (codec)
+        {
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var rgba = new byte[info.Width * info.Height * 4];
+            var handle = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try
+            {
+                var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+                if (result != SKCodecResult.Success) throw new InvalidDataException($"damaged ({result})");
+            }
+            finally { handle.Free(); }
+            return (info.Width, info.Height, rgba);
+        }
+    }
+
+    private static (SKCodec codec, SKData data) Open(string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException(e.Message, e); }
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("not a picture");
+        var data = SKData.CreateCopy(bytes);
+        var codec = SKCodec.Create(data);
+        if (codec != null) return (codec, data);
+        data.Dispose();
+        throw new InvalidDataException("not a picture");
+    }
+
+    private static SKImage Decode(string path)
+    {
+        var (codec, data) = Open(path);
+        using var _ = data;
+        using var __ = codec;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());

@@ -45,7 +45,9 @@ public static class AlbumFolder
     /// <summary>Files the game keeps beside the photos.</summary>
     public static readonly string[] OwnFiles = { "settings", "log.txt", "permissions" };
 
-    public static List<AlbumPhoto> Scan(string folder, List<(string name, string reason)> skipped)
+    /// <param name="checkHeaders">Read each file's first bytes to skip those that are no PNG; off, a listing of
+    /// hundreds of photos takes only the folder's own reading, and a bad file shows when its picture is read.</param>
+    public static List<AlbumPhoto> Scan(string folder, List<(string name, string reason)> skipped, bool checkHeaders = true)
     {
         var photos = new List<AlbumPhoto>();
         DirectoryInfo dir;
@@ -70,7 +72,7 @@ public static class AlbumFolder
         {
             try
             {
-                var photo = Examine(file, out string reason);
+                var photo = Examine(file, checkHeaders, out string reason);
                 if (photo != null) photos.Add(photo);
                 else if (reason != null) skipped?.Add((file.Name, reason));
             }
@@ -84,16 +86,16 @@ public static class AlbumFolder
     }
 
     /// <summary>The photo in <paramref name="path"/>, or null with the reason it is not one (null reason: a file of the game's own).</summary>
-    public static AlbumPhoto Examine(string path, out string reason) => Examine(new FileInfo(path), out reason);
+    public static AlbumPhoto Examine(string path, out string reason) => Examine(new FileInfo(path), true, out reason);
 
-    private static AlbumPhoto Examine(FileInfo file, out string reason)
+    private static AlbumPhoto Examine(FileInfo file, bool checkHeader, out string reason)
     {
         reason = null;
         string name = file.Name;
         if (name.StartsWith('.') || Array.IndexOf(OwnFiles, name) >= 0) return null;
         if (!file.Exists) { reason = "gone"; return null; }
         if (!AlbumPhoto.TryParseName(name, out var taken)) { reason = "not one of the game's photos"; return null; }
-        if (!Engine.Assets.PictureDecoder.LooksLikePng(file.FullName, out _, out _, out string bad)) { reason = $"damaged ({bad})"; return null; }
+        if (checkHeader && !Engine.Assets.PictureDecoder.LooksLikePng(file.FullName, out _, out _, out string bad)) { reason = $"damaged ({bad})"; return null; }
         return new AlbumPhoto(file.FullName, taken, file.LastWriteTimeUtc, file.Length);
     }
 }

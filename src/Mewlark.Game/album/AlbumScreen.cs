@@ -19,6 +19,8 @@ public sealed class AlbumScreen : Behaviour
     public const int MinColumns = 3;
     /// <summary>Pixels of a thumbnail's side.</summary>
     public const int ThumbnailSide = 256;
+    /// <summary>The data folder's hidden folder where thumbnails are kept between runs.</summary>
+    public const string ThumbnailFolder = ".thumbnails";
 
     // Set by the scene.
     public ScrollRect scroll;
@@ -46,6 +48,10 @@ public sealed class AlbumScreen : Behaviour
     private bool rebind = true;
     private Texture fullTexture;
     private int fullGeneration;
+    private int openedFrame;
+    private System.Diagnostics.Stopwatch openClock;
+    private bool firstScreenReported;
+    private bool warmingUp;
 
     /// <summary>The photos shown, newest first.</summary>
     public IReadOnlyList<AlbumPhoto> shown => photos;
@@ -56,15 +62,32 @@ public sealed class AlbumScreen : Behaviour
     /// <summary>True once the latest listing of the folder has arrived.</summary>
     public bool ready => scanned && listedGeneration == scanGeneration;
     public IReadOnlyList<AlbumCell> gridCells => cells;
-    public ThumbnailLoader thumbnails => loader;
+    public ThumbnailLoader thumbnails => Loader();
 
+    /// <summary>Photos near the top whose thumbnails the first listing of a run has made in the background.</summary>
+    public const int WarmUpCount = 48;
+
+    /// <summary>
+    /// The album is built switched on so that it wakes with the scene: it lists the folder ahead of the first
+    /// opening (and readies the newest thumbnails), hears of every photo saved from then on, and closes itself.
+    /// </summary>
     protected override void Awake()
     {
-        loader = new ThumbnailLoader(world, ThumbnailSide);
-        loader.loaded += (_, _) => rebind = true;
-        loader.failed += Damaged;
         gallery = Devices.gallery;
         gallery.photoAdded += PhotoSaved;
+        warmingUp = true;
+        Rescan();
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Made on first use, when the data folder is known for good.</summary>
+    private ThumbnailLoader Loader()
+    {
+        if (loader != null) return loader;
+        loader = new ThumbnailLoader(world, ThumbnailSide, Path.Combine(folder, ThumbnailFolder));
+        loader.loaded += (_, _) => rebind = true;
+        loader.failed += Damaged;
+        return loader;
     }
 
     protected override void OnDestroy()
@@ -76,6 +99,9 @@ public sealed class AlbumScreen : Behaviour
 
     protected override void OnEnable()
     {
+        openedFrame = Time.frameCount;
+        openClock = System.Diagnostics.Stopwatch.StartNew();
+        firstScreenReported = false;
         if (homeBack != null) homeBack.enabled = false;
         fullView?.SetActive(false);
         confirm?.SetActive(false);
@@ -101,11 +127,13 @@ public sealed class AlbumScreen : Behaviour
         int generation = ++scanGeneration;
         string dir = folder;
         var w = world;
+        var thumbs = Loader();
         Task.Run(() =>
         {
             var skipped = new List<(string, string)>();
-            var list = AlbumFolder.Scan(dir, skipped);
+            var list = AlbumFolder.Scan(dir, skipped, checkHeaders: false);
             w.Post(() => Listed(generation, list, skipped));
+            thumbs.Prune(list);
         });
     }
 
@@ -113,11 +141,17 @@ public sealed class AlbumScreen : Behaviour
     {
         if (generation != scanGeneration || !EngineObject.Alive(this)) return;
         foreach (var (name, reason) in skipped) Report(name, reason);
+        if (openClock != null && isActiveAndEnabled) Log.Info($"Album: {list.Count} photo(s) listed {Time.frameCount - openedFrame} frame(s) ({openClock.Elapsed.TotalMilliseconds:0} ms) after opening");
         string open = openIndex >= 0 && openIndex < photos.Count ? photos[openIndex].path : null;
         photos.Clear();
         photos.AddRange(list);
         scanned = true;
         listedGeneration = generation;
+        if (warmingUp)
+        {
+            warmingUp = false;
+            if (!isActiveAndEnabled) foreach (var p in photos.Take(WarmUpCount)) Loader().Prefetch(p);
+        }
         if (open != null) openIndex = photos.FindIndex(p => p.path == open);
         if (open != null && openIndex < 0) CloseFull();
         Changed();
@@ -126,7 +160,7 @@ public sealed class AlbumScreen : Behaviour
     /// <summary>The photo writer saved a photo (on the main loop): it joins the list in its place.</summary>
     private void PhotoSaved(string path)
     {
-        if (!scanned || string.IsNullOrEmpty(path)) return;
+        if (string.IsNullOrEmpty(path)) return;
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception) { return; }
@@ -137,6 +171,8 @@ public sealed class AlbumScreen : Behaviour
             if (reason != null) Report(Path.GetFileName(full), reason);
             return;
         }
+        if (!isActiveAndEnabled) Loader().Prefetch(photo);
+        if (!scanned) return; // the first listing will find it
         string open = openIndex >= 0 ? photos[openIndex].path : null;
         photos.RemoveAll(p => p.path == photo.path); // a photo replaced within the same second
         int at = photos.BinarySearch(photo, Comparer<AlbumPhoto>.Create(AlbumPhoto.NewestFirst));
@@ -212,6 +248,7 @@ public sealed class AlbumScreen : Behaviour
         rebind = false;
         float left = -(columns * pitch - CellGap) / 2 + cellSize / 2;
         var want = new List<AlbumPhoto>(cells.Count * 2);
+        bool allShown = scanned && listedGeneration == scanGeneration;
         for (int i = 0; i < cells.Count; i++)
         {
             int index = firstRow * columns + i;
@@ -226,13 +263,19 @@ public sealed class AlbumScreen : Behaviour
             if (!cell.gameObject.activeSelf) cell.gameObject.SetActive(true);
             var photo = photos[index];
             want.Add(photo);
-            cell.Show(index, loader.TryGet(photo, out var texture) ? texture : null);
+            cell.Show(index, Loader().TryGet(photo, out var texture) ? texture : null);
+            allShown &= texture != null;
+        }
+        if (allShown && !firstScreenReported && openClock != null)
+        {
+            firstScreenReported = true;
+            Log.Info($"Album: first screen's thumbnails shown {Time.frameCount - openedFrame} frame(s) ({openClock.Elapsed.TotalMilliseconds:0} ms) after opening");
         }
         // The next screenful below, then the one above, are made while the owner looks.
         int last = firstRow * columns + cells.Count;
         for (int i = last; i < Math.Min(photos.Count, last + cells.Count); i++) want.Add(photos[i]);
         for (int i = Math.Max(0, firstRow * columns - cells.Count); i < Math.Min(photos.Count, firstRow * columns); i++) want.Add(photos[i]);
-        if (isActiveAndEnabled) loader.Want(want);
+        if (isActiveAndEnabled) Loader().Want(want);
     }
 
     // ---- full view ----
@@ -255,7 +298,7 @@ public sealed class AlbumScreen : Behaviour
         ReleaseFull();
         if (fullImage != null)
         {
-            fullImage.texture = loader.TryGet(photo, out var thumb) ? thumb : null;
+            fullImage.texture = Loader().TryGet(photo, out var thumb) ? thumb : null;
             fullImage.enabled = fullImage.texture != null;
             Fit(photo);
         }
@@ -368,7 +411,7 @@ public sealed class AlbumScreen : Behaviour
             return;
         }
         Log.Info($"Album: deleted {photo.name}");
-        loader.Forget(photo);
+        Loader().Forget(photo);
         int at = openIndex;
         photos.RemoveAt(at);
         Changed();

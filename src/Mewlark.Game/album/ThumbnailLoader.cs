@@ -7,7 +7,9 @@ namespace Mewlark.Game.Album;
 /// which photos it wants, in the order it wants them (those on screen first); the workers take the first of
 /// those not made yet. Results come back through the world's main-thread queue, where the texture is made and
 /// <see cref="loaded"/> or <see cref="failed"/> is raised. Thumbnails not asked for lately are dropped once
-/// more than <see cref="capacity"/> are kept.
+/// more than <see cref="capacity"/> are kept. Each thumbnail made is also kept as a small PNG in a cache
+/// folder, so the album opens at once next time, in this run or a later one: reading one of those takes a
+/// fraction of reading the photo. Photos saved while the album is closed have theirs made in the background.
 /// </summary>
 public sealed class ThumbnailLoader : IDisposable
 {
@@ -25,6 +27,9 @@ public sealed class ThumbnailLoader : IDisposable
     private readonly HashSet<string> inFlight = new();            // under gate
     private readonly Thread[] workers;
     private List<AlbumPhoto> wanted = new();                      // under gate
+    private readonly Queue<AlbumPhoto> background = new();        // under gate
+    private readonly string cacheFolder;
+    private int cacheRefused;
     private long generation;
     private bool disposed;
 
@@ -35,10 +40,13 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>A photo could not be read (photo, reason).</summary>
     public event Action<AlbumPhoto, string> failed;
 
-    public ThumbnailLoader(World world, int side, int capacity = 240, int workerCount = 2)
+    /// <param name="cacheFolder">Folder for the thumbnails' files (made when first needed); null keeps none.</param>
+    public ThumbnailLoader(World world, int side, string cacheFolder = null, int capacity = 240, int workerCount = 0)
     {
         this.world = world;
         this.side = side;
+        this.cacheFolder = cacheFolder;
+        if (workerCount <= 0) workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
         this.capacity = Math.Max(1, capacity);
         workers = new Thread[Math.Max(1, workerCount)];
         for (int i = 0; i < workers.Length; i++)
@@ -89,12 +97,73 @@ public sealed class ThumbnailLoader : IDisposable
         return true;
     }
 
-    /// <summary>Drops a photo's thumbnail (the photo was deleted).</summary>
+    /// <summary>Drops a photo's thumbnail and its file (the photo was deleted).</summary>
     public void Forget(AlbumPhoto photo)
     {
         string key = KeyOf(photo);
         if (cache.Remove(key, out var e)) e.texture.Release();
         lock (gate) made.Remove(key);
+        string file = CacheFileOf(photo);
+        if (file == null) return;
+        try { File.Delete(file); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warn($"Album: could not remove the thumbnail of {photo.name}: {x.Message}"); }
+    }
+
+    /// <summary>Makes the thumbnail's file of a photo just saved, in the background, without keeping a texture.</summary>
+    public void Prefetch(AlbumPhoto photo)
+    {
+        if (cacheFolder == null) return;
+        lock (gate)
+        {
+            background.Enqueue(photo);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Where the thumbnail of <paramref name="photo"/> is kept: its name, size and time, so a replaced photo gets a new one.</summary>
+    public string CacheFileOf(AlbumPhoto photo) =>
+        cacheFolder == null ? null : Path.Combine(cacheFolder, $"{photo.name}.{photo.length}.{photo.fileTime.Ticks}.png");
+
+    /// <summary>Removes the cached thumbnails of photos no longer in <paramref name="photos"/> (on a worker: it touches files only).</summary>
+    public void Prune(IReadOnlyList<AlbumPhoto> photos)
+    {
+        if (cacheFolder == null || !Directory.Exists(cacheFolder)) return;
+        var keep = new HashSet<string>(photos.Select(p => Path.GetFileName(CacheFileOf(p))), StringComparer.Ordinal);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(cacheFolder))
+                if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The thumbnail from its file when there is one, else made from the photo and written to its file.</summary>
+    private (int w, int h, byte[] rgba) Make(AlbumPhoto photo)
+    {
+        string file = CacheFileOf(photo);
+        if (file != null && File.Exists(file))
+        {
+            try
+            {
+                var kept = PictureDecoder.Read(file);
+                if (kept.width == side && kept.height == side) return kept;
+            }
+            catch (InvalidDataException) { /* made again below */ }
+        }
+        var made = PictureDecoder.Thumbnail(photo.path, side);
+        if (file == null) return made;
+        try
+        {
+            Directory.CreateDirectory(cacheFolder);
+            Engine.Platform.AtomicFile.WriteAllBytes(file, Png.Encode(made.rgba, made.width, made.height));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot take them only makes the album slower; said once.
+            if (Interlocked.Exchange(ref cacheRefused, 1) == 0)
+                world.Post(() => Log.Warn($"Album: thumbnails are not kept ({e.Message})"));
+        }
+        return made;
     }
 
     private void Run()
@@ -102,16 +171,23 @@ public sealed class ThumbnailLoader : IDisposable
         while (true)
         {
             AlbumPhoto job = null;
+            bool quiet = false;
             lock (gate)
             {
-                while (!disposed && (job = NextJob()) == null) Monitor.Wait(gate);
+                while (!disposed && (job = NextJob()) == null && background.Count == 0) Monitor.Wait(gate);
                 if (disposed) return;
-                inFlight.Add(KeyOf(job));
+                if (job == null)
+                {
+                    job = background.Dequeue();
+                    quiet = true;
+                }
+                else inFlight.Add(KeyOf(job));
             }
             (int w, int h, byte[] rgba) picture = default;
             string error = null;
-            try { picture = PictureDecoder.Thumbnail(job.path, side); }
+            try { picture = Make(job); }
             catch (Exception e) { error = e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}"; }
+            if (quiet) continue; // its file is what was wanted
             var photo = job;
             world.Post(() => Deliver(photo, picture, error));
         }
@@ -166,6 +242,7 @@ public sealed class ThumbnailLoader : IDisposable
         lock (gate)
         {
             disposed = true;
+            background.Clear();
             Monitor.PulseAll(gate);
         }
         foreach (var e in cache.Values) e.texture.Release();

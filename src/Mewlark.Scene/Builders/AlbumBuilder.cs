@@ -54,8 +54,7 @@ public static class AlbumBuilder
         empty.gameObject.SetActive(false);
 
         BuildFullView(root, album, parts);
-        root.gameObject.SetActive(false);
-        return parts;
+        return parts; // switched on: the album wakes with the scene and closes itself
     }
 
     private static void BuildGrid(RectTransform root, AlbumScreen album)
