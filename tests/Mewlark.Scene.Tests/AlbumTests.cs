@@ -12,8 +12,7 @@ public sealed class AlbumTests : IDisposable
 
     public AlbumTests()
     {
-        s = new SceneFixture();
-        s.application.dataPath = dir;
+        s = new SceneFixture(dataPath: dir);
         album = s.built.album.album;
         s.Step(60); // home, the strip's glide done
     }
@@ -290,5 +289,84 @@ public sealed class AlbumTests : IDisposable
         s.Step();
         Assert.False(album.gameObject.activeInHierarchy);
         Assert.False(s.built.album.openButton.gameObject.activeInHierarchy);
+    }
+}
+
+public sealed class AlbumThumbnailFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("mewlark-album-cache-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static void StepUntil(SceneFixture s, Func<bool> done, string what)
+    {
+        for (int i = 0; i < 600 && !done(); i++) { s.Step(); Thread.Sleep(2); }
+        Assert.True(done(), what);
+    }
+
+    private string Photo(string name, byte shade)
+    {
+        const int w = 36, h = 64;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = shade; rgba[i + 3] = 255; }
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, Png.Encode(rgba, w, h));
+        return path;
+    }
+
+    private SceneFixture Scene()
+    {
+        return new SceneFixture(dataPath: dir);
+    }
+
+    private string Thumbnails => Path.Combine(dir, AlbumScreen.ThumbnailFolder);
+
+    [Fact]
+    public void ThumbnailsAreKeptBetweenRunsAndGoWithTheirPhotos()
+    {
+        Photo("Mewlark20261224080000AM.png", 40);
+        Photo("Mewlark20261224080100AM.png", 90);
+        using (var first = Scene())
+        {
+            first.Step();
+            var album = first.built.album.album;
+            album.gameObject.SetActive(true);
+            StepUntil(first, () => album.ready && album.gridCells.Count(c => c.picture.enabled) == 2, "both thumbnails");
+            StepUntil(first, () => Directory.Exists(Thumbnails) && Directory.GetFiles(Thumbnails).Length == 2, "their files");
+            var kept = PictureDecoder.Read(Directory.GetFiles(Thumbnails)[0]);
+            Assert.Equal((AlbumScreen.ThumbnailSide, AlbumScreen.ThumbnailSide), (kept.width, kept.height));
+
+            album.Open(0);
+            album.AskDelete();
+            album.ConfirmDelete();
+            Assert.Single(Directory.GetFiles(Thumbnails));
+            Assert.Contains("Mewlark20261224080000AM.png", Path.GetFileName(Directory.GetFiles(Thumbnails)[0]));
+        }
+        // A photo that went away while the game was not running takes its thumbnail with it at the next listing.
+        File.Delete(Path.Combine(dir, "Mewlark20261224080000AM.png"));
+        Photo("Mewlark20261224090000AM.png", 200);
+        using var second = Scene();
+        StepUntil(second, () => second.built.album.album.ready, "the listing at load");
+        StepUntil(second, () => Directory.GetFiles(Thumbnails).Select(Path.GetFileName).SequenceEqual(new[] { "Mewlark20261224090000AM.png." }, new PrefixComparer()),
+            "the newest photo readied in the background, the gone one's thumbnail removed");
+    }
+
+    [Fact]
+    public void APhotoSavedBeforeTheFirstOpeningIsReadiedMeanwhile()
+    {
+        using var s = Scene();
+        StepUntil(s, () => s.built.album.album.ready, "the listing at load");
+        var path = Photo("Mewlark20261224100000AM.png", 120);
+        Game.Platform.Devices.gallery.Refresh(path);
+        StepUntil(s, () => Directory.Exists(Thumbnails) && Directory.GetFiles(Thumbnails).Length == 1, "its thumbnail's file");
+        Assert.Equal("Mewlark20261224100000AM.png", s.built.album.album.shown[0].name);
+        Assert.False(s.built.album.album.gameObject.activeSelf);
+    }
+
+    /// <summary>Names equal when the first starts with the second (a thumbnail's file name begins with its photo's).</summary>
+    private sealed class PrefixComparer : IEqualityComparer<string>
+    {
+        public bool Equals(string a, string b) => a != null && b != null && a.StartsWith(b, StringComparison.Ordinal);
+        public int GetHashCode(string s) => 0;
     }
 }

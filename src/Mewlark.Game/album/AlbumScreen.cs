@@ -83,8 +83,10 @@ public sealed class AlbumScreen : Behaviour
     /// <summary>Made on first use, when the data folder is known for good.</summary>
     private ThumbnailLoader Loader()
     {
-        if (loader != null) return loader;
-        loader = new ThumbnailLoader(world, ThumbnailSide, Path.Combine(folder, ThumbnailFolder));
+        string cache = Path.Combine(folder, ThumbnailFolder);
+        if (loader != null && loader.cacheFolder == cache) return loader;
+        loader?.Dispose();
+        loader = new ThumbnailLoader(world, ThumbnailSide, cache);
         loader.loaded += (_, _) => rebind = true;
         loader.failed += Damaged;
         return loader;

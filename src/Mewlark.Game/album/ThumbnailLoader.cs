@@ -28,7 +28,8 @@ public sealed class ThumbnailLoader : IDisposable
     private readonly Thread[] workers;
     private List<AlbumPhoto> wanted = new();                      // under gate
     private readonly Queue<AlbumPhoto> background = new();        // under gate
-    private readonly string cacheFolder;
+    /// <summary>Where the thumbnails' files are kept (null: nowhere).</summary>
+    public readonly string cacheFolder;
     private int cacheRefused;
     private long generation;
     private bool disposed;
@@ -245,6 +246,8 @@ public sealed class ThumbnailLoader : IDisposable
             background.Clear();
             Monitor.PulseAll(gate);
         }
+        // A thumbnail being made is let finish, so no file is left half written behind the game's back.
+        foreach (var w in workers) w.Join(TimeSpan.FromSeconds(2));
         foreach (var e in cache.Values) e.texture.Release();
         cache.Clear();
     }
