@@ -166,4 +166,44 @@ public sealed class CatchCounterTests
     [InlineData(1, 2_000_000_000, "Today 1 · All 2000M")]
     public void TheTileCaptionStaysShort(int today, int total, string caption) =>
         Assert.Equal(caption, CatchTileLabel.Caption(today, total));
+
+    [Fact]
+    public void CountingAndTheTimerAllocateNothingInSteadyPlay()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PlayTime", 30);
+        using var r = new PlayRig(store);
+        r.manager.StartStage(1);
+        var at = PlayRig.PreyAt[1];
+        var beside = at + new Vector3(15, 10, 0);
+        Action<long, Vector3> down = r.t.Down, up = r.t.Up;
+        void Cycle()
+        {
+            down(1, at);
+            down(2, beside);
+            r.t.Step();
+            up(1, at);
+            up(2, beside);
+            r.t.Step(20); // a third of a second: the counts are written every third cycle
+        }
+        for (int i = 0; i < 10; i++) Cycle();
+        // What one write of the counts costs the in-memory store itself (its key check), apart from the counting.
+        long s0 = GC.GetAllocatedBytesForCurrentThread();
+        r.ledger.Save();
+        long perSave = GC.GetAllocatedBytesForCurrentThread() - s0;
+        int saves = 0, stored = store.GetInt("Catches1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Cycle();
+            int now = store.GetInt("Catches1");
+            if (now != stored) saves++;
+            stored = now;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, r.ledger.Total(1));
+        Assert.InRange(saves, 3, 4); // once a second at most
+        Assert.True(store.GetInt("Catches1") >= 17);
+        Assert.Equal(saves * perSave, allocated);
+    }
 }

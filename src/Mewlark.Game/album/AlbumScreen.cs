@@ -1,6 +1,5 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
-using Mewlark.Game.Screens;
 
 namespace Mewlark.Game.Album;
 

@@ -16,6 +16,10 @@ public sealed class CatchLedger
     /// <summary>Stages the ledger keeps; a stage number beyond is not counted.</summary>
     public const int MaxStages = 32;
 
+    // Made once: a save while playing allocates nothing.
+    private static readonly string[] TotalKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTotalPrefix + i).ToArray();
+    private static readonly string[] TodayKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTodayPrefix + i).ToArray();
+
     private readonly ISettingsStore store;
     private readonly ILocalClock clock;
     private readonly int[] total = new int[MaxStages];
@@ -35,8 +39,8 @@ public sealed class CatchLedger
         day = store.GetInt(KeyDay, 0);
         for (int i = 0; i < MaxStages; i++)
         {
-            total[i] = Math.Max(0, store.GetInt(KeyTotalPrefix + i, 0));
-            today[i] = Math.Max(0, store.GetInt(KeyTodayPrefix + i, 0));
+            total[i] = Math.Max(0, store.GetInt(TotalKeys[i], 0));
+            today[i] = Math.Max(0, store.GetInt(TodayKeys[i], 0));
         }
         RollOver();
     }
@@ -46,9 +50,13 @@ public sealed class CatchLedger
 
     public static CatchLedger Of(World world)
     {
-        var services = world.services;
-        return services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock())));
+        // Asked every frame by the counter and the tiles: the lookup allocates nothing once the ledger exists.
+        return world.services.Get<CatchLedger>() ?? Make(world.services);
     }
+
+    // Apart, so the lookup above does not pay for this closure on every call.
+    private static CatchLedger Make(Services services) =>
+        services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock())));
 
     public int Total(int stage) => InRange(stage) ? total[stage] : 0;
 
@@ -83,9 +91,9 @@ public sealed class CatchLedger
         for (int i = 0; i < MaxStages; i++)
         {
             // Stages never played keep no keys.
-            if (total[i] == 0 && today[i] == 0 && !store.HasKey(KeyTotalPrefix + i)) continue;
-            store.SetInt(KeyTotalPrefix + i, total[i]);
-            store.SetInt(KeyTodayPrefix + i, today[i]);
+            if (total[i] == 0 && today[i] == 0 && !store.HasKey(TotalKeys[i])) continue;
+            store.SetInt(TotalKeys[i], total[i]);
+            store.SetInt(TodayKeys[i], today[i]);
         }
         dirty = false;
     }
