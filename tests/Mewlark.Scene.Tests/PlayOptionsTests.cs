@@ -28,6 +28,30 @@ public sealed class PlayOptionsTests
     }
 
     [Fact]
+    public void TheMixEndsTooAfterItsStagesHavePlayedTheTimeBetweenThem()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PlayTime", 1);
+        using var s = new SceneFixture(store: store);
+        s.Step();
+        var m = s.built.screenManager;
+        m.mixList.AddRange(new[] { 3, 6, 9 });
+        m.StartMixStage();
+        var shown = new HashSet<int>();
+        for (int i = 0; i < 60 * 4 - 1; i++)
+        {
+            s.world.Step(0.25f);
+            shown.Add(m.currentStage);
+        }
+        Assert.True(shown.Count >= 2, "the mix moved on meanwhile");
+        Assert.False(m.homeScreen.activeSelf);
+        for (int i = 0; i < 2 * 4 + 2; i++) s.world.Step(0.25f);
+        Assert.True(m.homeScreen.activeSelf);
+        Assert.All(m.stageObjects, st => Assert.False(st.activeSelf));
+        Assert.True(s.log.Contains("Play time: 1 min of play are up"));
+    }
+
+    [Fact]
     public void EachTileShowsItsStagesCatchesAndFollowsAChange()
     {
         var store = new MemorySettingsStore();
