@@ -35,8 +35,7 @@ public static class PlayOptionsBuilder
         };
         BuildVeil(parts.timer, (RectTransform)s.gameScreen.transform);
         for (int i = 0; i < s.stageTiles.Count; i++) parts.tileLabels.Add(TileLabel((RectTransform)s.stageTiles[i].transform, Stages.All[i].number));
-        var page = s.menuScreen.Find("OptionsPage") as RectTransform
-            ?? throw new InvalidOperationException("the menu has no options page to put the play time on");
+        var page = s.optionsPage;
         parts.playTime = PlayTimeCard(page);
         parts.reset = ResetButton(page);
         return parts;
