@@ -104,8 +104,8 @@ public sealed class AlbumScreen : Behaviour
         openClock = System.Diagnostics.Stopwatch.StartNew();
         firstScreenReported = false;
         if (homeBack != null) homeBack.enabled = false;
-        fullView?.SetActive(false);
-        confirm?.SetActive(false);
+        if (EngineObject.Alive(fullView)) fullView.SetActive(false);
+        if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         openIndex = -1;
         Layout();
         if (scroll != null) content.anchoredPosition = Vector2.Zero;
@@ -202,7 +202,7 @@ public sealed class AlbumScreen : Behaviour
     {
         rebind = true;
         if (countText != null) countText.text = photos.Count == 1 ? "1 photo" : $"{photos.Count} photos";
-        emptyNote?.SetActive(scanned && photos.Count == 0);
+        if (EngineObject.Alive(emptyNote)) emptyNote.SetActive(scanned && photos.Count == 0);
         if (content != null) content.sizeDelta = new Vector2(content.sizeDelta.X, ContentHeight());
     }
 
@@ -291,8 +291,8 @@ public sealed class AlbumScreen : Behaviour
     private void Show(int index)
     {
         openIndex = index;
-        confirm?.SetActive(false);
-        fullView?.SetActive(true);
+        if (EngineObject.Alive(confirm)) confirm.SetActive(false);
+        if (EngineObject.Alive(fullView)) fullView.SetActive(true);
         var photo = photos[index];
         if (fullCaption != null) fullCaption.text = $"{photo.taken:d MMM yyyy, HH:mm:ss}   ·   {index + 1} of {photos.Count}";
         // The thumbnail stands in until the whole photo is read.
@@ -372,8 +372,8 @@ public sealed class AlbumScreen : Behaviour
     {
         openIndex = -1;
         ++fullGeneration;
-        confirm?.SetActive(false);
-        fullView?.SetActive(false);
+        if (EngineObject.Alive(confirm)) confirm.SetActive(false);
+        if (EngineObject.Alive(fullView)) fullView.SetActive(false);
         ReleaseFull();
     }
 
@@ -394,12 +394,12 @@ public sealed class AlbumScreen : Behaviour
         if (openIndex >= 0) confirm?.SetActive(true);
     }
 
-    public void CancelDelete() => confirm?.SetActive(false);
+    public void CancelDelete() { if (EngineObject.Alive(confirm)) confirm.SetActive(false); }
 
     /// <summary>Deletes the open photo's file, and only it; the album then shows the next one.</summary>
     public void ConfirmDelete()
     {
-        confirm?.SetActive(false);
+        if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (openIndex < 0 || openIndex >= photos.Count) return;
         var photo = photos[openIndex];
         try
