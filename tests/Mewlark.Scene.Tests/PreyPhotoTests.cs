@@ -13,6 +13,7 @@ public sealed class PreyPhotoTests
     public static TheoryData<int, string, int> Prey => new()
     {
         { 0, nameof(Laser), 0 },
+        { 3, nameof(Spider), 3 },
     };
 
     [Theory]
@@ -55,7 +56,10 @@ public sealed class PreyPhotoTests
         {
             if (prey.GetType().Name != type) continue;
             var p = prey.transform.position;
-            if (prey.GetComponent<Collider2D>() != null && MathF.Abs(p.X) < 400 && MathF.Abs(p.Y) < 700) return prey;
+            if (MathF.Abs(p.X) > 400 || MathF.Abs(p.Y) > 700) continue;
+            // Grown enough that a paw on its middle lands on it.
+            var hit = Physics2D.OverlapPoint(p.XY());
+            if (hit != null && (hit.attachedRigidbody?.gameObject ?? hit.gameObject) == prey.gameObject && hit.bounds.width > 100f) return prey;
         }
         return null;
     }

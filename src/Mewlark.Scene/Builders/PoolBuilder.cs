@@ -20,8 +20,8 @@ public static class PoolBuilder
         }
         Add(Define.ParticleTouchEmpty, Burst("ParticleTouchEmpty", "fx/empty_touch.svg", 160, new Color(1, 1, 1, 0.8f), 0.45f, 0.5f, 1.6f), 8);
         Add(Define.particleTouchNoLoop, FishBuilder.TouchFlashTemplate(), 10);
-        Add(Define.spider, Swimmer("spider", "prey/spider.svg", 200, 140, 3), 6);
-        Add(Define.spiderWeb, Burst("spiderWeb", "fx/ripple.svg", 260, new Color(1, 1, 1, 0.6f), 1.2f, 0.3f, 1.2f), 4);
+        Add(Define.spider, SpiderBuilder.SpiderTemplate(), 6);
+        Add(Define.spiderWeb, SpiderBuilder.WebTemplate(), 6);
         Add(Define.dandelionBlur, Mote("dandelionBlur"), 10);
         Add(Define.dandelionSeed, Swimmer("dandelionSeed", "prey/dandelion.svg", 160, 90, 10), 10);
         Add(Define.particleTouchDandelion, Burst("particleTouchDandelion", "fx/touch.svg", 200, new Color(1, 0.95f, 0.8f, 1), 0.6f, 0.5f, 1.7f), 6);

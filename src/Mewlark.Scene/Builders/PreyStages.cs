@@ -10,6 +10,7 @@ public static class PreyStages
         switch (info.number)
         {
             case 0: LaserBuilder.BuildStage(root); return true;
+            case 3: SpiderBuilder.BuildStage(root); return true;
             case 6: FishBuilder.BuildStage(root); return true;
             default: return false;
         }
