@@ -99,7 +99,7 @@ public static class Program
             for (int frame = 0; frame < o.Frames; frame++)
             {
                 if (!host.PumpEvents()) break;
-                double stepEnd = world.time.unscaledTime + Math.Min(o.FixedDt, GameTime.MaxFrameTime);
+                double stepEnd = world.time.unscaledTimeAsDouble + Math.Min(o.FixedDt, GameTime.MaxFrameTime);
                 monkey?.FeedUntil(stepEnd, world.input);
                 if (frame == o.Warmup)
                 {

@@ -221,7 +221,7 @@ public sealed class PhysicsScaleTests : IDisposable
         world.Load();
         var t = fish.transform;
         t.localScale = Vector3.Zero;
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Empty(capsule.shapes);
         Assert.Empty(capsule.fixtures);
         Assert.Empty(circle.fixtures);
@@ -229,19 +229,19 @@ public sealed class PhysicsScaleTests : IDisposable
         Assert.Equal(new Rect(0, 0, 0, 0), capsule.bounds);
 
         t.localScale = Uniform(0.2f);    // too thin for round ends: only the straight part is left
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.IsType<PolygonShape>(Assert.Single(capsule.shapes));
         Assert.Single(capsule.fixtures);
 
         t.localScale = Uniform(170f);
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(3, capsule.shapes.Count);
         Assert.Equal(3, capsule.fixtures.Count);
         Assert.Same(capsule, Physics2D.OverlapPoint(new Vector2(0, 100)));
         Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(120, 0)));
 
         t.localScale = Vector3.Zero;
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Empty(capsule.fixtures);
         Assert.Empty(circle.fixtures);
         Assert.Empty(fish.body.FixtureList);
@@ -260,7 +260,7 @@ public sealed class PhysicsScaleTests : IDisposable
         foreach (var (scale, pieces) in new[] { (0f, 0), (0.02f, 1), (1f, 3), (0.02f, 1), (0.001f, 0), (2f, 3) })
         {
             go.transform.localScale = Uniform(scale);
-            world.Step(GameTime.FixedDeltaTime);
+            world.Step(GameTime.fixedDeltaTime);
             Assert.Equal(pieces, capsule.shapes.Count);
             Assert.Equal(pieces, capsule.fixtures.Count);
             Assert.Equal(pieces, rb.body.FixtureList.Count);
@@ -296,13 +296,13 @@ public sealed class PhysicsScaleTests : IDisposable
         {
             block.transform.localScale = Uniform(1 + i * 0.2f);   // refitted, still apart
             halo.transform.localScale = Uniform(1 + i * 0.2f);
-            world.Step(GameTime.FixedDeltaTime);
+            world.Step(GameTime.fixedDeltaTime);
         }
         Assert.Empty(log);
 
         block.transform.localScale = Uniform(11);   // reaches 55: into the ball (from 50) and the zone
         halo.transform.localScale = Uniform(5);     // reaches up to -50, into the block (down to -55)
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Contains("ball hit block", log);
         Assert.Contains("zone+block", log);
         Assert.Contains("halo+block", log);
@@ -312,7 +312,7 @@ public sealed class PhysicsScaleTests : IDisposable
         block.transform.localScale = Uniform(1);
         halo.transform.localScale = Uniform(1);
         rb.velocity = Vector2.Zero;
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Contains("ball left block", log);
         Assert.Contains("zone-block", log);
         Assert.Contains("halo-block", log);
@@ -329,20 +329,20 @@ public sealed class PhysicsScaleTests : IDisposable
         box.friction = 0.9f;
         box.bounciness = 0.3f;
         world.Load();
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         for (int i = 1; i <= 10; i++)
         {
             go.transform.localScale = Uniform(1 + i);
-            world.Step(GameTime.FixedDeltaTime);
+            world.Step(GameTime.fixedDeltaTime);
             Assert.Equal(2f, rb.body.Mass, 4);
         }
         var first = Assert.Single(box.fixtures);
         go.transform.localScale = Vector3.Zero;     // the piece leaves the body...
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Empty(rb.body.FixtureList);
         box.friction = 0.1f;                         // ...its settings change meanwhile...
         go.transform.localScale = Uniform(4);        // ...and it comes back with them
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(2f, rb.body.Mass, 4);
         var f = Assert.Single(box.fixtures);
         Assert.Same(first, f);

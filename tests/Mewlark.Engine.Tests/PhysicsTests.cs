@@ -78,7 +78,7 @@ public sealed class PhysicsTests : IDisposable
         rb.velocity = new Vector2(100, 0);
         Run(1f);
         Assert.Equal(50, counter.steps);
-        Assert.Equal(GameTime.FixedDeltaTime, counter.stepTime);
+        Assert.Equal(GameTime.fixedDeltaTime, counter.stepTime);
         Assert.Equal(Frame, world.time.deltaTime);
         Assert.Equal(100f, rb.transform.position.X, 2);
         Assert.Equal(100f, rb.position.X, 2);
@@ -161,9 +161,9 @@ public sealed class PhysicsTests : IDisposable
         world.Load();
         rb.AddForce(new Vector2(100, 0), mode);
         Assert.Equal(vNow, rb.velocity.X, 3);
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(vAfterStep, rb.velocity.X, 3);
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(vAfterStep, rb.velocity.X, 3); // a force lasts one step only
     }
 
@@ -212,15 +212,15 @@ public sealed class PhysicsTests : IDisposable
         Assert.Empty(log);
 
         mover.transform.position = new Vector3(60, 0, 0);   // edges overlap by at least 15 units whatever the shape
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(new[] { "zone+mover", "mover+zone" }, log);
         log.Clear();
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(new[] { "zone~mover", "mover~zone" }, log);
         log.Clear();
 
         mover.transform.position = new Vector3(200, 0, 0);
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(new[] { "zone-mover", "mover-zone" }, log);
         log.Clear();
         Run(0.1f);
@@ -239,7 +239,7 @@ public sealed class PhysicsTests : IDisposable
         var ui = new GameObject("button", null, ui: true);
         var box = ui.AddComponent<BoxCollider2D>();
         world.Load();
-        world.Step(GameTime.FixedDeltaTime);
+        world.Step(GameTime.fixedDeltaTime);
         Assert.Equal(new[] { "zone+button" }, log);
         log.Clear();
 
@@ -383,7 +383,7 @@ public sealed class PhysicsTests : IDisposable
         for (int i = 1; i <= 50; i++)
         {
             pusher.MovePosition(new Vector2(4 * i, 0));
-            world.Step(GameTime.FixedDeltaTime);
+            world.Step(GameTime.fixedDeltaTime);
         }
         Assert.Equal(200f, pusher.transform.position.X, 2);
         Assert.Equal(Vector2.Zero, pusher.velocity);

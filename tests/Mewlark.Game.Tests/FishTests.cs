@@ -309,7 +309,7 @@ public sealed class FishTests : IDisposable
         for (int k = 0; k < scales.Count; k++)
             Assert.Equal(100f + 70f * EasingCurves.Evaluate(Easing.EaseOut, MathF.Min(1f, (k + 1) * TestWorld.Dt / 0.2f)), scales[k], 1);
         Assert.Equal(170f, scales[^1]);
-        Assert.Equal(new long[] { 0, 0 }, t.haptics.requests);
+        Assert.Equal(new long[] { 0, 0 }, t.haptics.Requests);
         Assert.Equal(2, pool.CountActive(Define.particleTouchNoLoop));
         Assert.Equal(2, pool.CountActive(Define.particleWaterRipple));
         Assert.Same(splash, f.GetComponent<AudioSource>().clip);

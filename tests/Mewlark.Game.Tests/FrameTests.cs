@@ -155,7 +155,7 @@ public sealed class FrameTests
         };
         t.Step();
         // The way an animation event calls it: by name, with the index.
-        Assert.True(events.SendMessageToSelf(nameof(CallbackEvent.Callback), index));
+        Assert.True(NamedOperation.Call(events, nameof(CallbackEvent.Callback), index));
         Assert.Equal(ran, log);
     }
 

@@ -53,6 +53,21 @@ public sealed class PoolAndSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void APooledObjectDestroyedWhileParkedIsNeverHandedOut()
+    {
+        var fish = pool.objectResource[Define.fish];
+        EngineObject.Destroy(fish[0].gameObject);
+        var deployed = pool.DeployObject(Define.fish, new Vector3(1, 2, 0));
+        Assert.Same(fish[1].gameObject, deployed);
+        Assert.True(deployed.activeInHierarchy);
+        Assert.Equal(1, pool.CountActive(Define.fish));
+        Assert.NotNull(pool.DeployObject(Define.fish, Vector3.Zero));
+        Assert.Null(pool.DeployObject(Define.fish, Vector3.Zero));   // two live ones left, both out
+        pool.RetrieveObjects(Define.fish);
+        Assert.Equal(0, pool.CountActive(Define.fish));
+    }
+
+    [Fact]
     public void CappedSpawnerSkipsItsStepButReschedules()
     {
         var spawner = new GameObject("spawner", stage).AddComponent<ObjectSpawner>();
@@ -209,5 +224,43 @@ public sealed class PoolAndSpawnerTests : IDisposable
         }
         Assert.Equal(total, pool.CountActive(Define.spider) + pool.CountActive(Define.spiderWeb));
         Assert.True(snake.IsInvoking(nameof(ObjectSpawner.SpawnObject)));
+    }
+}
+
+/// <summary>Notes the speed its template's builder gave it, as its creation and enable steps saw it.</summary>
+internal sealed class TunedPrey : ObjectResource
+{
+    public float speed;
+    public float speedAtAwake = -1, speedAtEnable = -1;
+    protected override void Awake() { speedAtAwake = speed; }
+    protected override void OnEnable() { if (speedAtEnable < 0) speedAtEnable = speed; }
+}
+
+public sealed class PoolTemplateTests
+{
+    [Fact]
+    public void EveryPooledCopyWakesWithTheFieldsItsBuilderSet()
+    {
+        using var t = new TestWorld();
+        var template = new Prefab("tuned", () =>
+        {
+            var go = new GameObject("tuned");
+            var prey = go.AddComponent<TunedPrey>();
+            prey.speed = 3.5f;
+            prey.idlePos = new Vector3(5000, 5000, 0);
+            return go;
+        });
+        var pool = t.MakePool(new() { [Define.fish] = (template, 3) });
+        t.world.Load(typeof(ObjectPool));
+        var copies = pool.objectResource[Define.fish];
+        Assert.Equal(3, copies.Count);
+        foreach (TunedPrey copy in copies)
+        {
+            Assert.Equal(3.5f, copy.speedAtAwake);
+            Assert.Equal(3.5f, copy.speedAtEnable);
+            Assert.False(copy.gameObject.activeSelf);
+            Assert.Same(pool.transform, copy.transform.parent);
+        }
+        Assert.DoesNotContain(t.world.Roots(), r => r.name.StartsWith("(building"));
     }
 }

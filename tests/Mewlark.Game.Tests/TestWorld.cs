@@ -10,8 +10,8 @@ public sealed class TestWorld : IDisposable
     public readonly World world;
     public readonly MemoryLogSink log = new();
     public readonly MemorySettingsStore settings;
-    public readonly NullHaptics haptics = new();
-    public readonly HeadlessApplication application = new();
+    public readonly RecordingHaptics haptics = new();
+    public readonly RecordingApplication application = new();
     public readonly Camera camera;
 
     public TestWorld(int width = 1080, int height = 1920, int seed = 1, MemorySettingsStore store = null)

@@ -64,7 +64,7 @@ public sealed class TouchDispatchTests : IDisposable
         Assert.True(held.activeSelf);
         Assert.Equal(0, prey.animator.GetInteger("IsTouched"));
         Assert.Equal(1, prey.GetComponent<AudioSource>().playCount);
-        Assert.Empty(t.haptics.requests);
+        Assert.Empty(t.haptics.Requests);
 
         t.Step(3); // resting finger: the prey stays
         Assert.Equal(new Vector3(100, 200, 0), prey.transform.position);

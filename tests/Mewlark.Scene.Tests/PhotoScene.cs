@@ -2,6 +2,7 @@ using Mewlark.TestSupport;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
+using Mewlark.Scene.TestSources;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;
@@ -13,7 +14,7 @@ public sealed class PhotoScene : IDisposable
     public readonly World world;
     public readonly GameBootstrap.Built built;
     public readonly MemoryLogSink log = new();
-    public readonly HeadlessApplication application = new();
+    public readonly RecordingApplication application = new();
     public readonly MemorySettingsStore settings;
     public readonly MemorySettingsStore grants = new();
     public readonly SyntheticCameraService camera;

@@ -10,8 +10,8 @@ public sealed class SceneFixture : IDisposable
     public readonly World world;
     public readonly GameBootstrap.Built built;
     public readonly MemoryLogSink log = new();
-    public readonly HeadlessApplication application = new();
-    public readonly NullHaptics haptics = new();
+    public readonly RecordingApplication application = new();
+    public readonly RecordingHaptics haptics = new();
     public readonly ISettingsStore settings;
 
     public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1)

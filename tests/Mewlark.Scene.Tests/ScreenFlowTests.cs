@@ -78,7 +78,7 @@ public sealed class ScreenFlowTests
         Assert.All(m.stageObjects, st => Assert.False(st.activeSelf));
         Assert.Equal(0, pool.CountActive(Define.fish));
         Assert.All(pool.objectResource[Define.fish], o => Assert.Equal(new Vector3(5000, 5000, 0), o.transform.position));
-        Assert.True(s.application.releaseCalls >= 2); // once at start-up, once now
+        Assert.True(s.application.ReleaseCalls >= 2); // once at start-up, once now
     }
 
     [Fact]
@@ -105,10 +105,10 @@ public sealed class ScreenFlowTests
         var m = s.built.screenManager;
         m.menuScreen.gameObject.SetActive(true);
         m.QuitApp();
-        Assert.False(s.application.quitCalled);
+        Assert.False(s.application.QuitCalled);
         m.menuScreen.gameObject.SetActive(false);
         m.QuitApp();
-        Assert.True(s.application.quitCalled);
+        Assert.True(s.application.QuitCalled);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class ScreenFlowTests
         s.Step();
         s.built.screenManager.PrivacyPolicy();
         s.built.screenManager.MoreApps();
-        Assert.Equal(new[] { "https://mewlark.app/apps" }, s.application.openedUrls);
+        Assert.Equal(new[] { "https://mewlark.app/apps" }, s.application.OpenedUrls);
     }
 
     [Fact]
@@ -149,9 +149,9 @@ public sealed class ScreenFlowTests
             s.world.input.PointerUp(9, p); s.Step(2);
         }
         Tap();
-        Assert.Empty(s.haptics.requests);
+        Assert.Empty(s.haptics.Requests);
         m.vibrateOn = true;
         Tap();
-        Assert.Equal(new long[] { 100 }, s.haptics.requests);
+        Assert.Equal(new long[] { 100 }, s.haptics.Requests);
     }
 }

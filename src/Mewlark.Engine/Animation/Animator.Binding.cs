@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Mewlark.Engine.Rendering;
 
 namespace Mewlark.Engine.Animation;
@@ -41,14 +40,7 @@ public partial class Animator
         public bool warned;
     }
 
-    private readonly struct Receiver
-    {
-        public readonly Behaviour owner;
-        public readonly Action call;
-        public readonly MethodInfo method;
-        public readonly object[] args;
-        public Receiver(Behaviour owner, Action call, MethodInfo method, object[] args) { this.owner = owner; this.call = call; this.method = method; this.args = args; }
-    }
+    private readonly record struct Receiver(Behaviour owner, Action call);
 
     private readonly Dictionary<AnimationClip, BoundClip> boundClips = new();
     private readonly Dictionary<SlotKey, PropertySlot> slotIndex = new();
@@ -316,16 +308,8 @@ public partial class Animator
         {
             var rc = list[i];
             if (rc.owner.destroyed) continue;
-            try
-            {
-                if (rc.call != null) rc.call();
-                else rc.method.Invoke(rc.owner, rc.args);
-            }
-            catch (Exception ex)
-            {
-                var inner = ex is TargetInvocationException { InnerException: not null } tie ? tie.InnerException : ex;
-                Log.Error($"Animation event {rc.owner.GetType().Name}.{e.functionName} failed: {inner}");
-            }
+            try { rc.call(); }
+            catch (Exception ex) { Log.Error($"Animation event {rc.owner.GetType().Name}.{e.functionName} failed: {ex}"); }
             if (stamp != s0 || !gameObject.activeInHierarchy || destroyed) return false;
         }
         if (list.Count == 0 && !r.warned)
@@ -347,44 +331,9 @@ public partial class Animator
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b == this || b.destroyed) continue;
-            var m = FindReceiver(b.GetType(), e.functionName, e.argument, out bool withArgument);
-            if (m == null) continue;
-            if (!withArgument && m.ReturnType == typeof(void))
-                r.list.Add(new Receiver(b, (Action)Delegate.CreateDelegate(typeof(Action), b, m), null, null));
-            else
-                r.list.Add(new Receiver(b, null, m, withArgument ? new[] { e.argument } : null));
+            var op = NamedOperation.Find(b.GetType(), e.functionName, e.argument?.GetType());
+            if (op != null) r.list.Add(new Receiver(b, op.Bind(b, e.argument)));
         }
         return r;
     }
-
-    /// <summary>
-    /// The operation of that name on the most derived type that has one: the overload taking the event's
-    /// argument, or the one taking nothing.
-    /// </summary>
-    private static MethodInfo FindReceiver(Type type, string name, object argument, out bool withArgument)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            MethodInfo bare = null, taking = null;
-            foreach (var m in t.GetMethods(F))
-            {
-                if (m.Name != name) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) { bare ??= m; continue; }
-                if (ps.Length != 1) continue;
-                var pt = ps[0].ParameterType;
-                bool fits = argument == null ? !pt.IsValueType : pt.IsInstanceOfType(argument) || ConvertsNumber(argument, pt);
-                if (fits) taking ??= m;
-            }
-            // An argument goes to the operation that takes it; without one, the bare operation is preferred.
-            if (taking != null && (argument != null || bare == null)) { withArgument = true; return taking; }
-            if (bare != null) { withArgument = false; return bare; }
-        }
-        withArgument = false;
-        return null;
-    }
-
-    // An int keyed for an operation taking a float is handed over as that float by the runtime's widening.
-    private static bool ConvertsNumber(object argument, Type parameter) => argument is int && parameter == typeof(float);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Mewlark.Engine;
 
@@ -51,14 +50,16 @@ public abstract class Behaviour : Component
     internal override void HierarchyActivated()
     {
         if (destroyed) return;
-        if (!awoken)
+        bool waking = !awoken;
+        if (waking)
         {
             awoken = true;
             world.OnBehaviourAwake(this);
             Awake();
             if (destroyed || !gameObject.activeInHierarchyFlag) return;
         }
-        if (_enabled) Enter();
+        // Calls the creation step scheduled belong to this same switch-on, so they are kept.
+        if (_enabled) Enter(keepCalls: waking);
     }
 
     internal override void HierarchyDeactivated()
@@ -67,12 +68,12 @@ public abstract class Behaviour : Component
         StopAllCoroutines();
     }
 
-    private void Enter()
+    private void Enter(bool keepCalls = false)
     {
         if (enabledState || destroyed) return;
         if (!awoken) { HierarchyActivated(); return; }
         enabledState = true;
-        world.DropPendingInvokes(this);
+        if (!keepCalls) world.DropPendingInvokes(this);
         if (!started && !startQueued) { startQueued = true; world.QueueStart(this); }
         OnEnable();
     }
@@ -107,6 +108,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs before this returns. Does nothing while the object is off.</summary>
     public Routine StartCoroutine(IEnumerator body, string routineName = null)
     {
+        world.CheckMainThread();
         if (destroyed || !gameObject.activeInHierarchyFlag || body == null) return null;
         var r = new Routine(this, body, routineName);
         routines.Add(r);
@@ -123,7 +125,7 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine RestartCoroutine(Routine previous, IEnumerator body)
     {
-        if (previous == null || previous.owner != this || previous.name != null || !previous.Reusable) return StartCoroutine(body);
+        if (previous == null || previous.Owner != this || previous.Name != null || !previous.Reusable) return StartCoroutine(body);
         if (destroyed || !gameObject.activeInHierarchyFlag || body == null) return null;
         previous.Rearm(body);
         routines.Add(previous);
@@ -132,22 +134,22 @@ public abstract class Behaviour : Component
         return previous;
     }
 
-    /// <summary>Starts the routine returned by the named operation (an IEnumerator method of this behaviour).</summary>
+        /// <summary>Starts the routine returned by the named operation (see <see cref="NamedOperation"/>).</summary>
     public Routine StartCoroutine(string methodName)
     {
-        var m = FindMethod(GetType(), methodName);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) return null;
-        return StartCoroutine((IEnumerator)m.Invoke(this, null), methodName);
+        var op = NamedOperation.Find(GetType(), methodName);
+        if (op == null || !typeof(IEnumerator).IsAssignableFrom(op.ReturnType)) return null;
+        return StartCoroutine((IEnumerator)op.Call(this), methodName);
     }
 
     /// <summary>Ends every running routine of that name on this behaviour.</summary>
     public void StopCoroutine(string routineName)
     {
         for (int i = routines.Count - 1; i >= 0; i--)
-            if (routines[i].name == routineName) routines[i].Stop();
+            if (routines[i].Name == routineName) routines[i].Stop();
     }
 
-    public void StopCoroutine(Routine r) { if (r != null && r.owner == this) r.Stop(); }
+    public void StopCoroutine(Routine r) { if (r != null && r.Owner == this) r.Stop(); }
 
     public void StopAllCoroutines()
     {
@@ -157,7 +159,7 @@ public abstract class Behaviour : Component
 
     public bool IsRoutineRunning(string routineName)
     {
-        foreach (var r in routines) if (r.name == routineName && !r.finished) return true;
+        foreach (var r in routines) if (r.Name == routineName && !r.finished) return true;
         return false;
     }
 
@@ -166,6 +168,7 @@ public abstract class Behaviour : Component
     /// <summary>Schedules the named operation after <paramref name="delay"/> seconds of game time. Ignored while the object is off.</summary>
     public void Invoke(string methodName, float delay)
     {
+        world.CheckMainThread();
         if (destroyed || !gameObject.activeInHierarchyFlag) return;
         var target = ResolveInvokeTarget(methodName);
         if (target == null) { Log.Warn($"Scheduled call to missing operation {GetType().Name}.{methodName}"); return; }
@@ -180,41 +183,8 @@ public abstract class Behaviour : Component
     {
         invokeTargets ??= new Dictionary<string, Action>();
         if (invokeTargets.TryGetValue(methodName, out var a)) return a;
-        var m = FindMethod(GetType(), methodName);
-        if (m == null || m.GetParameters().Length != 0) return null;
-        a = m.ReturnType == typeof(void)
-            ? (Action)Delegate.CreateDelegate(typeof(Action), this, m)
-            : () => m.Invoke(this, null);
-        invokeTargets[methodName] = a;
+        a = NamedOperation.Find(GetType(), methodName)?.Bind(this);
+        if (a != null) invokeTargets[methodName] = a;
         return a;
-    }
-
-    internal static MethodInfo FindMethod(Type t, string methodName)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (; t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(F))
-                if (m.Name == methodName && m.GetParameters().Length == 0) return m;
-        }
-        return null;
-    }
-
-    /// <summary>Calls an operation by name with an optional argument (animation events, bound actions).</summary>
-    public bool SendMessageToSelf(string methodName, object argument)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = GetType(); t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(F | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != methodName) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) { m.Invoke(this, null); return true; }
-                if (ps.Length == 1 && argument != null && ps[0].ParameterType.IsInstanceOfType(argument)) { m.Invoke(this, new[] { argument }); return true; }
-                if (ps.Length == 1 && argument == null && !ps[0].ParameterType.IsValueType) { m.Invoke(this, new object[] { null }); return true; }
-            }
-        }
-        return false;
     }
 }

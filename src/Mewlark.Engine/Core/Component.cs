@@ -21,6 +21,7 @@ public abstract class Component : EngineObject
     internal void DestroyNow()
     {
         if (destroyed) return;
+        gameObject.world.CheckMainThread();
         if (this is Transform) { gameObject.DestroyNow(); return; }
         HierarchyDeactivated();
         if (this is Behaviour b) b.RunDestroy();

@@ -12,15 +12,19 @@ public sealed class GameObject : EngineObject
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal bool everActive;
+    /// <summary>Switched on by the scene load, its components not yet told (see <see cref="World.Load"/>).</summary>
+    internal bool loadPending;
 
     public GameObject(string name = "GameObject", GameObject parent = null, bool ui = false)
     {
         this.name = name;
         world = World.Current ?? throw new InvalidOperationException("No world is current; create a World first.");
+        world.CheckMainThread();
         transform = ui ? new RectTransform() : new Transform();
         transform.gameObject = this;
         components.Add(transform);
         world.RegisterObject(this);
+        parent ??= world.buildHolder;
         if (parent != null) transform.SetParent(parent.transform, false);
         else RefreshHierarchyState();
     }
@@ -30,6 +34,7 @@ public sealed class GameObject : EngineObject
 
     public void SetActive(bool value)
     {
+        world.CheckMainThread();
         if (destroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
         RefreshHierarchyState();
@@ -50,13 +55,13 @@ public sealed class GameObject : EngineObject
             for (int i = 0; i < components.Count; i++)
             {
                 if (!activeInHierarchyFlag) break; // a step switched us off again
-                components[i].HierarchyActivated();
+                Activate(components[i]);
             }
         }
         else
         {
             world.hierarchyVersion++;
-            for (int i = 0; i < components.Count; i++) components[i].HierarchyDeactivated();
+            DeactivateComponents();
         }
         var kids = transform.children;
         for (int i = 0; i < kids.Count; i++)
@@ -64,6 +69,46 @@ public sealed class GameObject : EngineObject
             kids[i].gameObject.RefreshHierarchyState();
             if (i >= kids.Count) break;
         }
+    }
+
+    private void Activate(Component c)
+    {
+        world.loadActivated?.Add(c);
+        c.HierarchyActivated();
+    }
+
+    /// <summary>Tells the components that were told of the activation that it is over (during load, not all were).</summary>
+    private void DeactivateComponents()
+    {
+        bool pending = loadPending;
+        loadPending = false;
+        // By index, as the activation does: no copy, so switching off allocates nothing.
+        for (int i = 0; i < components.Count; i++)
+            if (!pending || world.loadActivated.Contains(components[i])) components[i].HierarchyDeactivated();
+    }
+
+    /// <summary>Marks this object and its descendants on as the scene goes live, without running any step yet.</summary>
+    internal void MarkLoadActive()
+    {
+        bool should = activeSelfFlag && (transform.parent == null || transform.parent.gameObject.activeInHierarchyFlag);
+        if (!should || activeInHierarchyFlag) return;
+        activeInHierarchyFlag = true;
+        everActive = true;
+        loadPending = true;
+        foreach (var child in transform.children) child.gameObject.MarkLoadActive();
+    }
+
+    /// <summary>The load's turn of this object: the steps of its components not yet run, in order.</summary>
+    internal void RunLoadSteps()
+    {
+        if (!loadPending) return;
+        var done = world.loadActivated;
+        for (int i = 0; i < components.Count && loadPending; i++)
+        {
+            if (!activeInHierarchyFlag) break; // a step switched us off: we wait for the next switch on
+            if (!done.Contains(components[i])) Activate(components[i]);
+        }
+        loadPending = false;
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -82,12 +127,13 @@ public sealed class GameObject : EngineObject
 
     internal void AddComponentInternal(Component c)
     {
+        world.CheckMainThread();
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.gameObject = this;
         c.name = name;
         components.Add(c);
         world.OnComponentAdded(c);
-        if (activeInHierarchyFlag) c.HierarchyActivated();
+        if (activeInHierarchyFlag) Activate(c);
     }
 
     internal void RemoveComponentInternal(Component c) => components.Remove(c);
@@ -152,11 +198,12 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (destroyed) return;
+        world.CheckMainThread();
         // Children first leave the hierarchy together with us.
         if (activeInHierarchyFlag)
         {
             activeInHierarchyFlag = false;
-            foreach (var c in components.ToArray()) c.HierarchyDeactivated();
+            DeactivateComponents();
             foreach (var child in transform.children.ToArray()) child.gameObject.ForceDeactivate();
         }
         foreach (var child in transform.children.ToArray()) child.gameObject.DestroyNow();
@@ -175,7 +222,7 @@ public sealed class GameObject : EngineObject
     {
         if (!activeInHierarchyFlag) return;
         activeInHierarchyFlag = false;
-        foreach (var c in components.ToArray()) c.HierarchyDeactivated();
+        DeactivateComponents();
         foreach (var child in transform.children.ToArray()) child.gameObject.ForceDeactivate();
     }
 }

@@ -5,26 +5,26 @@ namespace Mewlark.Engine;
 /// <summary>Wait that ends once this many seconds of game time have passed.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
 /// <summary>Wait that ends in the first routine pass in which the condition holds.</summary>
 public sealed class WaitUntil
 {
-    public readonly Func<bool> condition;
-    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    public readonly Func<bool> Condition;
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
 }
 
 /// <summary>A running routine of one behaviour, stepped once per frame after the per-frame steps.</summary>
 public sealed class Routine
 {
-    public readonly Behaviour owner;
-    public readonly string name;
+    public readonly Behaviour Owner;
+    public readonly string Name;
     private readonly Stack<IEnumerator> stack = new();
     internal bool finished;
     private int waitFrame;
-    private float waitUntilTime = float.NegativeInfinity;
+    private double waitUntilTime = double.NegativeInfinity;
     private Func<bool> waitCondition;
     private Routine waitRoutine;
     /// <summary>Still in the world's routine list (a finished routine leaves it at the end of a routine pass).</summary>
@@ -32,8 +32,8 @@ public sealed class Routine
 
     internal Routine(Behaviour owner, IEnumerator body, string name)
     {
-        this.owner = owner;
-        this.name = name;
+        Owner = owner;
+        Name = name;
         stack.Push(body);
     }
 
@@ -47,12 +47,12 @@ public sealed class Routine
         finished = false;
         stack.Clear();
         stack.Push(body);
-        waitUntilTime = float.NegativeInfinity;
+        waitUntilTime = double.NegativeInfinity;
         waitCondition = null;
         waitRoutine = null;
     }
 
-    internal void Stop() { finished = true; owner.routines.Remove(this); }
+    internal void Stop() { finished = true; Owner.routines.Remove(this); }
 
     /// <summary>Whether this routine may resume in the current routine pass.</summary>
     internal bool Ready(World w)
@@ -60,19 +60,19 @@ public sealed class Routine
         if (finished || w.time.frameCount <= waitFrame) return false;
         if (waitRoutine != null) { if (!waitRoutine.finished) return false; waitRoutine = null; return true; }
         if (waitCondition != null) { if (!waitCondition()) return false; waitCondition = null; return true; }
-        if (!float.IsNegativeInfinity(waitUntilTime)) { if (w.time.time < waitUntilTime) return false; waitUntilTime = float.NegativeInfinity; return true; }
+        if (!double.IsNegativeInfinity(waitUntilTime)) { if (w.time.timeAsDouble < waitUntilTime) return false; waitUntilTime = double.NegativeInfinity; return true; }
         return true;
     }
 
     internal void Step()
     {
-        var w = owner.gameObject.world;
+        var w = Owner.gameObject.world;
         while (!finished)
         {
             var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e) { Log.Error($"Routine {name ?? "(unnamed)"} of {owner.GetType().Name} failed: {e}"); Stop(); return; }
+            catch (Exception e) { Log.Error($"Routine {Name ?? "(unnamed)"} of {Owner.GetType().Name} failed: {e}"); Stop(); return; }
             if (finished) return; // stopped from inside its own step
             if (!more)
             {
@@ -84,8 +84,8 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null: return;
-                case WaitForSeconds s: waitUntilTime = w.time.time + s.seconds; return;
-                case WaitUntil u: waitCondition = u.condition; return;
+                case WaitForSeconds s: waitUntilTime = w.time.timeAsDouble + s.Seconds; return;
+                case WaitUntil u: waitCondition = u.Condition; return;
                 case Routine r: if (r.finished) continue; waitRoutine = r; return;
                 case IEnumerator nested: stack.Push(nested); continue;
                 default: return;

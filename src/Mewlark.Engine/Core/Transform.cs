@@ -16,7 +16,7 @@ public class Transform : Component
     private Quaternion worldRot;
     private bool dirty = true;
     /// <summary>Increments on every change of this transform or an ancestor; lets observers (physics, UI) notice writes cheaply.</summary>
-    public int version { get; private set; }
+    internal int version { get; private set; }
     internal int hierarchyIndex;
 
     public Transform parent => parentT;
@@ -80,6 +80,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        gameObject?.world.DebugCheckMainThread();
         dirty = true;
         version++;
         OnTransformChanged();

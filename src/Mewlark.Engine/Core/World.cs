@@ -25,6 +25,8 @@ public sealed partial class World : IDisposable
     private bool live;
     private bool disposed;
     internal int hierarchyVersion;
+    /// <summary>While a template builds, the switched-off object its new roots are made under (see <see cref="Prefab"/>).</summary>
+    internal GameObject buildHolder;
 
     public bool IsLive => live;
     public bool QuitRequested { get; private set; }
@@ -77,29 +79,45 @@ public sealed partial class World : IDisposable
         return list;
     }
 
+    /// <summary>Components told of their object's activation while the scene loads (null once it is live).</summary>
+    internal HashSet<Component> loadActivated;
+
     /// <summary>
-    /// Brings the built scene to life: creation and enable steps run first for behaviours of the given
-    /// types (in that order), then for all other objects depth-first in sibling order.
+    /// Brings the built scene to life. Every object that is on becomes active at once; then the creation step,
+    /// each followed by its enable step, runs first for behaviours of the given types (in that order, each in
+    /// hierarchy order), then for the components of all other objects depth-first in sibling order. So a
+    /// creation step sees its children, can start routines and schedule calls. An object switched off before
+    /// its turn waits for its next switch on.
     /// </summary>
     public void Load(params Type[] firstTypes)
     {
+        CheckMainThread();
         if (live) return;
         live = true;
         var roots = new List<GameObject>();
         foreach (var o in objects) if (o.transform.parent == null) roots.Add(o);
-        foreach (var type in firstTypes)
+        loadActivated = new HashSet<Component>();
+        try
         {
-            foreach (var root in roots)
-                foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
-                    if (type.IsInstanceOfType(b) && WouldBeActive(b.gameObject)) b.HierarchyActivated();
+            foreach (var root in roots) root.MarkLoadActive();
+            hierarchyVersion++;
+            foreach (var type in firstTypes)
+                foreach (var root in roots)
+                    foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+                        if (type.IsInstanceOfType(b) && b.gameObject.loadPending && b.gameObject.activeInHierarchyFlag && loadActivated.Add(b))
+                            b.HierarchyActivated();
+            foreach (var root in roots) RunLoadSteps(root);
+            // Anything moved out of reach of the walk by a step still gets its turn.
+            foreach (var o in objects.ToArray()) o.RunLoadSteps();
         }
-        foreach (var root in roots) root.RefreshHierarchyState();
+        finally { loadActivated = null; }
     }
 
-    private static bool WouldBeActive(GameObject go)
+    private static void RunLoadSteps(GameObject go)
     {
-        for (var t = go.transform; t != null; t = t.parent) if (!t.gameObject.activeSelf) return false;
-        return true;
+        go.RunLoadSteps();
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) RunLoadSteps(kids[i].gameObject);
     }
 
     internal void OnComponentAdded(Component c)
@@ -122,14 +140,14 @@ public sealed partial class World : IDisposable
     {
         public Behaviour owner;
         public string name;
-        public float due;
+        public double due;
         public long seq;
         public Action target;
     }
 
     internal void ScheduleInvoke(Behaviour owner, string name, float delay, Action target)
     {
-        var call = new ScheduledCall { owner = owner, name = name, due = time.time + MathF.Max(0, delay), seq = scheduleSeq++, target = target };
+        var call = new ScheduledCall { owner = owner, name = name, due = time.timeAsDouble + MathF.Max(0, delay), seq = scheduleSeq++, target = target };
         int i = scheduled.Count;
         while (i > 0 && scheduled[i - 1].due > call.due) i--;
         scheduled.Insert(i, call);
@@ -156,7 +174,7 @@ public sealed partial class World : IDisposable
         while (i < scheduled.Count)
         {
             var c = scheduled[i];
-            if (c.due > time.time) break;
+            if (c.due > time.timeAsDouble) break;
             if (c.seq >= limit) { i++; continue; }
             scheduled.RemoveAt(i);
             if (c.owner.destroyed) continue;
@@ -184,12 +202,17 @@ public sealed partial class World : IDisposable
 
     // ---- frame loop ----
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds: input, physics, UI events, start, update, scheduled calls and routines, animators and particles, late update, render.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: input, work posted from other threads, physics, UI events,
+    /// start, update, scheduled calls and routines, animators and particles, late update, render.
+    /// </summary>
     public void Step(float dt)
     {
+        CheckMainThread();
         if (!live) Load();
         time.Advance(dt);
         input.Sample(time.frameCount);
+        RunPosted();
         RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.PointerEvents);
         RunStarts();

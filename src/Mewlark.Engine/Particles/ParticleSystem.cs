@@ -480,7 +480,7 @@ public class ParticleSystem : Renderer
     {
         if (count == 0) return;
         var spr = texture;
-        Texture tex = spr?.texture;
+        Texture tex = EngineObject.Alive(spr) && EngineObject.Alive(spr.texture) ? spr.texture : null;
         Vector2 uv0 = spr?.uvMin ?? Vector2.Zero, uv1 = spr?.uvMax ?? Vector2.One;
         float aspect = spr != null && spr.size.X > 0f ? spr.size.Y / spr.size.X : 1f;
         var pivot = spr?.pivot ?? new Vector2(0.5f, 0.5f);

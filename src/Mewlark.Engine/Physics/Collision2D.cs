@@ -58,8 +58,8 @@ public sealed class Collision2D
     /// <summary>Velocity of the other side relative to the receiver just before they met this step, world units per second.</summary>
     public Vector2 relativeVelocity { get; internal set; }
 
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.gameObject?.transform;
+    public GameObject gameObject => EngineObject.Alive(collider) ? collider.gameObject : null;
+    public Transform transform => EngineObject.Alive(collider) ? collider.transform : null;
 
     /// <summary>The touching points (one or two; none once the contact has ended).</summary>
     public ContactPoint2D[] contacts => current;

@@ -45,18 +45,19 @@ public interface IApplicationService
     string platformName { get; }
 }
 
-public sealed class HeadlessApplication : IApplicationService
+/// <summary>Application services without a platform: records quits, opened links and asset releases, and raises focus changes on request.</summary>
+public sealed class RecordingApplication : IApplicationService
 {
     public string dataPath { get; set; } = Path.Combine(Path.GetTempPath(), "mewlark-headless");
     public event Action<bool> focusChanged;
-    public bool quitCalled;
-    public readonly List<string> openedUrls = new();
-    public int releaseCalls;
+    public bool QuitCalled;
+    public readonly List<string> OpenedUrls = new();
+    public int ReleaseCalls;
     public long systemMemoryMB { get; set; } = 8192;
     public string platformName => "headless";
-    public void Quit() => quitCalled = true;
-    public bool OpenURL(string url) { openedUrls.Add(url); return true; }
-    public void ReleaseUnusedAssets() => releaseCalls++;
+    public void Quit() => QuitCalled = true;
+    public bool OpenURL(string url) { OpenedUrls.Add(url); return true; }
+    public void ReleaseUnusedAssets() => ReleaseCalls++;
     public void RaiseFocus(bool focus) => focusChanged?.Invoke(focus);
 }
 
@@ -67,10 +68,11 @@ public interface IHaptics
     void Vibrate(long milliseconds);
 }
 
-public sealed class NullHaptics : IHaptics
+/// <summary>Vibration without a device: records each request.</summary>
+public sealed class RecordingHaptics : IHaptics
 {
-    public readonly List<long> requests = new();
-    public void Vibrate(long milliseconds) => requests.Add(milliseconds);
+    public readonly List<long> Requests = new();
+    public void Vibrate(long milliseconds) => Requests.Add(milliseconds);
 }
 
 /// <summary>Static view of the current world's screen.</summary>

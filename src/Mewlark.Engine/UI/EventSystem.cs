@@ -193,7 +193,7 @@ public sealed class EventSystem : IFrameSystem
         Raycast(p);
         UpdateHover(p);
         var drag = p.pointerDrag;
-        if (drag == null) return;
+        if (!EngineObject.Alive(drag)) return;
         bool receives = ExecuteEvents.CanHandle<IDragHandler>(drag) || ExecuteEvents.CanHandle<IBeginDragHandler>(drag);
         if (!p.dragging)
         {
@@ -211,10 +211,10 @@ public sealed class EventSystem : IFrameSystem
     private void Finish(PointerEventData p, bool cancelled)
     {
         var pressed = p.pointerPress;
-        if (pressed != null) ExecuteEvents.Execute(pressed, p, ExecuteEvents.pointerUpHandler);
-        if (!cancelled && p.eligibleForClick && pressed != null && IsSelfOrBelow(p.pointerCurrentRaycast.gameObject, pressed))
+        if (EngineObject.Alive(pressed)) ExecuteEvents.Execute(pressed, p, ExecuteEvents.pointerUpHandler);
+        if (!cancelled && p.eligibleForClick && EngineObject.Alive(pressed) && IsSelfOrBelow(p.pointerCurrentRaycast.gameObject, pressed))
             ExecuteEvents.Execute(pressed, p, ExecuteEvents.pointerClickHandler);
-        if (p.dragging && p.pointerDrag != null) ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.endDragHandler);
+        if (p.dragging && EngineObject.Alive(p.pointerDrag)) ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.endDragHandler);
         p.dragging = false;
         p.eligibleForClick = false;
         p.pointerCurrentRaycast = default;

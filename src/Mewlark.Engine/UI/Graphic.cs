@@ -105,7 +105,7 @@ public abstract class Graphic : Renderer, IClippable
     protected void AddQuad(RenderQueue queue, Texture texture, Rect local, Vector2 uv0, Vector2 uv1, Color tint)
     {
         var m = transform.localToWorldMatrix;
-        queue.AddQuad(this, texture ?? whiteTexture,
+        queue.AddQuad(this, EngineObject.Alive(texture) ? texture : whiteTexture,
             PlaneProjection.Project(m, local.xMin, local.yMin), PlaneProjection.Project(m, local.xMin, local.yMax),
             PlaneProjection.Project(m, local.xMax, local.yMax), PlaneProjection.Project(m, local.xMax, local.yMin),
             uv0, uv1, tint, sortingLayer, sortingOrder);

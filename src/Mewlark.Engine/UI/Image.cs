@@ -23,7 +23,7 @@ public class Image : Graphic
 
     public float fillAmount { get => _fillAmount; set => _fillAmount = Mathx.Clamp01(value); }
 
-    public Texture mainTexture => sprite?.texture ?? whiteTexture;
+    public Texture mainTexture => EngineObject.Alive(sprite) && EngineObject.Alive(sprite.texture) ? sprite.texture : whiteTexture;
 
     /// <summary>Sizes the rect to the sprite's own size.</summary>
     public void SetNativeSize()
@@ -81,7 +81,7 @@ public class RawImage : Graphic
     public Texture texture;
     public Rect uvRect = new(0, 0, 1, 1);
 
-    public Texture mainTexture => texture ?? whiteTexture;
+    public Texture mainTexture => EngineObject.Alive(texture) ? texture : whiteTexture;
 
     protected override void Populate(RenderQueue queue, Rect rect, Color tint)
     {

@@ -112,7 +112,7 @@ public static class ExecuteEvents
     /// <summary>Whether the object is live and has an active handler of that kind.</summary>
     public static bool CanHandle<T>(GameObject go) where T : class
     {
-        if (go == null || go.destroyed || !go.activeInHierarchy) return false;
+        if (!EngineObject.Alive(go) || !go.activeInHierarchy) return false;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T && Receives(comps[i])) return true;
@@ -122,7 +122,7 @@ public static class ExecuteEvents
     /// <summary>Calls every active handler of that kind on the object; false when it has none.</summary>
     public static bool Execute<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        if (go == null || go.destroyed || !go.activeInHierarchy) return false;
+        if (!EngineObject.Alive(go) || !go.activeInHierarchy) return false;
         var comps = go.components;
         bool any = false;
         for (int i = 0; i < comps.Count; i++)

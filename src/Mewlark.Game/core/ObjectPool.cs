@@ -29,7 +29,7 @@ public sealed class ObjectPool : Behaviour
                 var resource = copy.GetComponent<ObjectResource>();
                 list.Add(resource);
                 copy.transform.SetParent(transform, true);
-                if (resource != null) resource.index = k;
+                if (EngineObject.Alive(resource)) resource.index = k;
                 copy.SetActive(false);
             }
         }
@@ -42,7 +42,7 @@ public sealed class ObjectPool : Behaviour
         for (int k = 0; k < list.Count; k++)
         {
             var o = list[k];
-            if (o == null || o.gameObject.activeSelf) continue;
+            if (!EngineObject.Alive(o) || o.gameObject.activeSelf) continue;
             o.transform.position = _pos;
             o.gameObject.SetActive(true);
             return o.gameObject;
@@ -55,7 +55,7 @@ public sealed class ObjectPool : Behaviour
     {
         var list = objectResource[_type];
         for (int k = 0; k < list.Count; k++)
-            if (list[k] != null && list[k].gameObject.activeSelf) list[k].gameObject.SetActive(false);
+            if (EngineObject.Alive(list[k]) && list[k].gameObject.activeSelf) list[k].gameObject.SetActive(false);
     }
 
     /// <summary>Objects of the type currently in use.</summary>
@@ -63,7 +63,7 @@ public sealed class ObjectPool : Behaviour
     {
         int n = 0;
         var list = objectResource[_type];
-        for (int k = 0; k < list.Count; k++) if (list[k] != null && list[k].gameObject.activeSelf) n++;
+        for (int k = 0; k < list.Count; k++) if (EngineObject.Alive(list[k]) && list[k].gameObject.activeSelf) n++;
         return n;
     }
 }

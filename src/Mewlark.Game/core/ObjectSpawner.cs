@@ -17,7 +17,7 @@ public class ObjectSpawner : Behaviour
     protected override void OnDisable()
     {
         CancelInvoke(nameof(SpawnObject));
-        ObjectPool.instance?.RetrieveObjects(objectType);
+        if (EngineObject.Alive(ObjectPool.instance)) ObjectPool.instance.RetrieveObjects(objectType);
     }
 
     public virtual void SpawnObject()

@@ -10,7 +10,7 @@ public sealed class ObjectSpawnerSnake : ObjectSpawner
     protected override void Awake()
     {
         var cam = Camera.main;
-        if (cam == null) return;
+        if (!EngineObject.Alive(cam)) return;
         pointZero = cam.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
         pointOne = cam.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
     }
@@ -18,7 +18,7 @@ public sealed class ObjectSpawnerSnake : ObjectSpawner
     protected override void OnDisable()
     {
         CancelInvoke(nameof(SpawnObject));
-        if (ObjectPool.instance == null) return;
+        if (!EngineObject.Alive(ObjectPool.instance)) return;
         foreach (var t in objectTypes) ObjectPool.instance.RetrieveObjects(t);
     }
 
@@ -29,7 +29,7 @@ public sealed class ObjectSpawnerSnake : ObjectSpawner
         GameObject deployed = null;
         if (maxUnits <= 0 || CountActive() < maxUnits)
             deployed = ObjectPool.instance.DeployObject(objectTypes[0] + r, Vector3.Zero);
-        if (deployed != null) PlaceAtEdge(deployed.transform);
+        if (EngineObject.Alive(deployed)) PlaceAtEdge(deployed.transform);
         Reschedule();
     }
 

@@ -38,7 +38,7 @@ public class TouchListner : ObjectResource
     {
         animator = GetComponent<Animator>();
         camera = Camera.main;
-        if (camera != null)
+        if (EngineObject.Alive(camera))
         {
             pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
             pointOne = camera.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
@@ -107,7 +107,7 @@ public class TouchListner : ObjectResource
         PlayTouchSound();
         TakeFinger(_i);
         StartTracking(TrackTouch());
-        particleTouch?.SetActive(true);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
     }
 
     /// <summary>Plays <see cref="touchSound"/> at full volume, cutting whatever the object was playing.</summary>
@@ -124,20 +124,20 @@ public class TouchListner : ObjectResource
     {
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
-        animator?.SetInteger("IsTouched", fingerId);
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", fingerId);
     }
 
     protected virtual void ExitTouch()
     {
-        particleTouch?.SetActive(false);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
         fingerId = -1;
         touchId = -1;
-        animator?.SetInteger("IsTouched", -1);
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", -1);
     }
 
     protected virtual void FollowTouch()
     {
-        if (touchId < 0 || touchId >= Input.touchCount || camera == null) return;
+        if (touchId < 0 || touchId >= Input.touchCount || !EngineObject.Alive(camera)) return;
         var q = camera.ScreenToWorldPoint(new Vector3(Input.GetTouch(touchId).position, 0));
         transform.position = new Vector3(q.X + positionOffset.X, q.Y + positionOffset.Y, transform.position.Z);
     }

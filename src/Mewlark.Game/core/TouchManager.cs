@@ -11,23 +11,23 @@ public sealed class TouchManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.touchCount == 0 || camera == null) return;
+        if (Input.touchCount == 0 || !EngineObject.Alive(camera)) return;
         for (int i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);
             if (touch.phase != TouchPhase.Began) continue;
             var p = camera.ScreenToWorldPoint(new Vector3(touch.position, 0));
             var hit = Physics2D.OverlapPoint(p.XY());
-            if (hit != null)
+            if (EngineObject.Alive(hit))
             {
-                var hitObject = hit.attachedRigidbody != null ? hit.attachedRigidbody.gameObject : hit.gameObject;
+                var hitObject = EngineObject.Alive(hit.attachedRigidbody) ? hit.attachedRigidbody.gameObject : hit.gameObject;
                 var listener = hitObject.GetComponent<TouchListner>();
-                listener?.Press(hitObject.transform.position - p, i, hit);
+                if (EngineObject.Alive(listener)) listener.Press(hitObject.transform.position - p, i, hit);
             }
             else
             {
                 var pointer = camera.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0));
-                ObjectPool.instance?.DeployObject(Define.ParticleTouchEmpty, pointer);
+                if (EngineObject.Alive(ObjectPool.instance)) ObjectPool.instance.DeployObject(Define.ParticleTouchEmpty, pointer);
             }
         }
     }

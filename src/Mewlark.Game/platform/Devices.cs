@@ -54,12 +54,14 @@ public static class Devices
 
     public static ISystemMemory memory => S.GetOrAdd<ISystemMemory>(static () => new ProcessMemory());
 
+    public static IPhotoFiles photoFiles => S.GetOrAdd<IPhotoFiles>(static () => new AtomicPhotoFiles());
+
     public static ILocalClock clock => S.GetOrAdd<ILocalClock>(static () => new SystemClock());
 
-    /// <summary>A headless application can be told about focus; other shells pass their own reporter.</summary>
+    /// <summary>A recording application can be told about focus; other shells pass their own reporter.</summary>
     private static Action<bool> DefaultFocusReport()
     {
-        var app = World.Current.services.application as HeadlessApplication;
+        var app = World.Current.services.application as RecordingApplication;
         return app == null ? null : app.RaiseFocus;
     }
 }

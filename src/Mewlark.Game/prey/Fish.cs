@@ -43,8 +43,6 @@ public class Fish : TouchListner
     private Getter<float> getSpeed;
     private Setter<float> setSpeedValue;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
-
     protected override void Awake()
     {
         base.Awake();
@@ -125,14 +123,14 @@ public class Fish : TouchListner
         transform.rotation = Mathx.RotationZ(heading);
 
         transform.localScale = Vector3.Zero;
-        tweenScale = SimpleTweener.AddTween(getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
         SetSpeed();
     }
 
     /// <summary>A new swimming speed and animation pace; re-arms the edge test.</summary>
     public void SetSpeed()
     {
-        speed = Random.Range(3f, 20f) * SpeedOption;
+        speed = Random.Range(3f, 20f) * ScreenManager.CurrentSpeedOption;
         animator?.SetFloat("SpeedBody", speed * 0.1f);
         outOfBound = false;
         animator?.SetFloat("SpeedBreath", Random.Range(0.5f, 1f));
@@ -156,7 +154,7 @@ public class Fish : TouchListner
         var p = transform.position;
         string turn = EdgeTurn(p.X, p.Y, h, pointZero, pointOne);
         if (turn == null) return;
-        speed *= SpeedOption * 0.7f;
+        speed *= ScreenManager.CurrentSpeedOption * 0.7f;
         animator?.SetTrigger(turn);
         outOfBound = true;
     }
@@ -193,8 +191,9 @@ public class Fish : TouchListner
 
         speed = 0f;
         transform.localScale = new Vector3(PressScale, PressScale, PressScale);
-        tweenScale = SimpleTweener.AddTween(getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
-        tweenSpeed = SimpleTweener.AddTween(getSpeed, setSpeedValue, SpeedOption * 60f, 1f).Delay(0f);
+        // The press's tweens run again in place of new ones once they are done: a press allocates nothing.
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
+        tweenSpeed = SimpleTweener.ReuseTween(tweenSpeed, getSpeed, setSpeedValue, ScreenManager.CurrentSpeedOption * 60f, 1f).Delay(0f);
 
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
         {

@@ -18,7 +18,6 @@ public class Laser : TouchListner, ICollisionHandler2D
     public float speedOffset = 1.5f;
     public AudioClip crashSound;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
 
     protected override void Awake()
     {
@@ -36,7 +35,7 @@ public class Laser : TouchListner, ICollisionHandler2D
     public void SetMove()
     {
         float dx = Random.Range(-1f, 1f), dy = Random.Range(-1f, 1f);
-        float m = Random.Range(PushMin, PushMax) * speedOffset * SpeedOption;
+        float m = Random.Range(PushMin, PushMax) * speedOffset * ScreenManager.CurrentSpeedOption;
         var d = new Vector2(dx, dy);
         float length = d.Length();
         var direction = length > 0.00001f ? d / length : Vector2.Zero;

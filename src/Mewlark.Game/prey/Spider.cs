@@ -27,8 +27,8 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
     private Getter<Vector3> getScale;
     private Setter<Vector3> setScale;
     private static readonly Callback Nothing = () => { };
+    private Tween tweenScale;
 
-    private static float SpeedOption => EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
 
     protected override void Awake()
     {
@@ -61,7 +61,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         transform.position = RandomPlace();
         var p = transform.position;
         transform.rotation = Mathx.RotationZ(HeadingFrom(p.X, p.Y));
-        SimpleTweener.AddTween(getScale, setScale, Vector3.One, 0.5f).Ease(Easing.EaseIn).OnCompleted(Nothing);
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, Vector3.One, 0.5f).Ease(Easing.EaseIn).OnCompleted(Nothing);
         SetSpeed();
         var a = audio;
         a.clip = soundShow;
@@ -81,7 +81,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
     {
         speed = Random.Range(SpeedMin, SpeedMax) * speedOffset;
         if (Random.Range(0f, 10f) > 9f) speed += Sprint;
-        speed *= SpeedOption;
+        speed *= ScreenManager.CurrentSpeedOption;
         animator?.SetFloat("Speed", speed / LegPace);
     }
 

@@ -37,14 +37,14 @@ public class SpiderWeb : ObjectResource
         transformWebContainer.localScale = new Vector3(1f, 0f, 1f);
         if (webToMove != null) webToMove.localPosition = new Vector3(0f, PictureStart, 0f);
         speed = FirstStep;
-        stretch = SimpleTweener.AddTween(getScale, setScale, new Vector3(1f, Reach, 1f), StretchSeconds)
+        stretch = SimpleTweener.ReuseTween(stretch, getScale, setScale, new Vector3(1f, Reach, 1f), StretchSeconds)
             .Ease(Easing.EaseLinear).OnCompleted(threadBack);
     }
 
     private void ThreadBack()
     {
         StartCoroutine(MoveUp(), nameof(MoveUp));
-        stretch = SimpleTweener.AddTween(getScale, setScale, new Vector3(1f, 0f, 1f), StretchSeconds)
+        stretch = SimpleTweener.ReuseTween(stretch, getScale, setScale, new Vector3(1f, 0f, 1f), StretchSeconds)
             .Ease(Easing.EaseIn).OnCompleted(done);
     }
 
@@ -65,7 +65,6 @@ public class SpiderWeb : ObjectResource
     {
         // A web parked halfway (its stage left) must not be switched off later by its old tween, when it may be in use again.
         SimpleTweener.RemoveTween(stretch);
-        stretch = null;
         base.OnDisable();
     }
 }

@@ -28,7 +28,7 @@ public class ButtonSlide : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
 
     protected override void Start()
     {
-        float speed = EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.speedOption : 1f;
+        float speed = ScreenManager.CurrentSpeedOption;
         if (speed < 1f) Show(-Reach, LabelSlow);
         else if (speed == 1f) Show(0f, LabelNormal);
         else Show(Reach, LabelFast);

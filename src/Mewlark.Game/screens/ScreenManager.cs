@@ -57,8 +57,20 @@ public sealed partial class ScreenManager : Behaviour
     public float speedOption
     {
         get => _speedOption;
-        set { _speedOption = value; Prefs.SetFloat(KeySpeedOption, value); }
+        set
+        {
+            bool changed = value != _speedOption;
+            _speedOption = value;
+            Prefs.SetFloat(KeySpeedOption, value);
+            if (changed) SpeedOptionChanged?.Invoke(value);
+        }
     }
+
+    /// <summary>Raised with the new value whenever <see cref="speedOption"/> takes a different one.</summary>
+    public event Action<float> SpeedOptionChanged;
+
+    /// <summary>The speed the prey move by: the manager's option, or normal (1) where there is no manager.</summary>
+    public static float CurrentSpeedOption => EngineObject.Alive(instance) ? instance.speedOption : 1f;
 
     public float mixInterval
     {

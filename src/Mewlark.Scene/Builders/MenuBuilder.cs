@@ -11,7 +11,6 @@ namespace Mewlark.Scene.Builders;
 /// The menu screen and the home screen's menu button. The menu has two tabs: options (vibration, prey speed
 /// and the camera panel's place) and information (two pages: how to play, how to leave a stage and the
 /// links). The series banner sits at the bottom under both tabs, with two small fish swimming behind the cards.
-/// Also the overlay that greets each stage.
 /// </summary>
 public static class MenuBuilder
 {
@@ -232,11 +231,10 @@ public static class MenuBuilder
         icon.iconSpeed = badgeImage;
         icon.iconSlow = Art.Sprite("ui/icon_speed_slow.svg", 84f / 120f);
         icon.iconFast = Art.Sprite("ui/icon_speed_fast.svg", 84f / 120f);
-        badge.gameObject.AddComponent<SpeedIconFollower>().icon = icon;
         BuildSlider(speed, -250);
 
         // Filled by the cat camera's controls.
-        Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
+        s.cameraPanel = Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
         return page.gameObject;
     }
 
@@ -415,67 +413,5 @@ public static class MenuBuilder
         series.fish1 = fish1;
         series.fish2 = fish2;
         banner.gameObject.AddComponent<ButtonDefault>().PointerClick.AddListener(m.MewlarkSeries);
-    }
-
-    /// <summary>Shows the speed badge again whenever the speed changes while the menu is open.</summary>
-    private sealed class SpeedIconFollower : Behaviour
-    {
-        public IconSpeed icon;
-        private float shown = float.NaN;
-
-        protected override void LateUpdate()
-        {
-            var manager = ScreenManager.instance;
-            if (icon == null || !EngineObject.Alive(manager) || manager.speedOption == shown) return;
-            shown = manager.speedOption;
-            icon.enabled = false;
-            icon.enabled = true;
-        }
-    }
-
-    // ---- stage start overlay ----
-
-    /// <summary>The overlay that greets a stage: a "Ready?" card pops in, then the overlay fades away.</summary>
-    public static StartScreen BuildStartScreen(RectTransform overlay)
-    {
-        var group = overlay.gameObject.AddComponent<CanvasGroup>();
-        group.blocksRaycasts = false; // the cat's first paws go to the prey
-        var objects = Ui.Fill("Objects", overlay);
-        var content = objects.gameObject.AddComponent<CanvasGroup>();
-        var veil = Ui.Fill("Veil", objects);
-        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.4f));
-        var card = Ui.At("Card", objects, Ui.Center, new Vector2(0, 80), new Vector2(640, 320));
-        Ui.Image(card, Art.Sprite("ui/menu/ready_card.svg"));
-        var paw = Ui.At("Paw", card, Ui.Center, new Vector2(-190, 0), new Vector2(150, 150));
-        Ui.Image(paw, Art.Sprite("fx/paw.svg", 150f / 128f), P.Pink);
-        var ready = Ui.Rect("Ready", card, Ui.Center, Ui.Center, new Vector2(-95, 34), new Vector2(380, 110), new Vector2(0f, 0.5f));
-        Ui.Text(ready, "Ready?", 86, P.Cream, TextAnchor.MiddleLeft, bold: true);
-        var sub = Ui.Rect("HereItComes", card, Ui.Center, Ui.Center, new Vector2(-92, -52), new Vector2(380, 60), new Vector2(0f, 0.5f));
-        Ui.Text(sub, "Here comes the prey!", 34, P.Mint, TextAnchor.MiddleLeft);
-
-        var animator = overlay.gameObject.AddComponent<Animator>();
-        animator.controller = StartController();
-        var start = overlay.gameObject.AddComponent<StartScreen>();
-        start.startScreenObjects = content;
-        return start;
-    }
-
-    private static AnimatorController StartController()
-    {
-        const float length = 1.2f;
-        var clip = new AnimationClip("Start", length);
-        var pop = AnimationCurve.Smooth((0f, 0.4f), (0.2f, 1.08f), (0.32f, 0.97f), (0.42f, 1f), (length, 1f));
-        clip.SetCurve("Objects/Card", AnimatedProperty.ScaleX, pop);
-        clip.SetCurve("Objects/Card", AnimatedProperty.ScaleY, pop);
-        clip.SetCurve("Objects/Card/Paw", AnimatedProperty.RotationZ, AnimationCurve.Smooth((0f, -16f), (0.25f, 12f), (0.5f, -8f), (0.75f, 5f), (1f, 0f), (length, 0f)));
-        clip.AddEvent(length, nameof(StartScreen.FadeOut));
-
-        var c = new AnimatorController("StartScreen");
-        c.AddParameter(StartScreen.TriggerStart, AnimatorParameterType.Trigger);
-        var idle = c.AddState("Idle");
-        var play = c.AddState("Start", clip);
-        c.defaultState = idle;
-        c.AddAnyStateTransition(play).When(StartScreen.TriggerStart);
-        return c;
     }
 }

@@ -1,11 +1,16 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Effects;
+using Mewlark.Scene.Prey;
 using Mewlark.Scene.StandIns;
 
 namespace Mewlark.Scene.Builders;
 
-/// <summary>The pool's templates and counts, one per pool type id.</summary>
+/// <summary>
+/// The pool's templates and counts, one per pool type id: the effects every prey shares, the stand-ins, and
+/// over them whatever the prey stages bring (see <see cref="PreyStages"/>).
+/// </summary>
 public static class PoolBuilder
 {
     public static ObjectPool Build(Transform parent)
@@ -19,18 +24,18 @@ public static class PoolBuilder
             pool.maxObjectUnits[id] = count;
         }
         Add(Define.ParticleTouchEmpty, Burst("ParticleTouchEmpty", "fx/empty_touch.svg", 160, new Color(1, 1, 1, 0.8f), 0.45f, 0.5f, 1.6f), 8);
-        Add(Define.particleTouchNoLoop, FishBuilder.TouchFlashTemplate(), 10);
-        Add(Define.spider, SpiderBuilder.SpiderTemplate(), 6);
-        Add(Define.spiderWeb, SpiderBuilder.WebTemplate(), 6);
+        Add(Define.particleTouchNoLoop, TouchFlash.Template(), 10);
+        Add(Define.spider, Swimmer("spider", "prey/spider.svg", 200, 140, 3), 6);
+        Add(Define.spiderWeb, Burst("spiderWeb", "fx/ripple.svg", 260, new Color(1, 1, 1, 0.6f), 1.2f, 0.3f, 1.2f), 4);
         Add(Define.dandelionBlur, Mote("dandelionBlur"), 10);
         Add(Define.dandelionSeed, Swimmer("dandelionSeed", "prey/dandelion.svg", 160, 90, 10), 10);
         Add(Define.particleTouchDandelion, Burst("particleTouchDandelion", "fx/touch.svg", 200, new Color(1, 0.95f, 0.8f, 1), 0.6f, 0.5f, 1.7f), 6);
         Add(Define.waterDrop, Swimmer("waterDrop", "prey/waterdrop.svg", 120, 160, 11), 10);
         Add(Define.particleWaterDropTouch, Burst("particleWaterDropTouch", "fx/splash_drop.svg", 140, new Color(0.8f, 0.9f, 1, 1), 0.5f, 0.5f, 2.2f), 6);
-        Add(Define.fish, FishBuilder.FishTemplate(), 10);
-        Add(Define.particleWaterRipple, FishBuilder.WaterSplashTemplate(), 8);
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
         Add(Define.firefly, Swimmer("firefly", "prey/firefly.svg", 140, 120, 8), 10);
+        foreach (var stage in PreyStages.All)
+            foreach (var entry in stage.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
         return pool;
     }
 

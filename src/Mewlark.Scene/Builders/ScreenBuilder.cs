@@ -16,6 +16,8 @@ public static class ScreenBuilder
         public ScreenManager manager;
         public GameObject homeScreen, gameScreen, btnMenuGuide;
         public RectTransform menuScreen, scrollContent;
+        /// <summary>The options page's place for the camera panel, which the cat camera's builder fills.</summary>
+        public RectTransform cameraPanel;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
         public ButtonToggle toggleVib;
@@ -68,7 +70,7 @@ public static class ScreenBuilder
         MenuBuilder.Build(s.menuScreen, s);
         s.menuScreen.gameObject.SetActive(false);
         var start = Ui.Fill("StartScreen", root);
-        s.startScreen = MenuBuilder.BuildStartScreen(start);
+        s.startScreen = StartScreenBuilder.Build(start);
         start.gameObject.SetActive(false);
         return s;
     }

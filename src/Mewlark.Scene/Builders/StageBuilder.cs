@@ -1,6 +1,7 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Prey;
 using Mewlark.Scene.StandIns;
 
 namespace Mewlark.Scene.Builders;
@@ -12,7 +13,6 @@ public static class StageBuilder
     private static int PooledPrey(int stage) => stage switch
     {
         3 => Define.spider,
-        6 => Define.fish,
         7 => Define.firefly,
         9 => Define.dandelionSeed,
         10 => Define.waterDrop,
@@ -37,7 +37,9 @@ public static class StageBuilder
 
     private static void BuildStage(GameObject root, StageInfo info)
     {
-        if (!PreyStages.TryBuild(root, info)) BuildStandInStage(root, info);
+        var prey = PreyStages.Find(info.number);
+        if (prey != null) prey.Build(root);
+        else BuildStandInStage(root, info);
         StageFrameBuilder.Build(root, info);
     }
 

@@ -12,6 +12,6 @@ public class AudioSourceSwitch : Behaviour
 
     protected override void OnDisable()
     {
-        if (audio != null) audio.enabled = false;
+        if (EngineObject.Alive(audio)) audio.enabled = false;
     }
 }

@@ -8,6 +8,7 @@ public class Invisible : Behaviour, IVisibilityHandler
 {
     public void OnBecameInvisible()
     {
-        transform.parent?.gameObject.SetActive(false);
+        var parent = transform.parent;
+        if (EngineObject.Alive(parent)) parent.gameObject.SetActive(false);
     }
 }

@@ -16,7 +16,7 @@ public class PositionSetter : Behaviour
     protected override void OnEnable()
     {
         var cam = Camera.main;
-        if (cam == null) return;
+        if (!EngineObject.Alive(cam)) return;
         float viewportY;
         switch (_type)
         {

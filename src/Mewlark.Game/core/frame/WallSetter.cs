@@ -20,7 +20,7 @@ public class WallSetter : Behaviour
     protected override void OnEnable()
     {
         var cam = Camera.main;
-        if (cam == null || walls.Count < 4) return;
+        if (!EngineObject.Alive(cam) || walls.Count < 4) return;
         Place(0, cam, new Vector3(-marginHorizontal, 0.5f, 0f));
         Place(1, cam, new Vector3(1f + marginHorizontal, 0.5f, 0f));
         Place(2, cam, new Vector3(0.5f, 1f + marginVertical, 0f));
@@ -29,6 +29,6 @@ public class WallSetter : Behaviour
 
     private void Place(int i, Camera cam, Vector3 viewport)
     {
-        if (walls[i] != null) walls[i].transform.position = cam.ViewportToWorldPoint(viewport);
+        if (EngineObject.Alive(walls[i])) walls[i].transform.position = cam.ViewportToWorldPoint(viewport);
     }
 }

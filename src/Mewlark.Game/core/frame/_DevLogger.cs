@@ -15,7 +15,7 @@ public class _DevLogger : Behaviour, IVisibilityHandler
     {
         var rect = transform is RectTransform rt ? rt.rect.size : Vector2.Zero;
         var scaler = GetComponentInParent<CanvasScaler>();
-        float scale = scaler != null ? scaler.scaleFactor : 1f;
+        float scale = EngineObject.Alive(scaler) ? scaler.scaleFactor : 1f;
         Log.Info("_________________ screen size" + Engine.Platform.Screen.width + " rect " + rect + " canvas " + scale);
     }
 }

@@ -3,13 +3,15 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Content;
-using Mewlark.Scene.Visuals;
+using Mewlark.Scene.Behaviours;
 
-namespace Mewlark.Scene.Builders;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>Stage 0: one laser dot darting over the dark carpet, with its glow, its trail and the sparks under a paw.</summary>
 public static class LaserBuilder
 {
+    public static readonly PreyStage Stage = new(0, BuildStage, () => Array.Empty<PoolEntry>());
+
     public const int StampLaser = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
     public const float DotSize = 120f, GlowSize = 420f;
@@ -20,7 +22,7 @@ public static class LaserBuilder
     // it off at about 1100 units a second; damping brings it to rest within three seconds, some 1200 units on, off a wall or two.
     public const float Mass = 0.4f, Damping = 0.9f, Bounciness = 0.6f;
 
-    public const int TrailOrder = 18, GlowOrder = 19, DotOrder = 20, SparkOrder = 25;
+    public const int TrailOrder = PlayFieldOrder.Prey, GlowOrder = PlayFieldOrder.Prey + 1, DotOrder = PlayFieldOrder.Prey + 2, SparkOrder = PlayFieldOrder.Surface;
 
     public static void BuildStage(GameObject root)
     {

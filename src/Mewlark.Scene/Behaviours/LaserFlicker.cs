@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Visuals;
+namespace Mewlark.Scene.Behaviours;
 
 /// <summary>
 /// Makes the laser dot shimmer as a real one does on a carpet: the glow breathes and the core trembles

@@ -4,7 +4,7 @@ using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Content;
 
-namespace Mewlark.Scene.Builders;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Stage 3, the pale wall: spiders sent by a spawner (each places itself), their eight walking legs,
@@ -12,14 +12,23 @@ namespace Mewlark.Scene.Builders;
 /// </summary>
 public static class SpiderBuilder
 {
+    public static readonly PreyStage Stage = new(3, BuildStage, PoolEntries);
+
+    private static IEnumerable<PoolEntry> PoolEntries()
+    {
+        yield return new(Define.spider, SpiderTemplate(), 6);
+        yield return new(Define.spiderWeb, WebTemplate(), 6);
+    }
+
     public const int StampSpider = 3;
     /// <summary>World units per pixel of the spider art (the spider walks at scale 1).</summary>
     private const float U = 0.85f;
     /// <summary>Touch area and wall sensor: a little wider than the body, as a paw is not precise.</summary>
     public const float TouchRadius = 100f;
 
-    // Orders before the pool number is added (each spider takes ten of its own).
-    public const int WebOrder = 0, ShadowOrder = 0, LegOrder = 1, BodyOrder = 2, DustOrder = 80;
+    // Orders before the pool number is added: each spider takes ten of its own, so six of them stay below the surface.
+    public const int WebOrder = PlayFieldOrder.Floor + 1, ShadowOrder = PlayFieldOrder.Floor + 1, LegOrder = ShadowOrder + 1, BodyOrder = LegOrder + 1;
+    public const int DustOrder = PlayFieldOrder.Surface;
 
     /// <summary>The right legs' angles from the spider's right, front first (the head is toward its local down).</summary>
     private static readonly float[] LegAngles = { -64f, -30f, 6f, 38f };

@@ -1,0 +1,52 @@
+using Mewlark.Engine.Particles;
+using Mewlark.Game.Core;
+
+namespace Mewlark.Scene.Effects;
+
+/// <summary>
+/// The parts every pooled one-shot particle effect is made of: a root that waits switched off for the
+/// pool, emitters that burst each time it comes on, and a switch that sends it back when its particles are gone.
+/// </summary>
+public static class OneShotEffect
+{
+    /// <summary>A pooled effect's root, off until the pool deploys it.</summary>
+    public static GameObject Root(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.AddComponent<ObjectResource>();
+        return go;
+    }
+
+    /// <summary>A child emitter set up by <see cref="Burst"/>.</summary>
+    public static ParticleSystem Emitter(GameObject parent, string name, Sprite sprite, int order, int max)
+    {
+        var ps = new GameObject(name, parent).AddComponent<ParticleSystem>();
+        Burst(ps, sprite, order, max);
+        return ps;
+    }
+
+    /// <summary>A short burst that plays each time its object comes on and leaves its particles where they were born.</summary>
+    public static void Burst(ParticleSystem ps, Sprite sprite, int order, int max)
+    {
+        ps.texture = sprite;
+        ps.sortingOrder = order;
+        ps.looping = false;
+        ps.duration = 0.4f;
+        ps.rateOverTime = 0f;
+        ps.startSpeed = 0f;
+        ps.shape = ParticleShape.Point;
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.maxParticles = max;
+    }
+
+    /// <summary>
+    /// When the particles of the system on <paramref name="go"/> itself are gone, the effect switches itself
+    /// off and goes back to the pool: that system should be the one that lives longest.
+    /// </summary>
+    public static void SwitchOffWhenDone(GameObject go)
+    {
+        var callback = go.AddComponent<ParticleCallback>();
+        callback.callback = new ActionList(() => go.SetActive(false));
+    }
+}
