@@ -14,6 +14,7 @@ public sealed class PreyPhotoTests
     {
         { 0, nameof(Laser), 0 },
         { 3, nameof(Spider), 3 },
+        { 9, nameof(DadelionSeed), 10 },
     };
 
     [Theory]
@@ -47,6 +48,27 @@ public sealed class PreyPhotoTests
         Assert.Equal(pressedAt.X * scene.cat.stampPositionOffsetX * k, placed.X, 1f);
         Assert.Equal(pressedAt.Y * scene.cat.stampPositionOffsetY * k, placed.Y, 1f);
         Assert.True(Vector2.Distance(at.XY(), pressedAt.XY()) < 60f, "the paw landed on the prey");
+    }
+
+    [Fact]
+    public void APawOnTheDandelionItselfTakesNoPhoto()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 9 }, store: store);
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        var plant = scene.world.FindAll<DandelionGroup>().Single();
+        Assert.True(scene.StepUntil(() => scene.world.FindAll<DadelionSeed>().Count > 0), "the plant let no seed go");
+        int seeds = scene.world.FindAll<DadelionSeed>().Count;
+        var screen = Camera.main.WorldToScreenPoint(plant.transform.position);
+        scene.world.input.PointerDown(3, new Vector2(screen.X, screen.Y));
+        scene.Step();
+        scene.world.input.PointerUp(3, new Vector2(screen.X, screen.Y));
+        scene.StepSeconds(0.2f);
+        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        Assert.Empty(scene.Photos());
+        Assert.True(scene.world.FindAll<DadelionSeed>().Count > seeds, "the paw threw out a seed");
     }
 
     /// <summary>A prey of that kind well inside the view, where a paw can land on it.</summary>

@@ -23,6 +23,7 @@ public static class PreyStages
         LaserBuilder.Stage,
         SpiderBuilder.Stage,
         FishBuilder.Stage,
+        DandelionBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
