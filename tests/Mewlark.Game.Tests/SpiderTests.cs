@@ -36,11 +36,11 @@ public sealed class SpiderTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private static GameObject Block(string name, string tag, Vector3 at)
+    private static GameObject Block(string name, string tag, Vector3 at, float width = 100f, float height = 100f)
     {
         var go = new GameObject(name) { tag = tag };
         go.transform.position = at;
-        go.AddComponent<BoxCollider2D>().size = new Vector2(100, 100);
+        go.AddComponent<BoxCollider2D>().size = new Vector2(width, height);
         return go;
     }
 
@@ -226,6 +226,29 @@ public sealed class SpiderTests : IDisposable
         t.StepSeconds(0.15f);
         t.StepSeconds(0.4f);
         Assert.Equal(0f, s.rotateZ);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ASpiderThatWalksIntoAWallBacksOutOfItAndWalksOn(int seed)
+    {
+        // A long wall across the lower view; the spider walks down (heading 0) into it, as fast as a sprint.
+        Block("LongWall", "Wall", new Vector3(0, -800, 0), 1000f, 100f);
+        var s = Placed(300, -560, 0, 900f);
+        t.world.random.Reseed(seed);
+        bool met = false, freed = false;
+        for (int i = 0; i < 60 * 8 && !freed; i++)
+        {
+            t.Step();
+            s.speed = 900f; // no redraw slows it down
+            if (s.rotateZ != 0f) met = true;
+            else if (met) freed = true;
+        }
+        Assert.True(met, "it never met the wall");
+        Assert.True(freed, "it is still turning at the wall after eight seconds");
     }
 
     // ---- grabbed ----

@@ -22,6 +22,8 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
     public float speedOffset = 1f;
     public AudioClip soundShow;
     public float rotateZ;
+    /// <summary>World direction the spider backs off in while it turns at a wall: back the way it came.</summary>
+    public Vector3 backOff;
 
     // Made once, so growing in builds no new closures.
     private Getter<Vector3> getScale;
@@ -92,7 +94,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         if (rotateZ != 0f)
         {
             transform.rotation = Mathx.RotationZ(transform.eulerAngles.Z + rotateZ * dt);
-            transform.Translate(new Vector3(0f, speed * dt * Random.Range(0.05f, 0.1f), 0f));
+            transform.position += backOff * (speed * dt * Random.Range(0.05f, 0.1f));
             return;
         }
         transform.Translate(new Vector3(0f, -speed * dt, 0f));
@@ -106,6 +108,10 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         if (other == null || other.tag != WallTag) return;
         CancelInvoke(nameof(ResetRotateZ));
         rotateZ = Random.Range(60f, 150f) * (Random.Range(-1f, 1f) > 0f ? 1f : -1f);
+        // Backing off along the turning spider's own up axis draws a small circle that, a few units deep in
+        // the wall, never leaves it: the spider would spin at the edge for good. It backs straight out the
+        // way it came instead, along its up axis as it was when it met the wall.
+        backOff = Vector3.Transform(Vector3.UnitY, transform.rotation);
     }
 
     public void OnTriggerExit2D(Collider2D other)

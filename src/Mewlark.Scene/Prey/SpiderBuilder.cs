@@ -23,8 +23,10 @@ public static class SpiderBuilder
     public const int StampSpider = 3;
     /// <summary>World units per pixel of the spider art (the spider walks at scale 1).</summary>
     private const float U = 0.85f;
-    /// <summary>Touch area and wall sensor: a little wider than the body, as a paw is not precise.</summary>
+    /// <summary>Touch area: a little wider than the body, as a paw is not precise.</summary>
     public const float TouchRadius = 100f;
+    /// <summary>The wall sensor around the spider's middle.</summary>
+    public const float WallSensorRadius = 40f;
 
     // Orders before the pool number is added: each spider takes ten of its own, so six of them stay below the surface.
     public const int WebOrder = PlayFieldOrder.Floor + 1, ShadowOrder = PlayFieldOrder.Floor + 1, LegOrder = ShadowOrder + 1, BodyOrder = LegOrder + 1;
@@ -83,8 +85,12 @@ public static class SpiderBuilder
             Leg(go, $"LegL{k + 1}", art.leg, new Vector2(-Hips[k].X, Hips[k].Y), LegAngles[k], true);
         }
 
+        // A wide solid circle for paws (without a body it pushes nothing and meets no wall), and a small
+        // trigger at the middle that feels the walls: a spider walks half out of the view before it turns,
+        // peeking past the edge, and now and then gets away for good.
+        go.AddComponent<CircleCollider2D>().radius = TouchRadius;
         var sensor = go.AddComponent<CircleCollider2D>();
-        sensor.radius = TouchRadius;
+        sensor.radius = WallSensorRadius;
         sensor.isTrigger = true;
 
         var animator = go.AddComponent<Animator>();
