@@ -21,8 +21,11 @@ public static class PreyStages
     public static readonly PreyStage[] All =
     {
         LaserBuilder.Stage,
+        MouseBuilder.Stage,
+        FeatherBuilder.Stage,
         SpiderBuilder.Stage,
         FishBuilder.Stage,
+        FoilBuilder.Stage,
         DandelionBuilder.Stage,
     };
 
