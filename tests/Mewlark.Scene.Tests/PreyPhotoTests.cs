@@ -79,9 +79,10 @@ public sealed class PreyPhotoTests
             if (prey.GetType().Name != type) continue;
             var p = prey.transform.position;
             if (MathF.Abs(p.X) > 400 || MathF.Abs(p.Y) > 700) continue;
-            // Grown enough that a paw on its middle lands on it.
+            // Grown in, and a paw on its middle lands on it.
+            if (prey.transform.localScale.X < 0.99f) continue;
             var hit = Physics2D.OverlapPoint(p.XY());
-            if (hit != null && (hit.attachedRigidbody?.gameObject ?? hit.gameObject) == prey.gameObject && hit.bounds.width > 100f) return prey;
+            if (hit != null && (hit.attachedRigidbody?.gameObject ?? hit.gameObject) == prey.gameObject) return prey;
         }
         return null;
     }
