@@ -162,4 +162,27 @@ public class ReplayRunTests
             Assert.Equal(2f, Prefs.GetFloat(ScreenManager.KeySpeedOption, 1f));
         }, "--size", size);
     }
+    [Fact]
+    public void TheMixScriptChoosesThreeStagesBySlidingAndPlaysThemInTurn()
+    {
+        // 20 s: the mix starts at 3.6 s and changes stage once, at 18.6 s.
+        Play("mix_slide_three_540x960.txt", 1200, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.Equal(new[] { 1, 2, 3 }, m.mixList);
+            Assert.False(m.homeScreen.activeSelf);
+            Assert.True(m.IsRoutineRunning(ScreenManager.MixRoutineName));
+            Assert.Contains(m.currentStage, new[] { 1, 2, 3 });
+            // Two of the cycle's three stages have played; the one left is not the one on show.
+            var left = Assert.Single(m.mixListCopy);
+            Assert.NotEqual(m.currentStage, left);
+            Assert.True(m.stageObjects[m.currentStage].activeSelf);
+            Assert.Equal(1, m.stageObjects.Count(s => s.activeSelf));
+            Assert.True(m.canvasBG[m.currentStage].gameObject.activeSelf);
+            Assert.Equal(1, m.canvasBG.Count(g => g.gameObject.activeSelf));
+            Assert.Equal(1f, m.canvasBG[m.currentStage].alpha);
+            foreach (int stage in new[] { 1, 2, 3 }) Assert.Equal(1, Prefs.GetInt(ButtonSelect.Key(stage), 0));
+            Assert.Equal(0, Prefs.GetInt(ButtonSelect.Key(0), -1));
+        }, "--size", "540x960");
+    }
 }
