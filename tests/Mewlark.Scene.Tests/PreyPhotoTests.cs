@@ -13,6 +13,8 @@ public sealed class PreyPhotoTests
     // stage, stamp; a second paw lands away from the prey first or after, in the same frame
     [InlineData(7, 8, false)]
     [InlineData(7, 8, true)]
+    [InlineData(10, 11, false)]
+    [InlineData(10, 11, true)]
     public void APawOnThePreyWritesAPhotoWithItsStampAtItsSpot(int stage, int stamp, bool otherPawFirst)
     {
         var store = new MemorySettingsStore();

@@ -26,6 +26,7 @@ public static class PreyStages
     {
         FishBuilder.Stage,
         FireflyBuilder.Stage,
+        WaterDropBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
