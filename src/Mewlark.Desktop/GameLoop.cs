@@ -106,7 +106,7 @@ public sealed class GameLoop
         // The window shows the screen opaque whatever alpha the game left in it; so does the picture.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         var sw = Stopwatch.StartNew();
-        try { PngEncoder.EncodeToFile(settings.ScreenshotPath, pixels, w, h); }
+        try { Png.EncodeToFile(settings.ScreenshotPath, pixels, w, h); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Checked when the options were read; the disk may still fill up or the folder go away since.

@@ -3,6 +3,7 @@ using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
+using Mewlark.Scene.Startup;
 
 namespace Mewlark.Scene;
 
@@ -31,6 +32,7 @@ public static class GameBootstrap
         var pool = PoolBuilder.Build(null);
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
+        SystemDialogsBuilder.Build();
 
         var m = screens.manager;
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
@@ -54,21 +56,5 @@ public static class GameBootstrap
 
         world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
         return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages };
-    }
-
-    /// <summary>Starts the stage asked for on the command line, after the manager's own start has gone home.</summary>
-    private sealed class StartupDirector : Behaviour
-    {
-        public SceneOptions options;
-
-        protected override void Start() => StartCoroutine(CameraBuilder.WaitForCatCamera(Begin));
-
-        private void Begin()
-        {
-            var m = ScreenManager.instance;
-            int stage = options.startStage >= 0 ? options.startStage : options.mixStages[0];
-            if (stage >= 0 && stage < m.stageObjects.Count) m.StartStage(stage);
-            else Log.Warn($"No stage {stage}; staying home");
-        }
     }
 }

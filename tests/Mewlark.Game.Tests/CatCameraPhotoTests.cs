@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
+using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.Tests;
 
@@ -17,11 +18,11 @@ public sealed class CatCameraPhotoTests
     }
 
     [Theory]
-    // screen, prey position: stamp position and size (a 200 x 200 stamp picture)
-    [InlineData(1080, 500, -300, 400, -240, 200)]
-    [InlineData(1080, -540, 960, -432, 768, 200)]
-    [InlineData(1440, 500, -300, 400, -240, 160)]   // 0.75 wide: stamps shrink to 0.8
-    public void TheStampLandsAtEightTenthsOfThePreyPosition(int width, float x, float y, float stampX, float stampY, float size)
+    // screen, prey position: stamp position and size (a 200 x 200 stamp picture), the photo's width (the screen's shape)
+    [InlineData(1080, 500, -300, 400, -240, 200, 720)]
+    [InlineData(1080, -540, 960, -432, 768, 200, 720)]
+    [InlineData(1440, 500, -300, 400, -240, 160, 960)]   // 0.75 wide: stamps shrink to 0.8
+    public void TheStampLandsAtEightTenthsOfThePreyPosition(int width, float x, float y, float stampX, float stampY, float size, int photoWidth)
     {
         using var rig = OnRig(width);
         rig.cat.stampType = 7;
@@ -43,7 +44,7 @@ public sealed class CatCameraPhotoTests
         Assert.Equal(rig.dataPath + CatCamera.PhotoFileName(rig.now), path);
         Assert.Equal(new[] { path }, rig.gallery.Photos);
         var png = File.ReadAllBytes(path);
-        Assert.Equal(720, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(photoWidth, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(1280, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
@@ -140,5 +141,220 @@ public sealed class CatCameraPhotoTests
         Assert.True(shutter.gameObject.activeSelf);
         Assert.Equal(1f, icon.alpha);
         Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void AStampTurnsByAnyAngleFromZeroToExactly359AndNeverPastIt()
+    {
+        using var rig = new CatCameraRig();
+        // Tiny frames make tiny photos, and none goes to the disk, so a few thousand cost little.
+        (rig.cameras.width, rig.cameras.height) = (128, 72);
+        rig.t.world.services.Set<IPhotoFiles>(new FailingFiles(null) { discard = true });
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        float lowest = 360f, highest = -1f;
+        for (int i = 0; i < 3000; i++)
+        {
+            rig.cat.TakePhoto(new Vector2(i % 7 * 40, i % 5 * -30));
+            float z = rig.cat.stampRectTransform.localEulerAngles.Z;
+            lowest = MathF.Min(lowest, z);
+            highest = MathF.Max(highest, z);
+            if (i % 500 == 499) Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(20)));
+        }
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(20)));
+        Assert.InRange(highest, 358.5f, 359.001f);
+        Assert.InRange(lowest, 0f, 0.5f);
+    }
+
+    /// <summary>Photo files that fail as a full disk or a read-only folder does, until told otherwise.</summary>
+    private sealed class FailingFiles(Exception failure) : IPhotoFiles
+    {
+        public volatile Exception failure = failure;
+        public bool discard;
+        private readonly AtomicPhotoFiles disk = new();
+
+        public void WriteAllBytes(string path, byte[] data)
+        {
+            var f = failure;
+            if (f != null) throw f;
+            if (!discard) disk.WriteAllBytes(path, data);
+        }
+    }
+
+    [Theory]
+    // what the file system throws: what the owner reads
+    [InlineData("disk full", "Photos are not being saved: the disk is full.")]
+    [InlineData("read-only file system", "Photos are not being saved: the folder is read-only.")]
+    [InlineData("access denied", "Photos are not being saved: the folder is read-only.")]
+    [InlineData("missing folder", "Photos are not being saved: the photo folder is missing.")]
+    public void PhotosThatCannotBeSavedAreShownOnTheCameraCardAndOnceOnTheHomeScreen(string fault, string notice)
+    {
+        Exception failure = fault switch
+        {
+            "disk full" => new IOException("No space left on device", 28),
+            "read-only file system" => new IOException("Read-only file system", 30),
+            "access denied" => new UnauthorizedAccessException("Access to the path is denied."),
+            _ => new DirectoryNotFoundException("Could not find a part of the path."),
+        };
+        using var rig = new CatCameraRig();
+        var files = new FailingFiles(failure);
+        rig.t.world.services.Set<IPhotoFiles>(files);
+        var hint = new GameObject("Hint", rig.cat.groupCameraUnlocked.gameObject, ui: true);
+        var problem = new GameObject("Problem", rig.cat.groupCameraUnlocked.gameObject, ui: true).AddComponent<Text>();
+        problem.gameObject.SetActive(false);
+        var home = new GameObject("Home", null, ui: true);
+        var noticeObject = new GameObject("Notice", home, ui: true);
+        var noticeText = new GameObject("Label", noticeObject, ui: true).AddComponent<Text>();
+        noticeObject.AddComponent<PhotoProblemNotice>().seconds = 2f;
+        noticeObject.SetActive(false);
+        (rig.cat.photoHint, rig.cat.photoProblemText, rig.cat.photoProblemNotice, rig.cat.photoProblemNoticeText) = (hint, problem, noticeObject, noticeText);
+        home.SetActive(false); // a stage is running
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+
+        // Two paw hits, both photos lost: the game goes on, the owner is told once.
+        rig.cat.TakePhoto(new Vector2(100, 100));
+        rig.StepSeconds(0.2f);
+        rig.cat.TakePhoto(new Vector2(-100, 100));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        rig.Step();
+        Assert.True(rig.cat.cameraOn);
+        Assert.Empty(rig.gallery.Photos);
+        Assert.Equal(notice, PhotoProblem.Notice(rig.cat.photoProblem));
+        Assert.True(problem.gameObject.activeSelf);
+        Assert.Equal(notice, problem.text);
+        Assert.False(hint.activeSelf);
+        Assert.Single(rig.t.log.lines, l => l.Contains("photos are not being saved"));
+        Assert.Equal(2, rig.t.log.lines.Count(l => l.Contains("could not be saved")));
+
+        // Home: the notice is there, and goes away after its seconds.
+        home.SetActive(true);
+        Assert.True(noticeObject.activeInHierarchy);
+        Assert.Equal(notice, noticeText.text);
+        rig.StepSeconds(2.2f);
+        Assert.False(noticeObject.activeInHierarchy);
+
+        // Room again: the next photo is saved and the card says so; a later failure tells the card, not the home screen.
+        files.failure = null;
+        rig.now = rig.now.AddSeconds(1);
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Null(rig.cat.photoProblem);
+        Assert.False(problem.gameObject.activeSelf);
+        Assert.True(hint.activeSelf);
+        Assert.Single(rig.gallery.Photos);
+        files.failure = failure;
+        rig.now = rig.now.AddSeconds(1);
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.True(problem.gameObject.activeSelf);
+        Assert.False(noticeObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheFileSystemsOwnFullDiskReadsAsAFullDisk()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: the device that is always full
+        var e = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            full.Write(new byte[4096]);
+            full.Flush(true);
+        });
+        Assert.Equal(PhotoProblem.DiskFull, PhotoProblem.Reason(e));
+    }
+
+    [Fact]
+    public void UnfinishedPhotosOfAKilledRunAreClearedAtStartAndNothingElse()
+    {
+        using var rig = new CatCameraRig();
+        string leftover = Path.Combine(rig.dataPath, ".Mewlark20240131154502PM.png.part");
+        string photo = Path.Combine(rig.dataPath, "Mewlark20240131154501PM.png");
+        string other = Path.Combine(rig.dataPath, ".settings.part");
+        foreach (var f in new[] { leftover, photo, other }) File.WriteAllText(f, "x");
+        rig.Start();
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(photo));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void TurningTheCameraOnReadiesTheFirstPhotoOnceAndLeavesTheStampAlone()
+    {
+        using var rig = new CatCameraRig();
+        int loads = 0;
+        for (int i = 0; i < rig.cat.stamps.Length; i++)
+            rig.cat.stamps[i] = new Texture(200, 200, () => { loads++; return (200, 200, new byte[200 * 200 * 4]); });
+        rig.Start();
+        rig.MakeReady();
+        Assert.Equal(0, loads);
+        Assert.Equal(WebCamTexture.PlaceholderSize, rig.cat.frontCameraTexture.texture.width);
+
+        rig.cat.CameraOn();
+        Assert.Equal(12, loads);
+        Assert.Equal(1280, rig.cat.frontCameraTexture.texture.width); // a real frame is already in
+        Assert.True(rig.cat.stamp.gameObject.activeSelf);
+        Assert.False(rig.cat.cameraImage.gameObject.activeSelf);
+        Assert.Single(rig.t.log.lines, l => l.Contains("set for the first photo"));
+
+        rig.cat.CameraOff();
+        rig.cat.CameraOn();
+        Assert.Single(rig.t.log.lines, l => l.Contains("set for the first photo"));
+        rig.cat.TakePhoto(Vector2.Zero);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.gallery.Photos);
+    }
+
+    [Theory]
+    // the error: what the owner reads
+    [InlineData("ENOSPC", PhotoProblem.DiskFull)]
+    [InlineData("EDQUOT", PhotoProblem.DiskFull)]
+    [InlineData("ERROR_DISK_FULL", PhotoProblem.DiskFull)]
+    [InlineData("ERROR_HANDLE_DISK_FULL", PhotoProblem.DiskFull)]
+    [InlineData("EROFS", PhotoProblem.ReadOnly)]
+    [InlineData("ERROR_WRITE_PROTECT", PhotoProblem.ReadOnly)]
+    [InlineData("denied", PhotoProblem.ReadOnly)]
+    [InlineData("no folder", PhotoProblem.FolderMissing)]
+    [InlineData("EIO", PhotoProblem.Other)]
+    [InlineData("other", PhotoProblem.Other)]
+    public void EachFileSystemRefusalHasItsPlainWords(string error, string reason)
+    {
+        Exception e = error switch
+        {
+            "ENOSPC" => new IOException("", 28),
+            "EDQUOT" => new IOException("", 122),
+            "ERROR_DISK_FULL" => new IOException("", unchecked((int)0x80070070)),
+            "ERROR_HANDLE_DISK_FULL" => new IOException("", unchecked((int)0x80070027)),
+            "EROFS" => new IOException("", 30),
+            "ERROR_WRITE_PROTECT" => new IOException("", unchecked((int)0x80070013)),
+            "denied" => new UnauthorizedAccessException(),
+            "no folder" => new DirectoryNotFoundException(),
+            "EIO" => new IOException("", 5),
+            _ => new InvalidOperationException(),
+        };
+        Assert.Equal(reason, PhotoProblem.Reason(e));
+    }
+
+    [Fact]
+    public void AWrittenPhotoReachesTheGalleryInALaterFrameOnTheMainThread()
+    {
+        using var rig = OnRig();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seenOn = new List<int>();
+        rig.gallery.photoAdded += _ => seenOn.Add(Environment.CurrentManagedThreadId);
+        rig.cat.TakePhoto(new Vector2(10, 20));
+        rig.cat.TakePhoto(new Vector2(-10, 20));
+        Assert.Empty(rig.gallery.Photos);
+        // The photo thread posts each outcome to the world; the frame runs it. Bounded: a hung writer fails the test.
+        for (int frames = 0; seenOn.Count < 2 && frames < 2000; frames++)
+        {
+            Thread.Sleep(2);
+            rig.Step();
+        }
+        Assert.Equal(new[] { mainThread, mainThread }, seenOn);
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(1)));
+        Assert.Equal(2, rig.gallery.Photos.Count); // delivered once each
     }
 }

@@ -80,10 +80,11 @@ public sealed class CatCameraTests
 
     [Theory]
     // screen width, camera W x H, turn, mirrored, front: image size, scale, target, monitor, z angle
-    [InlineData(1080, 1280, 720, 0, false, true, 911.25f, 512.578f, 1.4047f, 720, 1280, 216f, 384f, 0f)]
-    [InlineData(1080, 1280, 720, 90, true, true, 911.25f, 512.578f, 1.4047f, 720, 1280, 216f, 384f, 270f)]
-    [InlineData(1080, 1920, 1080, 270, false, false, 607.5f, 341.719f, 3.16049f, 1080, 1920, 324f, 576f, 90f)]
-    [InlineData(1440, 1280, 720, 0, false, true, 1620f, 911.25f, 0.7901f, 720, 1280, 216f, 384f, 0f)]
+    // (the rig's photo canvas is 1920 units high; the photo takes the screen's shape, its long side the camera's)
+    [InlineData(1080, 1280, 720, 0, false, true, 1280f, 720f, 2.66667f, 720, 1280, 216f, 384f, 0f)]
+    [InlineData(1080, 1280, 720, 90, true, true, 1280f, 720f, 1.5f, 720, 1280, 216f, 384f, 270f)]
+    [InlineData(1080, 1920, 1080, 270, false, false, 1920f, 1080f, 1f, 1080, 1920, 324f, 576f, 90f)]
+    [InlineData(1440, 1280, 720, 0, false, true, 1280f, 720f, 2.66667f, 960, 1280, 288f, 384f, 0f)]
     public void SetUpLaysOutTheCameraImageAndTheRenderTarget(int screenWidth, int camWidth, int camHeight, int turn, bool mirrored, bool front,
         float imageWidth, float imageHeight, float scale, int targetWidth, int targetHeight, float monitorWidth, float monitorHeight, float z)
     {
@@ -101,8 +102,13 @@ public sealed class CatCameraTests
         Assert.Equal(scale, image.localScale.X, 3);
         Assert.Equal(scale, image.localScale.Y, 3);
         Assert.Equal(z, image.localEulerAngles.Z, 2);
-        // The image covers the camera's own pixels in canvas units.
-        Assert.Equal(camWidth, image.rect.width * image.localScale.X, 1);
+        // Turned upright, the picture covers the photo canvas: it fills one side exactly and overhangs the other.
+        var canvas = ((RectTransform)rig.cat.canvasCatCamera.transform).rect.size;
+        bool quarter = turn % 180 != 0;
+        float upW = (quarter ? camHeight : camWidth) * scale, upH = (quarter ? camWidth : camHeight) * scale;
+        Assert.True(upW >= canvas.X - 0.5f && upH >= canvas.Y - 0.5f, $"{upW} x {upH} does not cover {canvas}");
+        Assert.Equal(0f, MathF.Min(upW - canvas.X, upH - canvas.Y), 0);
+        Assert.Equal(Vector2.Zero, image.anchoredPosition);
         Assert.Equal(mirrored ? new Rect(0, 1, 1, -1) : new Rect(0, 0, 1, 1), rig.cat.cameraImage.uvRect);
         Assert.Equal(front ? new Vector3(-1, 1, 1) : Vector3.One, rig.cat.cameraImageParent.localScale);
         var target = rig.cat.catCameraTargetTexture;
@@ -255,7 +261,8 @@ public sealed class CatCameraTests
         Assert.True(rig.toggle.isOn);
 
         rig.cat.CameraOn();
-        rig.StepSeconds(0.5f);
+        // A camera still waiting for its first frame is waited for, a few seconds at most; a lost one is not.
+        rig.StepSeconds(situation == "first frame not there yet" ? CatCamera.SetUpWaitSeconds + 0.5f : 0.5f);
         Assert.False(rig.cat.cameraOn);
         Assert.False(rig.cat.iconCameraOn.activeSelf);
         Assert.False(rig.toggle.isOn);
@@ -281,5 +288,35 @@ public sealed class CatCameraTests
         Assert.True(rig.cat.watermarks.gameObject.activeSelf);
         Assert.Same(target, rig.cat.catCameraTargetTexture);
         Assert.Single(rig.cameras.opened);
+    }
+
+    [Theory]
+    // seconds until the first frame, whether the owner goes home meanwhile: camera on at the end, switch on at the end
+    [InlineData(1.0f, false, true, true)]
+    [InlineData(2.5f, false, true, true)]
+    [InlineData(1.0f, true, false, true)]
+    public void AStageStartedWhileTheCameraIsBeingSetUpWaitsForIt(float firstFrameAfter, bool goHome, bool on, bool switchOn)
+    {
+        using var rig = new CatCameraRig();
+        rig.cameras.delivering = false;
+        rig.Start();
+        rig.TurnSwitchOn();
+        Assert.True(rig.cat.settingUp);
+
+        rig.cat.CameraOn();
+        Assert.False(rig.cat.cameraOn);
+        rig.StepSeconds(firstFrameAfter);
+        Assert.True(rig.toggle.isOn, "the switch stays on while the camera gets ready");
+        Assert.False(rig.cat.cameraOn);
+        if (goHome) rig.cat.CameraOff();
+        rig.cameras.delivering = true;
+        rig.Step(3);
+
+        Assert.True(rig.cat.camIsReady);
+        Assert.Equal(on, rig.cat.cameraOn);
+        Assert.Equal(on, rig.cat.iconCameraOn.activeSelf);
+        Assert.Equal(on, rig.cat.watermarks.gameObject.activeSelf);
+        Assert.Equal(switchOn, rig.toggle.isOn);
+        Assert.Equal(!goHome, Assert.Single(rig.cameras.opened).isPlaying);
     }
 }

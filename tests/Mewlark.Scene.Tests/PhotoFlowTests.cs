@@ -90,6 +90,87 @@ public sealed class PhotoFlowTests
         Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains(photo));
     }
 
+    [Fact]
+    public void GoingHomeTurnsTheCatCameraOffAndTheWebcamWithIt()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        Assert.True(scene.cat.frontCameraTexture.isPlaying);
+
+        scene.built.screenManager.GoHome();
+        scene.Step();
+        Assert.False(scene.cat.cameraOn);
+        Assert.False(scene.cat.iconCameraOn.activeInHierarchy);
+        Assert.False(scene.cat.frontCameraTexture.isPlaying);
+        Assert.True(scene.cat.cameraSwitchButtonToggle.isOn, "the switch keeps the owner's wish");
+
+        // The next stage plays it again.
+        scene.built.screenManager.StartStage(6);
+        scene.Step();
+        Assert.True(scene.cat.cameraOn);
+        Assert.True(scene.cat.frontCameraTexture.isPlaying);
+    }
+
+    [Theory]
+    // frames after launch when a stage tile is tapped
+    [InlineData(1)]
+    [InlineData(5)]
+    public void AStageTappedJustAfterLaunchWaitsForTheCameraInsteadOfRunningWithoutIt(int frames)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, store: store);
+        scene.Step(frames);
+        Assert.True(scene.cat.settingUp, "the camera is still being set up");
+        // What a stage tile does when tapped.
+        scene.built.screenManager.BtnSound();
+        scene.built.screenManager.StartStage(6);
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn, 2f), "the camera did not come on once ready");
+        Assert.True(scene.cat.cameraSwitchButtonToggle.isOn);
+        Assert.True(scene.cat.iconCameraOn.activeInHierarchy);
+    }
+
+    [Fact]
+    public void APhotoThatCannotBeSavedIsShownOnTheOptionsPageAndOnceOnTheHomeScreen()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
+        scene.world.services.Set<IPhotoFiles>(new FullDisk());
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        scene.cat.TakePhoto(new Vector2(100, 100));
+        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        scene.Step();
+        Assert.True(scene.cat.cameraOn, "the game goes on");
+
+        var notice = scene.Find("PhotoProblemNotice").gameObject;
+        Assert.False(notice.activeInHierarchy, "not over the stage");
+        scene.built.screenManager.GoHome();
+        scene.Step();
+        Assert.True(notice.activeInHierarchy);
+        Assert.Equal("Photos are not being saved: the disk is full.", notice.GetComponentInChildren<Text>().text);
+        scene.Tap(scene.Find("MenuButton"));
+        var card = scene.Find("PhotoProblem");
+        Assert.True(card.gameObject.activeInHierarchy);
+        Assert.Equal("Photos are not being saved: the disk is full.", card.GetComponent<Text>().text);
+        Assert.False(scene.Find("MonitorHint").gameObject.activeInHierarchy);
+
+        scene.StepSeconds(9f);
+        Assert.False(notice.activeSelf, "a short notice");
+        scene.built.screenManager.StartStage(6);
+        scene.StepSeconds(0.5f);
+        scene.built.screenManager.GoHome();
+        scene.Step();
+        Assert.False(notice.activeInHierarchy, "once per run");
+    }
+
+    private sealed class FullDisk : IPhotoFiles
+    {
+        public void WriteAllBytes(string path, byte[] data) => throw new IOException("No space left on device", 28);
+    }
+
     /// <summary>A prey of the running stage the cat could paw now.</summary>
     private static TouchListner ActivePrey(PhotoScene scene)
     {

@@ -1,6 +1,7 @@
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
+using Mewlark.Scene.TestSources;
 
 namespace Mewlark.Desktop;
 

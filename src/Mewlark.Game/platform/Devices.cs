@@ -54,6 +54,8 @@ public static class Devices
 
     public static ISystemMemory memory => S.GetOrAdd<ISystemMemory>(static () => new ProcessMemory());
 
+    public static IPhotoFiles photoFiles => S.GetOrAdd<IPhotoFiles>(static () => new AtomicPhotoFiles());
+
     public static ILocalClock clock => S.GetOrAdd<ILocalClock>(static () => new SystemClock());
 
     /// <summary>A recording application can be told about focus; other shells pass their own reporter.</summary>

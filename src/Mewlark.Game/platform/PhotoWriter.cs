@@ -8,7 +8,8 @@ namespace Mewlark.Game.Platform;
 /// <summary>
 /// Encodes photos as PNG and writes them on one worker thread, in the order they were taken, so a paw hit costs
 /// the main loop only the render and the read-back. A photo written under a name already taken replaces it.
-/// Each outcome comes back to the main loop through <see cref="DeliverFinished"/>.
+/// Each outcome comes back to the main loop: the worker posts its delivery to the world's main-thread queue,
+/// and a main thread that waits for the writer (at quit) takes what is finished with <see cref="DeliverFinished"/>.
 /// </summary>
 public sealed class PhotoWriter : IDisposable
 {
@@ -20,10 +21,20 @@ public sealed class PhotoWriter : IDisposable
     private readonly BlockingCollection<Job> jobs = new();
     private readonly ConcurrentQueue<Outcome> finished = new();
     private readonly Thread worker;
+    private readonly IPhotoFiles files;
+    private readonly Action<Outcome> onFinished;
+    private readonly Action<Action> post;
+    private readonly Action deliver;
     private int busy;
 
-    public PhotoWriter()
+    /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
+    /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
+    public PhotoWriter(Action<Outcome> onFinished, Action<Action> post, IPhotoFiles files = null)
     {
+        this.onFinished = onFinished;
+        this.post = post;
+        deliver = DeliverFinished;
+        this.files = files ?? new AtomicPhotoFiles();
         worker = new Thread(Run) { IsBackground = true, Name = "Photo writer", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
@@ -44,16 +55,17 @@ public sealed class PhotoWriter : IDisposable
             // Disposed: the photo is lost, but the caller still hears of it.
             ArrayPool<byte>.Shared.Return(rgba);
             finished.Enqueue(new Outcome(path, width, height, e, 0, 0, tag));
+            post(deliver);
         }
     }
 
-    /// <summary>Hands each finished photo to <paramref name="handle"/>, on the caller's thread.</summary>
-    public void DeliverFinished(Action<Outcome> handle)
+    /// <summary>Hands each finished photo to the outcome handler; on the main thread only.</summary>
+    public void DeliverFinished()
     {
         while (finished.TryDequeue(out var outcome))
         {
             Interlocked.Decrement(ref busy);
-            handle(outcome);
+            onFinished(outcome);
         }
     }
 
@@ -78,25 +90,48 @@ public sealed class PhotoWriter : IDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                var png = PngEncoder.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
+                var png = Png.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
                 encodeMs = clock.Elapsed.TotalMilliseconds;
-                WriteAllBytes(job.path, png);
+                files.WriteAllBytes(job.path, png);
                 writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
             }
             catch (Exception e) { error = e; }
             finally { ArrayPool<byte>.Shared.Return(job.rgba); }
             finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
+            // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
+            post(deliver);
         }
     }
+
+    public void Dispose()
+    {
+        // The worker drains what is queued and ends; the collection is left to the collector, since a worker
+        // still busy after the wait must not find it disposed under its feet.
+        jobs.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+/// <summary>Where photo files go: the file system, or a stand-in that fails the way a full or read-only disk does.</summary>
+public interface IPhotoFiles
+{
+    /// <summary>Creates or replaces the file; throws what the file system throws.</summary>
+    void WriteAllBytes(string path, byte[] data);
+}
+
+public sealed class AtomicPhotoFiles : IPhotoFiles
+{
+    /// <summary>The name a photo is written under until it is whole; a run killed meanwhile leaves it behind.</summary>
+    public static string PartialName(string fileName) => "." + fileName + ".part";
 
     /// <summary>
     /// Creates or replaces the file whole: the bytes go to a temporary file beside it, which then takes its name,
     /// so a gallery never sees half a photo. The folder is not created: a missing one is a failure to report.
     /// </summary>
-    private static void WriteAllBytes(string path, byte[] data)
+    public void WriteAllBytes(string path, byte[] data)
     {
         var full = Path.GetFullPath(path);
-        var tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".part");
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!, PartialName(Path.GetFileName(full)));
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -111,13 +146,5 @@ public sealed class PhotoWriter : IDisposable
             try { File.Delete(tmp); } catch { /* the folder itself may be gone */ }
             throw;
         }
-    }
-
-    public void Dispose()
-    {
-        // The worker drains what is queued and ends; the collection is left to the collector, since a worker
-        // still busy after the wait must not find it disposed under its feet.
-        jobs.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(10));
     }
 }

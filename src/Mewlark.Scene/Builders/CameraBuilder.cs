@@ -10,15 +10,15 @@ namespace Mewlark.Scene.Builders;
 /// <summary>
 /// The cat camera's scene: the photo canvas (camera image, stamp, watermarks) drawn only by the off-screen photo
 /// camera, the camera panel on the options page, the camera-on icon and the shutter on the game screen, and
-/// the stand-ins for the system's consent dialog and the app's permissions page.
+/// the home screen's notice when photos are not being saved.
 /// </summary>
 public static class CameraBuilder
 {
     /// <summary>The photo canvas's layer: the photo camera draws only it, the main camera never.</summary>
     public const int PhotoLayer = 8;
     /// <summary>
-    /// The photo canvas in canvas units: the play field shrunk by the stamp's 0.8, so a stamp lands on the photo
-    /// where its prey was on a phone-shaped screen.
+    /// The photo canvas's reference in canvas units: the play field shrunk by the stamp's 0.8. Its height is kept;
+    /// its width follows the photo, which takes the screen's shape, so a stamp lands on the photo where its prey was.
     /// </summary>
     public static readonly Vector2 PhotoReference = new(1080 * CatCamera.StampPositionFactor, 1920 * CatCamera.StampPositionFactor);
     /// <summary>Far from every other canvas, so nothing of the photo canvas ever overlaps the play field.</summary>
@@ -26,45 +26,15 @@ public static class CameraBuilder
     public const int StampCount = 12;
     public const float PanelWidth = 837, PanelHeight = 300;
 
-    /// <summary>The longest a start-up stage waits for the cat camera to get ready.</summary>
-    public const float SettleSeconds = 3f;
-
-    /// <summary>
-    /// Runs <paramref name="next"/> once the cat camera has settled: at once unless its switch is on and it is still
-    /// getting ready, which takes a few frames after start-up; a stage started before then would run without it.
-    /// </summary>
-    public static System.Collections.IEnumerator WaitForCatCamera(Action next)
-    {
-        if (CameraSettling())
-        {
-            // Meanwhile the home screen takes no touches, so the stage that starts is the one asked for.
-            var home = ScreenManager.instance?.homeScreen;
-            var gate = home == null ? null : home.GetComponent<CanvasGroup>() ?? home.AddComponent<CanvasGroup>();
-            bool blocked = gate != null && gate.blocksRaycasts;
-            if (gate != null) gate.blocksRaycasts = false;
-            float end = Time.unscaledTime + SettleSeconds;
-            while (CameraSettling() && Time.unscaledTime < end) yield return null;
-            if (gate != null) gate.blocksRaycasts = blocked;
-        }
-        next();
-    }
-
-    private static bool CameraSettling()
-    {
-        var cat = CatCamera.instance;
-        return EngineObject.Alive(cat) && cat.systemAvailable && !cat.camIsReady
-            && cat.cameraSwitchButtonToggle != null && cat.cameraSwitchButtonToggle.isOn;
-    }
-
     public static void Build(CatCamera cat, ScreenBuilder.Screens s)
     {
         var go = cat.gameObject;
         var audio = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
         audio.clip = Sounds.Shutter;
         BuildPhotoCanvas(cat);
-        BuildPanel(cat, FindCameraPanel(s));
+        BuildPanel(cat, s.cameraPanel);
         BuildGameScreenParts(cat, (RectTransform)s.gameScreen.transform);
-        BuildSystemDialogs();
+        BuildPhotoProblemNotice(cat, (RectTransform)s.homeScreen.transform);
     }
 
     // ---- the photo ----
@@ -157,25 +127,6 @@ public static class CameraBuilder
 
     // ---- the options page ----
 
-    /// <summary>The options page's place for the camera panel; a stand-in place when the page has none.</summary>
-    private static RectTransform FindCameraPanel(ScreenBuilder.Screens s)
-    {
-        var found = Find(s.menuScreen, "CameraPanel");
-        if (found is RectTransform rt) return rt;
-        return Ui.Rect("CameraPanel", s.menuScreen, Ui.Center, Ui.Center, new Vector2(0, -300), new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
-    }
-
-    private static Transform Find(Transform t, string name)
-    {
-        if (t.gameObject.name == name) return t;
-        foreach (var child in t.Children)
-        {
-            var found = Find(child, name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
     private static void BuildPanel(CatCamera cat, RectTransform panel)
     {
         var notAvailable = Ui.Rect("UICamNotAvailable", panel, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
@@ -205,7 +156,11 @@ public static class CameraBuilder
         tick.gameObject.SetActive(false);
 
         // The monitor: the last photo in small, under the well.
-        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -232), new Vector2(56, 94));
+        // The photo has the screen's shape, so the frame round its thumbnail has it too.
+        var screen = World.Current.services.screen;
+        float aspect = screen.height > 0 ? (float)screen.width / screen.height : 0.5625f;
+        var frameSize = aspect < 1f ? new Vector2(88 * aspect + 6.5f, 94) : new Vector2(94, 88 / aspect + 6.5f);
+        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -232), frameSize);
         Ui.Image(frame, null, P.PlumDeep.WithAlpha(0.55f));
         var holder = Ui.At("Holder", frame, Ui.Center, Vector2.Zero, Vector2.Zero);
         holder.localScale = new Vector3(0.23f, 0.23f, 1f);
@@ -213,7 +168,10 @@ public static class CameraBuilder
         cat.catCamMonitor = monitor;
         cat.catCamMonitorImage = RawImage(monitor);
         cat.catCamMonitorImage.texture = Clear();
-        Label(unlocked, "MonitorHint", "Photos go to the game's data folder", 180, -232, 600, 40, 28, P.Lavender.WithAlpha(0.8f));
+        cat.photoHint = Label(unlocked, "MonitorHint", "Photos go to the game's data folder", 180, -232, 600, 40, 28, P.Lavender.WithAlpha(0.8f)).gameObject;
+        // In its place while photos cannot be saved: why, in plain words.
+        cat.photoProblemText = Label(unlocked, "PhotoProblem", "", 180, -232, 620, 80, 28, P.Pink, bold: true);
+        cat.photoProblemText.gameObject.SetActive(false);
 
         // Locked: the two permissions, and the way to the app's settings.
         var locked = Ui.Rect("GroupCameraLocked", available, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
@@ -268,7 +226,7 @@ public static class CameraBuilder
     }
 
     /// <summary>A permission icon without the badge its art carries in the lower right corner.</summary>
-    private static Sprite Badgeless(string art, float size)
+    internal static Sprite Badgeless(string art, float size)
     {
         var svg = System.Text.RegularExpressions.Regex.Replace(Art.Source(art), "<path[^>]*d=\"M57 72 A17[^>]*/>", "");
         float density = size / 96f * MathF.Max(0.25f, World.Current.services.screen.renderScale);
@@ -327,67 +285,16 @@ public static class CameraBuilder
         return half;
     }
 
-    // ---- the system's dialogs ----
+    // ---- the home screen ----
 
-    private static void BuildSystemDialogs()
+    /// <summary>A short notice on the home screen, shown once per run when photos are not being saved.</summary>
+    private static void BuildPhotoProblemNotice(CatCamera cat, RectTransform home)
     {
-        var canvas = ScreenBuilder.MakeCanvas("SystemDialogs", SortingLayers.Overlay, 100, out _);
-        var root = canvas.transform;
-        var dialogs = canvas.gameObject.AddComponent<SystemDialogs>();
-
-        var consent = Ui.Fill("ConsentPanel", root);
-        Dimmer(consent);
-        var card = Ui.At("Card", consent, Ui.Center, Vector2.Zero, new Vector2(860, 700));
-        Ui.Image(card, Art.Sprite("ui/menu/card_page.svg", 860f / 837f), raycast: true);
-        var well = Ui.At("Well", card, Ui.Top, new Vector2(0, -120), new Vector2(130, 130));
-        Ui.Image(well, Art.Sprite("ui/menu/well.svg", 130f / 110f));
-        Ui.Image(Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(84, 84)), Art.Sprite("ui/icon_camera.svg", 84f / 96f), P.Cream);
-        var message = Ui.Rect("Message", card, Ui.Top, Ui.Top, new Vector2(0, -290), new Vector2(740, 170));
-        dialogs.consentMessage = Ui.Text(message, "", 38, P.Cream, TextAnchor.MiddleCenter);
-        DialogButton(card, "Allow", "Allow", new Vector2(0, -430), P.Mint, dialogs.Allow);
-        DialogButton(card, "DontAllow", "Don't allow", new Vector2(-190, -550), P.Lavender, dialogs.DontAllow);
-        DialogButton(card, "DontAskAgain", "Don't ask again", new Vector2(190, -550), P.Pink, dialogs.DontAskAgain);
-        dialogs.consentPanel = consent.gameObject;
-
-        var page = Ui.Fill("PermissionsPage", root);
-        Dimmer(page);
-        var sheet = Ui.At("Card", page, Ui.Center, Vector2.Zero, new Vector2(860, 820));
-        Ui.Image(sheet, Art.Sprite("ui/menu/card_page.svg", 860f / 837f), raycast: true);
-        Ui.Text(Ui.Rect("Title", sheet, Ui.Top, Ui.Top, new Vector2(0, -90), new Vector2(760, 70)), "Mewlark · App permissions", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
-        PermissionRow(sheet, "Camera", "ui/icon_permission_camera.svg", -230, out dialogs.cameraState);
-        var toggle = DialogButton(sheet, "CameraToggle", "Allow", new Vector2(250, -230), P.Mint, dialogs.ToggleCamera, width: 240);
-        dialogs.cameraToggleLabel = toggle;
-        PermissionRow(sheet, "Storage", "ui/icon_permission_gallery.svg", -430, out dialogs.storageState);
-        DialogButton(sheet, "Done", "Done", new Vector2(0, -680), P.Mint, dialogs.CloseSettingsPage);
-        dialogs.settingsPage = page.gameObject;
-    }
-
-    private static void Dimmer(RectTransform panel)
-    {
-        var dim = Ui.At("Dimmer", panel, Ui.Center, Vector2.Zero, new Vector2(4000, 4000));
-        Ui.Image(dim, null, new Color(0.05f, 0.03f, 0.08f, 0.72f), raycast: true);
-    }
-
-    private static void PermissionRow(RectTransform sheet, string name, string art, float y, out Text state)
-    {
-        var icon = Ui.Rect(name + "Icon", sheet, Ui.TopLeft, Ui.TopLeft, new Vector2(110, y), new Vector2(96, 96));
-        Ui.Image(icon, Badgeless(art, 96), P.Cream);
-        Ui.Text(Ui.Rect(name + "Name", sheet, Ui.TopLeft, Ui.TopLeft, new Vector2(190, y + 26), new Vector2(380, 56), new Vector2(0, 0.5f)), name, 40, P.Cream, TextAnchor.MiddleLeft, bold: true);
-        state = Ui.Text(Ui.Rect(name + "State", sheet, Ui.TopLeft, Ui.TopLeft, new Vector2(190, y - 40), new Vector2(420, 90), new Vector2(0, 0.5f)), "", 30, P.Lavender, TextAnchor.MiddleLeft);
-    }
-
-    private static Text DialogButton(RectTransform parent, string name, string label, Vector2 position, Color colour, Action action, float width = 340)
-    {
-        var rt = Ui.Rect(name, parent, Ui.Top, Ui.Top, position, new Vector2(width, 96));
-        var pill = Ui.Image(rt, Art.Sprite("ui/button_pill.svg", width / 480f), colour, raycast: true);
-        var text = Ui.Text(Ui.Fill("Label", rt, 6), label, 36, P.Ink, TextAnchor.MiddleCenter, bold: true);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = pill;
-        button.onClick.AddListener(() =>
-        {
-            ScreenManager.instance?.BtnSound();
-            action();
-        });
-        return text;
+        var notice = Ui.Rect("PhotoProblemNotice", home, Ui.Bottom, Ui.Bottom, new Vector2(0, 330), new Vector2(940, 120));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 940f / 480f), P.Pink);
+        cat.photoProblemNoticeText = Ui.Text(Ui.Fill("Label", notice, 14), "", 34, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        notice.gameObject.AddComponent<PhotoProblemNotice>();
+        cat.photoProblemNotice = notice.gameObject;
+        notice.gameObject.SetActive(false);
     }
 }

@@ -234,7 +234,7 @@ public static class MenuBuilder
         BuildSlider(speed, -250);
 
         // Filled by the cat camera's controls.
-        Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
+        s.cameraPanel = Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
         return page.gameObject;
     }
 

@@ -16,6 +16,8 @@ public static class ScreenBuilder
         public ScreenManager manager;
         public GameObject homeScreen, gameScreen, btnMenuGuide;
         public RectTransform menuScreen, scrollContent;
+        /// <summary>The options page's place for the camera panel, which the cat camera's builder fills.</summary>
+        public RectTransform cameraPanel;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
         public ButtonToggle toggleVib;

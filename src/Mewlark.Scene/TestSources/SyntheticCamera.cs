@@ -1,23 +1,28 @@
 using System.Runtime.InteropServices;
+using Mewlark.Game.Platform;
 using SkiaSharp;
 
-namespace Mewlark.Game.Platform;
+namespace Mewlark.Scene.TestSources;
 
 /// <summary>
-/// A built-in test camera, for machines without a webcam: one front-facing device whose 1280 x 720 frames show
-/// a cartoon cat face bouncing over a gradient, with a running clock. Like a phone's front camera held upright,
-/// its sensor is landscape and it reports a quarter turn (<see cref="rotationAngle"/>), so the frames carry the
-/// upright picture turned the other way. Frames come at 30 a second of <see cref="clock"/> time and are drawn
-/// only when asked for.
+/// A built-in test camera, for machines without a webcam: one front-facing device whose frames show a cartoon
+/// cat face bouncing over a gradient, with a running clock. By default it is shaped like a desktop webcam:
+/// 1280 x 720 frames and no sensor turn. Other shapes can be asked for (<see cref="frameWidth"/>,
+/// <see cref="frameHeight"/>), and <see cref="rotationAngle"/> emulates a phone's front camera, whose landscape
+/// sensor reports a quarter turn: the frames then carry the upright picture turned the other way. Frames come
+/// at 30 a second of <see cref="clock"/> time and are drawn only when asked for.
 /// </summary>
 public sealed class SyntheticCameraService : ICameraService
 {
     public const string DeviceName = "Mewlark test camera";
-    public const int Width = 1280, Height = 720, FramesPerSecond = 30;
+    public const int DefaultWidth = 1280, DefaultHeight = 720, FramesPerSecond = 30;
 
     /// <summary>Seconds; the frames and the clock on them follow it.</summary>
     public readonly Func<double> clock;
-    public int rotationAngle = 90;
+    /// <summary>The frames' size as the sensor delivers them; set before the camera is opened.</summary>
+    public int frameWidth = DefaultWidth, frameHeight = DefaultHeight;
+    /// <summary>The clockwise turn the camera reports; 90 or 270 emulates a phone held upright.</summary>
+    public int rotationAngle;
     public bool frontFacing = true;
     /// <summary>False takes the camera away, as if unplugged: it leaves the list and its feeds stop.</summary>
     public bool plugged = true;
@@ -129,12 +134,19 @@ public sealed class SyntheticCameraService : ICameraService
         private SKBitmap bitmap;
         private int backdropAngle = -1;
 
-        public Feed(SyntheticCameraService camera) { this.camera = camera; }
+        private readonly int width, height;
+
+        public Feed(SyntheticCameraService camera)
+        {
+            this.camera = camera;
+            width = Math.Max(1, camera.frameWidth);
+            height = Math.Max(1, camera.frameHeight);
+        }
 
         public bool isPlaying { get; private set; }
         public long frameNumber => frame;
-        public int frameWidth => frame > 0 ? Width : 0;
-        public int frameHeight => frame > 0 ? Height : 0;
+        public int frameWidth => frame > 0 ? width : 0;
+        public int frameHeight => frame > 0 ? height : 0;
         public int rotationAngle => camera.rotationAngle;
         public bool verticallyMirrored => false;
         public bool isConnected => camera.plugged;
@@ -154,10 +166,10 @@ public sealed class SyntheticCameraService : ICameraService
             if (frame == 0) return false;
             if (bitmap == null)
             {
-                pixels = new byte[Width * Height * 4];
+                pixels = new byte[width * height * 4];
                 pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
                 bitmap = new SKBitmap();
-                bitmap.InstallPixels(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), Width * 4);
+                bitmap.InstallPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), width * 4);
             }
             int angle = camera.rotationAngle;
             if (backdropAngle != angle)
@@ -172,7 +184,7 @@ public sealed class SyntheticCameraService : ICameraService
                 DrawMoving(canvas, w, h, (frame - 1) / (double)FramesPerSecond);
                 canvas.Flush();
             }
-            texture.PushFrame(pixels, Width, Height);
+            texture.PushFrame(pixels, width, height);
             return true;
         }
 
@@ -180,10 +192,10 @@ public sealed class SyntheticCameraService : ICameraService
         private SKCanvas Turned(int angle, out float w, out float h)
         {
             bool quarter = angle % 180 != 0;
-            w = quarter ? Height : Width;
-            h = quarter ? Width : Height;
+            w = quarter ? height : width;
+            h = quarter ? width : height;
             var canvas = new SKCanvas(bitmap);
-            canvas.Translate(Width / 2f, Height / 2f);
+            canvas.Translate(width / 2f, height / 2f);
             canvas.RotateDegrees(-angle);
             canvas.Translate(-w / 2, -h / 2);
             return canvas;

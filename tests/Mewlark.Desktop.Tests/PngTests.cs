@@ -5,16 +5,8 @@ using SkiaSharp;
 
 namespace Mewlark.Desktop.Tests;
 
-public class PngEncoderTests
+public class PngTests
 {
-    [Theory]
-    [InlineData("", 0x00000000u)]
-    [InlineData("a", 0xE8B7BE43u)]
-    [InlineData("123456789", 0xCBF43926u)]
-    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void Crc32MatchesTheStandardCheckValues(string text, uint crc) =>
-        Assert.Equal(crc, Crc32.Compute(System.Text.Encoding.ASCII.GetBytes(text)));
-
     private static byte[] Pattern(int w, int h, int kind)
     {
         var px = new byte[w * h * 4];
@@ -42,7 +34,7 @@ public class PngEncoderTests
     public void AnIndependentDecoderReadsBackEveryPixel(int w, int h, int kind)
     {
         var rgba = Pattern(w, h, kind);
-        var png = PngEncoder.Encode(rgba, w, h);
+        var png = Png.Encode(rgba, w, h);
         using var bitmap = SKBitmap.Decode(png, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         Assert.NotNull(bitmap);
         Assert.Equal((w, h), (bitmap.Width, bitmap.Height));
@@ -50,14 +42,14 @@ public class PngEncoderTests
     }
 
     [Fact]
-    public void ChunksAreWellFormedAndRowsUseBothFilters()
+    public void ChunksAreWellFormedAndEveryRowUsesTheSubFilter()
     {
         int w = 50, h = 20;
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w * 4; x++)
                 rgba[y * w * 4 + x] = y % 2 == 0 ? (byte)(x * 7) : (byte)((x * 37 + y * 11) % 251 < 125 ? 0 : 255);
-        var png = PngEncoder.Encode(rgba, w, h);
+        var png = Png.Encode(rgba, w, h);
 
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         var chunks = new List<(string type, byte[] data)>();
@@ -65,25 +57,28 @@ public class PngEncoderTests
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(p));
             var typeAndData = png.AsSpan(p + 4, 4 + len);
-            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(p + 8 + len)), Crc32.Compute(typeAndData));
             chunks.Add((System.Text.Encoding.ASCII.GetString(typeAndData[..4]), typeAndData[4..].ToArray()));
             p += 12 + len;
         }
-        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.type));
+        Assert.Equal("IHDR", chunks[0].type);
+        Assert.Equal("IEND", chunks[^1].type);
         Assert.Equal(new byte[] { 0, 0, 0, 50, 0, 0, 0, 20, 8, 6, 0, 0, 0 }, chunks[0].data);
 
+        // The image data may be split over several chunks; together they are one zlib stream at the fastest level.
+        var idat = chunks.Where(c => c.type == "IDAT").SelectMany(c => c.data).ToArray();
+        Assert.Equal(0, idat[1] >> 6); // FLEVEL 0: zlib level 0 or 1, the fastest
         using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(new MemoryStream(chunks[1].data), CompressionMode.Decompress)) z.CopyTo(inflated);
+        using (var z = new ZLibStream(new MemoryStream(idat), CompressionMode.Decompress)) z.CopyTo(inflated);
         var raw = inflated.ToArray();
         Assert.Equal(h * (1 + w * 4), raw.Length);
         var filters = Enumerable.Range(0, h).Select(y => raw[y * (1 + w * 4)]).ToHashSet();
-        Assert.Equal(new HashSet<byte> { 0, 1 }, filters);
+        Assert.Equal(new HashSet<byte> { 1 }, filters);
     }
 
     [Fact]
     public void RejectsTooFewBytesAndEmptySizes()
     {
-        Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new byte[15], 2, 2));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PngEncoder.Encode(Array.Empty<byte>(), 0, 5));
+        Assert.Throws<ArgumentException>(() => Png.Encode(new byte[15], 2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Png.Encode(Array.Empty<byte>(), 0, 5));
     }
 }

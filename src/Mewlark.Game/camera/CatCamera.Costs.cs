@@ -1,0 +1,34 @@
+namespace Mewlark.Game.CatCam;
+
+/// <summary>What photos cost: the main loop's share of each (the stall a paw hit causes) and the photo thread's.</summary>
+public sealed partial class CatCamera
+{
+    private readonly List<double> mainLoopCosts = new();
+    private readonly List<double> workerCosts = new();
+
+    /// <summary>What one capture cost the main loop, carried to the log line written once the photo is on disk.</summary>
+    private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs);
+
+    private void RecordCost(Capture capture, Platform.PhotoWriter.Outcome outcome)
+    {
+        mainLoopCosts.Add(capture.totalMs);
+        workerCosts.Add(outcome.encodeMs + outcome.writeMs);
+        Log.Info($"Cat camera: photo {outcome.path} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
+                 $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}); " +
+                 $"PNG {outcome.encodeMs:0} ms and write {outcome.writeMs:0} ms on the photo thread");
+    }
+
+    private void LogCostSummary()
+    {
+        if (mainLoopCosts.Count == 0) return;
+        Log.Info($"Cat camera: {mainLoopCosts.Count} photo(s); main-loop cost median {Median(mainLoopCosts):0.0} ms (max {mainLoopCosts.Max():0.0}); " +
+                 $"PNG and write median {Median(workerCosts):0} ms on the photo thread");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}

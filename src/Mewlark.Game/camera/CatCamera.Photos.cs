@@ -1,0 +1,208 @@
+using System.Buffers;
+using System.Diagnostics;
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Platform;
+
+namespace Mewlark.Game.CatCam;
+
+/// <summary>Photos: the capture, its file and the gallery, and what the owner is told when photos cannot be saved.</summary>
+public sealed partial class CatCamera
+{
+    /// <summary>Why photos are not being saved, in plain words; null while they are.</summary>
+    public string photoProblem { get; private set; }
+
+    private PhotoWriter writer;
+    private bool photoPrepared;
+
+    /// <summary>Takes one photo now: the camera frame, the prey's stamp where it was touched, the watermarks.</summary>
+    public void TakePhoto(Vector2 touchPos)
+    {
+        var clock = Stopwatch.StartNew();
+        audio?.Play();
+        cameraImage?.gameObject.SetActive(true);
+        catCameraShutter?.SetActive(true);
+        Texture photo = null;
+        byte[] pixels = null;
+        try
+        {
+            frontCameraTexture?.Refresh();
+            double frameMs = clock.Elapsed.TotalMilliseconds;
+
+            var picture = stamps[stampType];
+            stamp.texture = picture;
+            var size = new Vector2(scaleOffset * picture.width, scaleOffset * picture.height);
+            stampRectTransform.sizeDelta = size;
+            float turn = Random.Range(0f, 359f);
+            var spot = new Vector2(touchPos.X * stampPositionOffsetX * StampPositionFactor, touchPos.Y * stampPositionOffsetY * StampPositionFactor);
+            stampRectTransform.anchoredPosition = PhotoLayout.KeepWhole(spot, size, turn, PhotoCanvasSize());
+            stampRectTransform.localEulerAngles = new Vector3(0, 0, turn);
+
+            var target = catCamMonitorImage.texture as RenderTexture;
+            if (target == null || catCameraCam.targetTexture == null) throw new InvalidOperationException("the camera is not set up");
+            double beforeRender = clock.Elapsed.TotalMilliseconds;
+            catCameraCam.Render();
+            double renderMs = clock.Elapsed.TotalMilliseconds - beforeRender;
+
+            int w = target.width, h = target.height;
+            photo = new Texture(w, h) { name = "photo" };
+            pixels = PhotoWriter.RentBuffer(w * h * 4);
+            photo.ReadPixels(catCameraCam.targetTexture, pixels);
+            double readMs = clock.Elapsed.TotalMilliseconds - beforeRender - renderMs;
+
+            string name = PhotoFileName(Devices.clock.Now);
+            string path = GetAndroidExternalStoragePath() + name;
+            writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
+            writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
+            pixels = null; // the writer's now
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cat camera: no photo taken: {e.Message}");
+        }
+        finally
+        {
+            if (pixels != null) ArrayPool<byte>.Shared.Return(pixels);
+            photo?.Release();
+            cameraImage?.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Readies what the first photo would otherwise set up under the cat's paw: the newest camera frame, the
+    /// stamp pictures, one render of the photo canvas (its textures reach the renderer) and the read-back
+    /// buffer. Once per set-up, when the camera turns on.
+    /// </summary>
+    private void PreparePhoto()
+    {
+        if (photoPrepared || catCameraCam == null || catCameraTargetTexture == null) return;
+        photoPrepared = true;
+        var clock = Stopwatch.StartNew();
+        frontCameraTexture?.Refresh();
+        foreach (var picture in stamps) picture?.EnsureLoaded();
+        // The stamp has no picture before the first photo; the monitor must not show an empty frame for it.
+        bool stampShown = stamp != null && stamp.gameObject.activeSelf;
+        if (stampShown) stamp.gameObject.SetActive(false);
+        cameraImage?.gameObject.SetActive(true);
+        try
+        {
+            catCameraCam.Render();
+            int w = catCameraTargetTexture.width, h = catCameraTargetTexture.height;
+            var buffer = PhotoWriter.RentBuffer(w * h * 4);
+            var scratch = new Texture(w, h) { name = "photo warm-up" };
+            try { scratch.ReadPixels(catCameraTargetTexture, buffer); }
+            finally
+            {
+                scratch.Release();
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Cat camera: could not prepare the photo: {e.Message}");
+        }
+        finally
+        {
+            cameraImage?.gameObject.SetActive(false);
+            if (stampShown) stamp.gameObject.SetActive(true);
+        }
+        Log.Info($"Cat camera: set for the first photo in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+    }
+
+    /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
+    public static string PhotoFileName(DateTime localTime) => "/Mewlark" + localTime.ToString("yyyyMMddHHmmsstt") + ".png";
+
+    /// <summary>Waits for the photos still being written and hands them to the gallery; true when none is left.</summary>
+    public bool FinishPendingPhotos(TimeSpan timeout)
+    {
+        if (writer == null) return true;
+        bool done = writer.WaitIdle(timeout);
+        writer.DeliverFinished();
+        return done;
+    }
+
+    /// <summary>Back on the main loop once a photo is written (or has failed).</summary>
+    private void PhotoFinished(PhotoWriter.Outcome outcome)
+    {
+        var capture = (Capture)outcome.tag;
+        if (outcome.error != null)
+        {
+            Log.Error($"Cat camera: photo {outcome.path} could not be saved: {outcome.error.Message}");
+            PhotosNotSaved(PhotoProblem.Reason(outcome.error));
+            return;
+        }
+        if (photoProblem != null) PhotosSavedAgain();
+        RecordCost(capture, outcome);
+        try
+        {
+            string package = Prefs.GetString(KeyGalleryRefreshPackage, EmulatedAndroidBridge.PackageName);
+            using var plugin = new AndroidJavaClass(package + ".galleryrefresh.galleryrefresh");
+            plugin.CallStatic("galleryRefresh", GetAndroidExternalStoragePath() + capture.name);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cat camera: the gallery was not told of {outcome.path}: {e.Message}");
+        }
+    }
+
+    private void PhotosNotSaved(string reason)
+    {
+        if (photoProblem == reason) return;
+        bool first = photoProblem == null;
+        photoProblem = reason;
+        if (first) Log.Warn($"Cat camera: photos are not being saved: {reason}");
+        ShowPhotoProblem();
+    }
+
+    private void PhotosSavedAgain()
+    {
+        Log.Info("Cat camera: photos are being saved again");
+        photoProblem = null;
+        ShowPhotoProblem();
+    }
+
+    /// <summary>Removes the temporary files of photos a killed run left half written.</summary>
+    private void ClearPhotoLeftovers()
+    {
+        try
+        {
+            string folder = GetAndroidExternalStoragePath();
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+            foreach (var leftover in Directory.EnumerateFiles(folder, AtomicPhotoFiles.PartialName("Mewlark*.png")))
+            {
+                File.Delete(leftover);
+                Log.Info($"Cat camera: removed the unfinished photo {leftover}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Cat camera: could not clear unfinished photos: {e.Message}");
+        }
+    }
+
+    private string GetAndroidExternalStoragePath()
+    {
+        if (Engine.Platform.Application.platform != "Android") return Engine.Platform.Application.persistentDataPath;
+        var environment = new AndroidJavaClass("android.os.Environment");
+        string folderType = environment.GetStatic<string>("DIRECTORY_DCIM");
+        var folder = environment.CallStatic<AndroidJavaObject>("getExternalStoragePublicDirectory", folderType);
+        return folder.Call<string>("getAbsolutePath");
+    }
+
+    /// <summary>Stamp factors and the watermark layout; once at the end of each camera set-up.</summary>
+    private void SetWatermarkSize()
+    {
+        float w = Screen.width, h = Screen.height, r = w / h;
+        Log.Info($"////////////////////// screen size {w} * {h}   {r}");
+        scaleOffset = r < WideScreenRatio ? 1f : WideScreenStampScale;
+        stampPositionOffsetX = 1f;
+        stampPositionOffsetY = 1f;
+        if (canvasCatCamera != null) canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        if (watermarks == null) return;
+        watermarks.anchorMin = Vector2.Zero;
+        watermarks.anchorMax = Vector2.One;
+        watermarks.anchoredPosition = Vector2.Zero;
+        watermarks.sizeDelta = Vector2.Zero;
+        watermarks.gameObject.SetActive(false);
+        Log.Info($"////////////////////// camera {frontCameraTexture?.width} * {frontCameraTexture?.height}, watermarks {watermarks.rect.size}, camera image {cameraImageRectTransform?.rect.size}");
+    }
+}
