@@ -15,6 +15,8 @@ public sealed class PreyPhotoTests
     [InlineData(7, 8, true)]
     [InlineData(10, 11, false)]
     [InlineData(10, 11, true)]
+    [InlineData(5, 5, false)]
+    [InlineData(5, 5, true)]
     public void APawOnThePreyWritesAPhotoWithItsStampAtItsSpot(int stage, int stamp, bool otherPawFirst)
     {
         var store = new MemorySettingsStore();

@@ -27,6 +27,7 @@ public static class PreyStages
         FishBuilder.Stage,
         FireflyBuilder.Stage,
         WaterDropBuilder.Stage,
+        SoapBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
