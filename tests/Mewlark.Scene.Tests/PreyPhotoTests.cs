@@ -17,6 +17,8 @@ public sealed class PreyPhotoTests
     [InlineData(10, 11, true)]
     [InlineData(5, 5, false)]
     [InlineData(5, 5, true)]
+    [InlineData(4, 4, false)]
+    [InlineData(4, 4, true)]
     public void APawOnThePreyWritesAPhotoWithItsStampAtItsSpot(int stage, int stamp, bool otherPawFirst)
     {
         var store = new MemorySettingsStore();

@@ -30,10 +30,7 @@ public static class PoolBuilder
         Add(Define.dandelionBlur, Mote("dandelionBlur"), 10);
         Add(Define.dandelionSeed, Swimmer("dandelionSeed", "prey/dandelion.svg", 160, 90, 10), 10);
         Add(Define.particleTouchDandelion, Burst("particleTouchDandelion", "fx/touch.svg", 200, new Color(1, 0.95f, 0.8f, 1), 0.6f, 0.5f, 1.7f), 6);
-        Add(Define.waterDrop, Swimmer("waterDrop", "prey/waterdrop.svg", 120, 160, 11), 10);
-        Add(Define.particleWaterDropTouch, Burst("particleWaterDropTouch", "fx/splash_drop.svg", 140, new Color(0.8f, 0.9f, 1, 1), 0.5f, 0.5f, 2.2f), 6);
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
-        Add(Define.firefly, Swimmer("firefly", "prey/firefly.svg", 140, 120, 8), 10);
         foreach (var stage in PreyStages.All)
             foreach (var entry in stage.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
         return pool;

@@ -13,9 +13,7 @@ public static class StageBuilder
     private static int PooledPrey(int stage) => stage switch
     {
         3 => Define.spider,
-        7 => Define.firefly,
         9 => Define.dandelionSeed,
-        10 => Define.waterDrop,
         _ => Define.firefly,
     };
 

@@ -28,6 +28,7 @@ public static class PreyStages
         FireflyBuilder.Stage,
         WaterDropBuilder.Stage,
         SoapBuilder.Stage,
+        ButterflyBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
