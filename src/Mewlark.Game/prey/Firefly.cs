@@ -88,10 +88,13 @@ public class Firefly : TouchListner, IVisibilityHandler
 
     private void DisableObject() => gameObject.SetActive(false);
 
-    /// <summary>Stays where it went out (the pool places it anew); the particle goes off and the animations start over.</summary>
+    /// <summary>
+    /// Stays where it went out (the pool places it anew); the particle goes off. The animations start over
+    /// from their first state with their parameters and animated values back at their defaults: the animator
+    /// does that itself when its object goes off, without building its bindings anew.
+    /// </summary>
     protected override void OnDisable()
     {
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
-        if (EngineObject.Alive(animator)) animator.Rebind();
     }
 }
