@@ -24,11 +24,14 @@ public static class PreyStages
 {
     public static readonly PreyStage[] All =
     {
+        MouseBuilder.Stage,
+        FeatherBuilder.Stage,
         FishBuilder.Stage,
         FireflyBuilder.Stage,
         WaterDropBuilder.Stage,
         SoapBuilder.Stage,
         ButterflyBuilder.Stage,
+        FoilBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>
