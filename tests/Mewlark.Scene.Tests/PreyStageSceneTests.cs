@@ -66,3 +66,34 @@ public sealed class PreyStageSceneTests
         Assert.Equal(after, sky.canvasScaler.referenceResolution.Y);
     }
 }
+
+/// <summary>The soap stage's walls leave room for every entry, whatever the soap's turn.</summary>
+public sealed class SoapWallTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    [InlineData(1920, 1080)]
+    public void ASoapEnteringAtAnyTurnTouchesNoWall(int width, int height)
+    {
+        using var scene = new SceneFixture(width, height, options: new SceneOptions { startStage = 5 });
+        scene.StepSeconds(0.5f);
+        var soap = scene.world.FindAll<Soap>(true).Single();
+        var solid = soap.GetComponent<Engine.Physics.BoxCollider2D>();
+        var walls = soap.transform.parent.GetComponentsInChildren<Engine.Physics.BoxCollider2D>().Where(b => b.gameObject.tag == "Wall").ToList();
+        Assert.Equal(4, walls.Count);
+        var z = soap.pointZero;
+        var o = soap.pointOne;
+        var entries = new[] { new Vector2(z.X - 200, 0), new Vector2(o.X + 200, 0), new Vector2(0, o.Y + 100), new Vector2(0, z.Y - 100) };
+        // The bar's half diagonal, at the play field's scale.
+        float reach = solid.size.Length() / 2f * soap.transform.lossyScale.X;
+        foreach (var at in entries)
+            foreach (var wall in walls)
+            {
+                var b = wall.bounds;
+                float dx = MathF.Max(MathF.Max(b.xMin - at.X, at.X - b.xMax), 0f);
+                float dy = MathF.Max(MathF.Max(b.yMin - at.Y, at.Y - b.yMax), 0f);
+                Assert.True(MathF.Sqrt(dx * dx + dy * dy) > reach, $"an entry at {at} reaches {wall.gameObject.name}");
+            }
+    }
+}

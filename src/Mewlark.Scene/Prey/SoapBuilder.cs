@@ -29,8 +29,11 @@ public static class SoapBuilder
     public const float EntryTilt = 0.05f;
     /// <summary>Radius of the near zone a paw flicks the soap from.</summary>
     public const float NearZone = 270f;
-    /// <summary>How far outside the view the walls stand (fractions of the width and the height), and how thick they are.</summary>
-    public const float WallMarginHorizontal = 0.32f, WallMarginVertical = 0.17f, WallThickness = 90f;
+    /// <summary>
+    /// How far outside the view the walls stand (fractions of the width and the height), and how thick they
+    /// are: a soap entering 200 units beyond a side (100 beyond the top or bottom) clears them at any turn.
+    /// </summary>
+    public const float WallMarginHorizontal = 0.4f, WallMarginVertical = 0.19f, WallThickness = 90f;
 
     private static IEnumerable<PoolEntry> NoPoolEntries() => Array.Empty<PoolEntry>();
 
