@@ -40,6 +40,8 @@ public class Soap : TouchListner, ICollisionHandler2D, IVisibilityHandler
     public float entryTilt = 1f;
 
     private static readonly Color EntryColor = new(1f, 1f, 1f, 0.95f);
+    // The entry's fade, run again at every entry, and its accessors made once: an entry allocates nothing.
+    private Tween entryFade;
     private Getter<Color> getColor;
     private Setter<Color> setColor;
 
@@ -81,7 +83,7 @@ public class Soap : TouchListner, ICollisionHandler2D, IVisibilityHandler
         if (EngineObject.Alive(spriteRenderer))
         {
             spriteRenderer.color = EntryColor;
-            SimpleTweener.AddTween(getColor, setColor, Color.White, 0.1f);
+            entryFade = SimpleTweener.ReuseTween(entryFade, getColor, setColor, Color.White, 0.1f);
         }
         speed = speedAtStart * ScreenManager.CurrentSpeedOption;
 
