@@ -86,6 +86,8 @@ public static class FireflyBuilder
         lamp.color = LampTint;
         lamp.blend = BlendMode.Additive;
 
+        // A body of its own, moved by the firefly: its collider comes and goes with it instead of standing alone.
+        go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
         go.AddComponent<CircleCollider2D>().radius = 110f;
         var animator = go.AddComponent<Animator>();
         animator.controller = art.controller;

@@ -106,6 +106,8 @@ public static class WaterDropBuilder
             trail.sortingOrder = PlayFieldOrder.Prey + 1;
             trail.transform.localPosition = new Vector3(0f, -10f, 0f);
 
+            // A body of its own, moved by the drop: its collider comes and goes with it instead of standing alone.
+            go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
             go.AddComponent<CircleCollider2D>().radius = 95f;
             go.AddComponent<Animator>();
             go.AddComponent<AudioSource>();
