@@ -18,9 +18,9 @@ public sealed partial class CatCamera
     public void TakePhoto(Vector2 touchPos)
     {
         var clock = Stopwatch.StartNew();
-        audio?.Play();
+        if (EngineObject.Alive(audio)) audio.Play();
         cameraImage?.gameObject.SetActive(true);
-        catCameraShutter?.SetActive(true);
+        if (EngineObject.Alive(catCameraShutter)) catCameraShutter.SetActive(true);
         Texture photo = null;
         byte[] pixels = null;
         try
