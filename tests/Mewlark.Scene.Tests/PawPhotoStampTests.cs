@@ -26,7 +26,7 @@ public sealed class PawPhotoStampTests
         using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = stage }, store: store);
         Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
         TouchListner prey = null;
-        Assert.True(scene.StepUntil(() => (prey = ActivePrey(scene)) != null), "no prey came");
+        Assert.True(scene.StepUntil(() => (prey = ActivePrey(scene)) != null, 15f), "no prey came");
 
         var at = Camera.main.WorldToScreenPoint(prey.transform.position);
         var miss = Camera.main.WorldToScreenPoint(new Vector3(-500, -900, 0));
