@@ -33,6 +33,10 @@ public sealed class AlbumFolderTests : IDisposable
     [InlineData("Mewlark20241331154502PM.png", false)]     // month 13
     [InlineData("Mewlark2024013115450PM.png", false)]      // a digit short
     [InlineData("Mewlark20240131154502PM (1).png", false)] // a copy someone made
+    [InlineData("Mewlark20240131154502PM-2.png", true)]    // a later photo of the same second
+    [InlineData("Mewlark20240131154502-12.png", true)]
+    [InlineData("Mewlark20240131154502PM-.png", false)]
+    [InlineData("Mewlark20240131154502PM-x.png", false)]
     [InlineData("mewlark20240131154502PM.png", false)]
     [InlineData("Mewlark20240131154502PM.png.part", false)]
     [InlineData("holiday.png", false)]

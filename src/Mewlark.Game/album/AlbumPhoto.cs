@@ -7,7 +7,7 @@ public sealed record AlbumPhoto(string path, DateTime taken, DateTime fileTime, 
 {
     public string name => Path.GetFileName(path);
 
-    /// <summary>"Mewlark", the local time as yyyyMMddHHmmss, the culture's AM/PM designator (a few letters, dots or spaces, or none), ".png".</summary>
+    /// <summary>"Mewlark", the local time as yyyyMMddHHmmss, the culture's AM/PM designator (a few letters, dots or spaces, or none), an optional "-N" for a later photo of the same second, ".png".</summary>
     public static bool TryParseName(string fileName, out DateTime taken)
     {
         taken = default;
@@ -16,6 +16,15 @@ public sealed record AlbumPhoto(string path, DateTime taken, DateTime fileTime, 
         if (!fileName.StartsWith(prefix, StringComparison.Ordinal) || !fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return false;
         var digits = fileName.AsSpan(prefix.Length, 14);
         var designator = fileName.AsSpan(prefix.Length + 14, fileName.Length - prefix.Length - 14 - suffix.Length);
+        // A later photo of the same second carries "-2", "-3" … after the designator.
+        int dash = designator.LastIndexOf('-');
+        if (dash >= 0)
+        {
+            var count = designator[(dash + 1)..];
+            if (count.Length == 0 || count.Length > 4) return false;
+            foreach (char c in count) if (c < '0' || c > '9') return false;
+            designator = designator[..dash];
+        }
         if (designator.Length > MaxDesignator) return false;
         foreach (char c in designator)
             if (!char.IsLetter(c) && c != '.' && c != ' ') return false;
