@@ -30,6 +30,8 @@ public static class Program
         public bool Help;
         /// <summary>A real window paced at 60 frames/s instead of headless fixed steps: reports frame intervals.</summary>
         public bool Window;
+        /// <summary>Lists the textures held at the end, largest first (on standard error).</summary>
+        public bool Textures;
     }
 
     // The game's option readers, so a value means the same here as on the game's command line.
@@ -43,6 +45,7 @@ public static class Program
         .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
         .Flag("--home", "start on the home screen instead of a stage (cold start to the home frame)", o => o.Stage = -1)
         .Flag("--window", "a real window paced at 60 frames/s, no fixed step: reports the frame interval", o => o.Window = true)
+        .Flag("--textures", "list the textures held at the end, largest first, on standard error", o => o.Textures = true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true)
         .Flag("-h", "the same", o => o.Help = true, stops: true);
 
@@ -91,6 +94,7 @@ public static class Program
             GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             long sceneBuilt = Stopwatch.GetTimestamp();
             long firstFrame = 0;
+            int rasterizedAtStart = 0;
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
@@ -102,6 +106,10 @@ public static class Program
             var draw = new double[measured];
             var updateBytes = new long[measured];
             var drawBytesEach = new long[measured];
+            var filledEach = new double[measured];
+            var quadsEach = new double[measured];
+            var callsEach = new double[measured];
+            var renderSystem = world.GetSystem<Engine.Rendering.RenderSystem>();
             long drawBytes = 0, heapPeak = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
@@ -126,7 +134,7 @@ public static class Program
                 long p0 = Stopwatch.GetTimestamp();
                 host.Present();
                 long p1 = Stopwatch.GetTimestamp();
-                if (frame == 0) firstFrame = p1;
+                if (frame == 0) { firstFrame = p1; rasterizedAtStart = Engine.Assets.SvgRasterizer.RasterizedCount; }
 
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
                 int k = frame - o.Warmup;
@@ -136,12 +144,14 @@ public static class Program
                 updateBytes[k] = a1 - a0 - clock.Bytes;
                 drawBytes += clock.Bytes;
                 drawBytesEach[k] = clock.Bytes;
+                if (renderSystem != null) { filledEach[k] = renderSystem.lastFilledPixels; quadsEach[k] = renderSystem.lastQuads; callsEach[k] = renderSystem.lastDrawCalls; }
             }
 
             var process = Process.GetCurrentProcess();
             process.Refresh();
             var rs = world.GetSystem<Engine.Rendering.RenderSystem>();
             int allocatingFrames = updateBytes.Count(b => b > 0);
+            var (gpuBytes, cpuBytes) = Engine.Rendering.TextureRegistry.HeldBytes();
             var lines = new List<(string, string)>
             {
                 ("stage", I(o.Stage)),
@@ -170,6 +180,14 @@ public static class Program
                 ("gc_collections_gen2", I(GC.CollectionCount(2) - gen2)),
                 ("quads_last_frame", I(rs?.lastQuads ?? 0)),
                 ("draw_calls_last_frame", I(rs?.lastDrawCalls ?? 0)),
+                ("quads_median", I((long)Percentile(quadsEach, 0.5))),
+                ("draw_calls_median", I((long)Percentile(callsEach, 0.5))),
+                ("filled_screens_median", F(Percentile(filledEach, 0.5) / (session.Geometry.PixelWidth * (double)session.Geometry.PixelHeight), "0.00")),
+                ("filled_screens_p99", F(Percentile(filledEach, 0.99) / (session.Geometry.PixelWidth * (double)session.Geometry.PixelHeight), "0.00")),
+                ("svg_rasterized_by_first_frame", I(rasterizedAtStart)),
+                ("svg_rasterized_total", I(Engine.Assets.SvgRasterizer.RasterizedCount)),
+                ("texture_gpu_mb", F(gpuBytes / 1048576.0, "0.0")),
+                ("texture_cpu_mb", F(cpuBytes / 1048576.0, "0.0")),
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("gc_heap_peak_mb", F(heapPeak / 1048576.0, "0.0")),
                 ("gc_heap_now_mb", F(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, "0.0")),
@@ -177,6 +195,9 @@ public static class Program
                 ("log_errors", I(log.errors)),
             };
             foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
+            if (o.Textures)
+                foreach (var (name, w, h) in Engine.Rendering.TextureRegistry.Held())
+                    Console.Error.WriteLine($"texture {w}x{h} {w * (long)h * 4 / 1024} KB {name}");
         }
         finally
         {

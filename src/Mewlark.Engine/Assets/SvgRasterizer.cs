@@ -72,9 +72,14 @@ public static class SvgRasterizer
         }, null);
     }
 
+    private static int rasterized;
+    /// <summary>Documents rasterised so far in this process (the warm-up's sample included).</summary>
+    public static int RasterizedCount => Volatile.Read(ref rasterized);
+
     /// <summary>Renders at <paramref name="scale"/> pixels per SVG unit; returns straight-alpha RGBA32 rows top-down.</summary>
     public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide = 4096)
     {
+        Interlocked.Increment(ref rasterized);
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
         var cull = pic.CullRect;

@@ -24,6 +24,8 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     private int mainCacheFrame = -1;
     public int lastDrawCalls { get; private set; }
     public int lastQuads { get; private set; }
+    /// <summary>Target pixels the last screen frame's drawn quads cover, overlaps counted each time (the fill the GPU blends).</summary>
+    public long lastFilledPixels { get; private set; }
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Install() => WorldHooks.OnWorldCreated(w => w.AddSystem(new RenderSystem(w)));
@@ -116,7 +118,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     {
         var backend = Backend;
         RefreshHierarchyIndices();
-        queue.Begin();
+        queue.Begin(cam.viewRect);
         int frame = world.time.frameCount;
         foreach (var r in renderers)
         {
@@ -137,6 +139,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         Vector2 W2P(Vector2 p) => new((p.X - view.x) * sx, (view.yMax - p.Y) * sy);
 
         int vcount = 0, icount = 0, drawCalls = 0;
+        double filled = 0;
         Texture batchTex = null; BlendMode batchBlend = BlendMode.Alpha; bool batchClipped = false; Rect batchClip = default;
         void Flush()
         {
@@ -171,6 +174,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
                 continue;
             }
             if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
+            filled += CoveredArea(v0.position, v1.position, v2.position, v3.position, tw, th);
             if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
@@ -188,7 +192,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         Flush();
         if (layer != null) { layer.Composite(backend, target, tw, th, view, sx, sy); drawCalls++; }
         backend.SetClip(null);
-        if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
+        if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; lastFilledPixels = (long)filled; }
         else backend.SetTarget(null);
     }
 
@@ -244,6 +248,18 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
         }
         return x1 > left && x0 < right && y1 > top && y0 < bottom;
+    }
+
+    /// <summary>A quad's area inside the target: its own area scaled by the share of its box that lies inside.</summary>
+    private static double CoveredArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        double box = (double)(x1 - x0) * (y1 - y0);
+        if (box <= 0) return 0;
+        double inside = (double)MathF.Max(0, MathF.Min(x1, width) - MathF.Max(x0, 0)) * MathF.Max(0, MathF.Min(y1, height) - MathF.Max(y0, 0));
+        double area = 0.5 * System.Math.Abs((a.X - c.X) * (b.Y - d.Y) - (b.X - d.X) * (a.Y - c.Y));
+        return area * inside / box;
     }
 
     private static RectInt? ToPixels(Rect r, Rect view, float sx, float sy)

@@ -20,6 +20,19 @@ public class Texture : EngineObject
 
     private Func<(int width, int height, byte[] rgba)> loader;
 
+    /// <summary>
+    /// Pixels per side of the cells a sparse picture is cut into when drawn whole (0: drawn as one quad):
+    /// only cells with a visible pixel are drawn. Set before the pixels are made.
+    /// </summary>
+    public int coverCell;
+    /// <summary>The covered runs (see <see cref="CoveredCells"/>) once the pixels are known; null before or when not cut.</summary>
+    internal Rect[] coveredRuns;
+
+    private void FindCover()
+    {
+        coveredRuns = coverCell > 0 && pixels != null ? CoveredCells.Find(pixels, width, height, coverCell) : null;
+    }
+
     /// <summary>A texture whose pixels are made on first use (rasterised art); the size is known up front.</summary>
     public Texture(int width, int height, Func<(int width, int height, byte[] rgba)> loader) : this(width, height)
     {
@@ -33,6 +46,7 @@ public class Texture : EngineObject
         var (w, h, rgba) = loader();
         width = w; height = h; pixels = rgba; dirty = true;
         revision++;
+        FindCover();
     }
 
     /// <summary>Whether the pixels are still to be made on first use.</summary>
@@ -51,6 +65,7 @@ public class Texture : EngineObject
         (width, height, pixels) = loaded;
         dirty = true;
         revision++;
+        FindCover();
     }
 
     public Texture(int width, int height, byte[] rgba = null)
@@ -73,6 +88,7 @@ public class Texture : EngineObject
         pixels = rgba;
         dirty = true;
         revision++;
+        FindCover();
     }
 
     public byte[] GetPixels() { EnsureLoaded(); return pixels; }
@@ -155,6 +171,30 @@ public static class TextureRegistry
     internal static void Add(Texture t) { lock (live) live.Add(t); }
     internal static void Remove(Texture t) { lock (live) live.Remove(t); }
     public static int Count { get { lock (live) return live.Count; } }
+
+    /// <summary>Name and size of every texture with a GPU copy now, largest first.</summary>
+    public static List<(string name, int width, int height)> Held()
+    {
+        var list = new List<(string, int, int)>();
+        lock (live)
+            foreach (var t in live)
+                if (t.handle != null) list.Add((t.name ?? t.GetType().Name, t.handle.Width, t.handle.Height));
+        list.Sort(static (a, b) => ((long)b.Item2 * b.Item3).CompareTo((long)a.Item2 * a.Item3));
+        return list;
+    }
+
+    /// <summary>Bytes of the GPU copies held now (four per pixel), and of pixels still held on the CPU.</summary>
+    public static (long gpu, long cpu) HeldBytes()
+    {
+        long gpu = 0, cpu = 0;
+        lock (live)
+            foreach (var t in live)
+            {
+                if (t.handle != null) gpu += (long)t.handle.Width * t.handle.Height * 4;
+                if (t.pixels != null) cpu += t.pixels.Length;
+            }
+        return (gpu, cpu);
+    }
 
     /// <summary>Frees the GPU copies of textures nobody keeps; they are uploaded again if drawn later.</summary>
     public static int ReleaseUnused()

@@ -43,13 +43,34 @@ public static class Art
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
         var (w, h) = Measure(path);
         float density = unitsPerPixel * displayScale * MathF.Max(0.25f, world.services.screen.renderScale);
+        bool soft = SoftDensity.TryGetValue(path, out var share);
+        if (soft) density *= share;
         int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
         // Rasterised when first drawn, and shared by later worlds at the same density.
-        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path };
+        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path, keepLoaded = !IsStageBackdrop(path) };
+        if (soft) StartAhead(path, density);
         var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
         if (pivot == null) cache[key] = sprite;
         return sprite;
     }
+
+    /// <summary>
+    /// Marks a mostly transparent picture (a light network, a ring) to be drawn as its covered cells only,
+    /// about 45 to a side, so the empty rest costs no fill. Call before it is first drawn.
+    /// </summary>
+    public static Sprite Sparse(Sprite sprite)
+    {
+        var t = sprite.texture;
+        t.coverCell = Math.Max(8, Math.Max(t.width, t.height) / 45);
+        return sprite;
+    }
+
+    /// <summary>
+    /// A stage's full-screen backdrop (eleven megabytes at 1080 x 1920) is shown only with its stage: its GPU
+    /// copy may be freed when the game releases unused assets (on the way home) and is made again when the
+    /// stage comes back, so the backdrops of every stage visited do not pile up.
+    /// </summary>
+    private static bool IsStageBackdrop(string path) => path.StartsWith("bg/", StringComparison.Ordinal);
 
     private static readonly Dictionary<string, (float, float)> sizes = new();
     /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
@@ -65,8 +86,45 @@ public static class Art
         }
     }
 
+    /// <summary>
+    /// Pictures soft all over (gradients, glows, faint shapes), rasterised at this share of the screen's
+    /// density: filtering scales them up without a visible change, and at full density the home screen's
+    /// backdrop alone took a fifth of a second and eleven megabytes.
+    /// </summary>
+    private static readonly Dictionary<string, float> SoftDensity = new() { ["ui/home_bg.svg"] = 0.5f };
+
+    /// <summary>
+    /// Rasters started on a worker when their sprite was made (large pictures the first frame shows); once
+    /// made they join the weakly held rasters, so one never drawn (a start straight into a stage) is not kept.
+    /// </summary>
+    private static readonly Dictionary<(string, float), Task> ahead = new();
+
+    private static void StartAhead(string path, float density)
+    {
+        lock (pixels)
+        {
+            if (ahead.ContainsKey((path, density))) return;
+            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out _)) return;
+            ahead[(path, density)] = Task.Run(() =>
+            {
+                try
+                {
+                    var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
+                    lock (pixels) pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
+                }
+                // Made again on first draw, where a fault is reported as for any picture.
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+                finally { lock (pixels) ahead.Remove((path, density)); }
+            });
+        }
+    }
+
     private static (int, int, byte[]) Pixels(string path, float density)
     {
+        Task started;
+        lock (pixels) ahead.TryGetValue((path, density), out started);
+        // A raster already under way is waited for rather than made twice.
+        started?.Wait();
         // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
         lock (pixels)
             if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);

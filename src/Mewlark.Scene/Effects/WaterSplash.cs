@@ -14,7 +14,7 @@ public static class WaterSplash
         var go = OneShotEffect.Root("particleWaterRipple");
 
         var rings = go.AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(rings, Art.Sprite("fx/ripple.svg", 620f / 256f), PlayFieldOrder.Ripples, 4);
+        OneShotEffect.Burst(rings, Art.Sparse(Art.Sprite("fx/ripple.svg", 620f / 256f)), PlayFieldOrder.Ripples, 4);
         rings.bursts.Add(new ParticleBurst(0f, 1));
         rings.bursts.Add(new ParticleBurst(0.16f, 1));
         rings.bursts.Add(new ParticleBurst(0.34f, 1));

@@ -53,7 +53,7 @@ public static class FishBuilder
     {
         var holder = new GameObject("Caustics", root);
         var drift = holder.AddComponent<CausticsDrift>();
-        var sprite = Art.Sprite("fx/caustics.svg");
+        var sprite = Art.Sparse(Art.Sprite("fx/caustics.svg"));
         float tile = sprite.size.X;
         var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
         // The play field may be shown smaller on wide screens: cover the view at that size too.
