@@ -28,6 +28,8 @@ public static class Program
         public int Seed = 1;
         public int Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight;
         public bool Help;
+        /// <summary>A real window paced at 60 frames/s instead of headless fixed steps: reports frame intervals.</summary>
+        public bool Window;
     }
 
     // The game's option readers, so a value means the same here as on the game's command line.
@@ -39,11 +41,15 @@ public static class Program
         .Value("--monkey", "N", "random touches per second (default 0)", (o, v) => o.Monkey = OptionValues.MonkeyRate("--monkey", v))
         .Value("--seed", "N", "seed of the game and of --monkey (default 1)", (o, v) => o.Seed = OptionValues.Seed("--seed", v))
         .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
+        .Flag("--home", "start on the home screen instead of a stage (cold start to the home frame)", o => o.Stage = -1)
+        .Flag("--window", "a real window paced at 60 frames/s, no fixed step: reports the frame interval", o => o.Window = true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true)
         .Flag("-h", "the same", o => o.Help = true, stops: true);
 
     public static int Main(string[] args)
     {
+        // Cold start counts from here: what the .NET host does before Main is not the game's.
+        long mainEntered = Stopwatch.GetTimestamp();
         Options o;
         try { o = Parser.Parse(args); }
         catch (UsageException e)
@@ -60,7 +66,7 @@ public static class Program
         Log.Sink = log;
         try
         {
-            Run(o, log);
+            if (o.Window) RunWindow(o, log); else Run(o, log, mainEntered);
             return log.errors == 0 ? 0 : 1;
         }
         catch (Exception e)
@@ -70,7 +76,7 @@ public static class Program
         }
     }
 
-    private static unsafe void Run(Options o, CountingLogSink log)
+    private static unsafe void Run(Options o, CountingLogSink log, long mainEntered)
     {
         var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = true, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
@@ -79,9 +85,12 @@ public static class Program
         try
         {
             session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            long sessionOpen = Stopwatch.GetTimestamp();
             var services = session.Services;
             world = new World(services, o.Seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
+            long sceneBuilt = Stopwatch.GetTimestamp();
+            long firstFrame = 0;
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
@@ -92,6 +101,7 @@ public static class Program
             var update = new double[measured];
             var draw = new double[measured];
             var updateBytes = new long[measured];
+            var drawBytesEach = new long[measured];
             long drawBytes = 0, heapPeak = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
@@ -116,6 +126,7 @@ public static class Program
                 long p0 = Stopwatch.GetTimestamp();
                 host.Present();
                 long p1 = Stopwatch.GetTimestamp();
+                if (frame == 0) firstFrame = p1;
 
                 heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
                 int k = frame - o.Warmup;
@@ -124,6 +135,7 @@ public static class Program
                 draw[k] = (clock.Ticks + (p1 - p0)) * tickMs;
                 updateBytes[k] = a1 - a0 - clock.Bytes;
                 drawBytes += clock.Bytes;
+                drawBytesEach[k] = clock.Bytes;
             }
 
             var process = Process.GetCurrentProcess();
@@ -139,6 +151,10 @@ public static class Program
                 ("monkey_touches_per_s", I(o.Monkey)),
                 ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
                 ("renderer", session.Video.RendererName),
+                ("cold_start_ms", F((firstFrame - mainEntered) * tickMs, "0.0")),
+                ("cold_start_session_ms", F((sessionOpen - mainEntered) * tickMs, "0.0")),
+                ("cold_start_scene_ms", F((sceneBuilt - sessionOpen) * tickMs, "0.0")),
+                ("cold_start_first_frame_ms", F((firstFrame - sceneBuilt) * tickMs, "0.0")),
                 ("update_median_ms", F(Percentile(update, 0.5))),
                 ("update_p99_ms", F(Percentile(update, 0.99))),
                 ("draw_median_ms", F(Percentile(draw, 0.5))),
@@ -147,6 +163,8 @@ public static class Program
                 ("update_alloc_median_bytes", I((long)Percentile(updateBytes.Select(b => (double)b).ToArray(), 0.5))),
                 ("update_alloc_frames", I(allocatingFrames)),
                 ("draw_alloc_bytes_per_frame", F(measured == 0 ? 0 : drawBytes / (double)measured, "0.0")),
+                ("draw_alloc_median_bytes", I((long)Percentile(drawBytesEach.Select(b => (double)b).ToArray(), 0.5))),
+                ("draw_alloc_frames", I(drawBytesEach.Count(b => b > 0))),
                 ("gc_collections_gen0", I(GC.CollectionCount(0) - gen0)),
                 ("gc_collections_gen1", I(GC.CollectionCount(1) - gen1)),
                 ("gc_collections_gen2", I(GC.CollectionCount(2) - gen2)),
@@ -155,6 +173,52 @@ public static class Program
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("gc_heap_peak_mb", F(heapPeak / 1048576.0, "0.0")),
                 ("gc_heap_now_mb", F(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, "0.0")),
+                ("log_warnings", I(log.warnings)),
+                ("log_errors", I(log.errors)),
+            };
+            foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
+        }
+        finally
+        {
+            world?.Dispose();
+            session?.Dispose();
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The game's own frame loop in a real window (no fixed step), timing the interval between presents.</summary>
+    private static void RunWindow(Options o, CountingLogSink log)
+    {
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = false, Stage = o.Stage, Seed = o.Seed };
+        DesktopSession session = null;
+        World world = null;
+        string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
+        try
+        {
+            session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            var services = session.Services;
+            world = new World(services, o.Seed);
+            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
+            var settings = new GameLoopSettings { MaxFrames = o.Frames };
+            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height));
+            var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
+            new GameLoop(world, clock, settings).Run();
+            var intervals = clock.IntervalsMs(o.Warmup);
+            var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var lines = new List<(string, string)>
+            {
+                ("stage", I(o.Stage)),
+                ("frames_measured", I(intervals.Length)),
+                ("warmup_frames", I(o.Warmup)),
+                ("monkey_touches_per_s", I(o.Monkey)),
+                ("screen_px", $"{session.Geometry.PixelWidth}x{session.Geometry.PixelHeight}"),
+                ("renderer", session.Video.RendererName),
+                ("video_driver", session.Video.VideoDriver),
+                ("window_interval_median_ms", F(Percentile(intervals, 0.5))),
+                ("window_interval_p99_ms", F(Percentile(intervals, 0.99))),
+                ("window_fps", F(intervals.Length == 0 ? 0 : 1000.0 * intervals.Length / intervals.Sum(), "0.0")),
+                ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("log_warnings", I(log.warnings)),
                 ("log_errors", I(log.errors)),
             };

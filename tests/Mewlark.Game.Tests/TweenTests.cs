@@ -26,6 +26,62 @@ public class TweenTests : IDisposable
 
     private static List<Tween> Running => SimpleTweener.instance.tweens;
 
+    // ---- a finished tween run again ----
+
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("removed")]
+    public void AFinishedOrRemovedTweenRunsAgainLikeANewOneWithANewTweensSettings(string howItEnded)
+    {
+        float value = 0f;
+        Getter<float> get = () => value;
+        Setter<float> set = v => value = v;
+        var first = SimpleTweener.AddTween(get, set, 10f, 0.25f).Ease(Easing.EaseLinear).Loop(true).Delay(0.5f).OnCompleted(() => value = -1f);
+        if (howItEnded == "removed") { Steps(10); SimpleTweener.RemoveTween(first); }
+        else { first.Loop(false).Delay(0f).OnCompleted(null); Steps(20); }
+        Assert.DoesNotContain(first, Running);
+
+        value = 2f;
+        var again = SimpleTweener.ReuseTween(first, get, set, 6f, 0.5f);
+        float fresh = 2f;
+        var reference = SimpleTweener.AddTween(() => fresh, v => fresh = v, 6f, 0.5f);
+        Assert.Same(first, again);
+        var seen = new List<(float, float)>();
+        for (int i = 0; i < 10; i++) { Steps(1); seen.Add((value, fresh)); }
+        Assert.All(seen, p => Assert.Equal(p.Item2, p.Item1));
+        Assert.Equal(6f, value);
+        Assert.DoesNotContain(again, Running);
+    }
+
+    [Fact]
+    public void ATweenStillRunningIsNeverTakenOverAndANewOneWins()
+    {
+        float value = 0f;
+        var running = SimpleTweener.AddTween(() => value, v => value = v, 10f, 1f);
+        Steps(2);
+        var next = SimpleTweener.ReuseTween(running, () => value, v => value = v, -10f, 0.25f);
+        Assert.NotSame(running, next);
+        Assert.Contains(running, Running);
+        Steps(20);
+        Assert.Equal(10f, value); // the older one ends last, as two new tweens would
+        var otherType = SimpleTweener.ReuseTween(next, () => Vector2.Zero, _ => { }, Vector2.One, 0.25f);
+        Assert.IsType<TweenVector2>(otherType);
+    }
+
+    [Fact]
+    public void RunningAFinishedTweenAgainAllocatesNothing()
+    {
+        float value = 0f;
+        Getter<float> get = () => value;
+        Setter<float> set = v => value = v;
+        Tween tween = null;
+        for (int i = 0; i < 3; i++) { tween = SimpleTweener.ReuseTween(tween, get, set, i, 0.125f); Steps(4); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { tween = SimpleTweener.ReuseTween(tween, get, set, i, 0.125f); Steps(4); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, value);
+    }
+
     // ---- values of each type ----
 
     public static TheoryData<object, object, object> Endpoints => new()

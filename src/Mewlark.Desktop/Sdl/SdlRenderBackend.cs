@@ -21,6 +21,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     private readonly SdlTexture white;
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
+    private readonly GpuFrameFence fence;
     private SdlTexture target;               // null: the screen
     private bool warnedErase, warnedDraw;
     private bool disposed;
@@ -37,6 +38,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
     public string RendererName { get; }
+    /// <summary>True when each present waits for the frame before it, so queued GPU work stays at two frames.</summary>
+    public bool BoundsFramesInFlight => fence.Active;
     public int LiveTextures => live.Count;
 
     public SdlRenderBackend(SDL_Renderer* renderer, int outputWidth, int outputHeight)
@@ -47,6 +50,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         OutputWidth = outputWidth;
         OutputHeight = outputHeight;
         RendererName = SDL_GetRendererName(renderer) ?? "unknown";
+        fence = new GpuFrameFence(RendererName);
         // Keeps the destination colour and scales its alpha by (1 - source alpha): cut-outs in a layer.
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
@@ -216,16 +220,33 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     public void Present()
     {
         ThrowIfDisposed();
-        if (!presentToWindow) { SDL_FlushRenderer(renderer); return; }
+        if (!presentToWindow)
+        {
+            SDL_FlushRenderer(renderer);
+            fence.FrameSubmitted();
+            return;
+        }
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL_RenderClear(renderer);
         var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
+        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
+        // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+        if (dst.x != 0 || dst.y != 0 || !WindowMatchesScreen())
+        {
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+        }
         SDL_RenderTexture(renderer, screen.ptr, null, &dst);
         SDL_RenderPresent(renderer);
+        fence.FrameSubmitted();
         SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+    }
+
+    private bool WindowMatchesScreen()
+    {
+        int w, h;
+        return SDL_GetCurrentRenderOutputSize(renderer, &w, &h) && w == OutputWidth && h == OutputHeight;
     }
 
     private SdlTexture Own(ITextureHandle handle)
@@ -255,6 +276,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         foreach (var t in live.ToArray()) Destroy(t);
         Destroy(white);
         Destroy(screen);
+        fence.Dispose();
         disposed = true;
     }
 }

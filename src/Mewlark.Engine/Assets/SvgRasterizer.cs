@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -6,12 +8,68 @@ namespace Mewlark.Engine.Assets;
 /// <summary>Turns SVG documents into RGBA pixels at a chosen density, so art stays crisp at any window size.</summary>
 public static class SvgRasterizer
 {
-    /// <summary>The document's own size (its width/height or view box).</summary>
-    public static (float width, float height) Measure(string svgText)
+    /// <summary>
+    /// The document's own size (its width/height or view box), read from the root element alone: parsing
+    /// and compiling the whole document only to learn its size made start-up slow. Sizes in units other
+    /// than plain numbers or pixels fall back to the full parse.
+    /// </summary>
+    public static (float width, float height) Measure(string svgText) => MeasureRoot(svgText) ?? MeasureParsed(svgText);
+
+    private static (float width, float height)? MeasureRoot(string svgText)
+    {
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(svgText), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != "svg") return null;
+            string ws = reader.GetAttribute("width"), hs = reader.GetAttribute("height");
+            if (ws != null || hs != null)
+            {
+                // Both given as plain lengths, or the full parse decides (percentages, units, one missing).
+                if (Length(ws) is { } w && Length(hs) is { } h && w > 0 && h > 0) return (w, h);
+                return null;
+            }
+            var box = reader.GetAttribute("viewBox")?.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+            if (box is not { Length: 4 } || Number(box[2]) is not { } fw || Number(box[3]) is not { } fh || fw <= 0 || fh <= 0) return null;
+            return (fw, fh);
+        }
+        catch (XmlException) { return null; }
+    }
+
+    /// <summary>A plain number or a pixel length; null for percentages and other units.</summary>
+    private static float? Length(string value)
+    {
+        if (value == null) return null;
+        value = value.Trim();
+        if (value.EndsWith("px", StringComparison.Ordinal)) value = value[..^2];
+        return Number(value);
+    }
+
+    private static float? Number(string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null;
+
+    /// <summary>The size as the full parse sees it (what <see cref="Measure"/> must agree with).</summary>
+    internal static (float width, float height) MeasureParsed(string svgText)
     {
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
         return (pic.CullRect.Width, pic.CullRect.Height);
+    }
+
+    private static int warming;
+
+    /// <summary>
+    /// Loads and compiles the SVG libraries on a worker thread, once: the first document rasterised in a
+    /// process otherwise pays a third of a second for it, on the frame that first shows art.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref warming, 1) != 0) return;
+        const string Sample = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><defs><radialGradient id="g"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#000"/></radialGradient></defs><g opacity="0.5"><ellipse cx="2" cy="2" rx="2" ry="1" fill="url(#g)"/><path d="M0 0 L4 4" stroke="#fff"/></g></svg>""";
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { Rasterize(Sample, 1f); }
+            catch (Exception e) { Log.Warn($"Art: warming up the SVG renderer failed: {e.Message}"); }
+        }, null);
     }
 
     /// <summary>Renders at <paramref name="scale"/> pixels per SVG unit; returns straight-alpha RGBA32 rows top-down.</summary>
@@ -24,17 +82,21 @@ public static class SvgRasterizer
         int w = System.Math.Max(1, (int)MathF.Ceiling(cull.Width * s));
         int h = System.Math.Max(1, (int)MathF.Ceiling(cull.Height * s));
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Drawn straight into the returned array: a raster of the full screen's size is held once, not twice.
         var rgba = new byte[w * h * 4];
-        using (var bmp = new SKBitmap(info))
-        using (var canvas = new SKCanvas(bmp))
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var bmp = new SKBitmap();
+            if (!bmp.InstallPixels(info, pin.AddrOfPinnedObject(), w * 4)) throw new InvalidOperationException($"No raster of {w}x{h} for the SVG.");
+            using var canvas = new SKCanvas(bmp);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(s);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(pic);
             canvas.Flush();
-            System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), rgba, 0, rgba.Length);
         }
+        finally { pin.Free(); }
         return (w, h, rgba);
     }
 }

@@ -38,7 +38,14 @@ public sealed class Material
         foreach (var kv in source.ints) ints[kv.Key] = kv.Value;
     }
 
-    public void SetInt(string property, int value) => ints[property] = value;
+    /// <summary>Counts property writes, so a copy made from this material knows when it is out of date.</summary>
+    public int revision { get; private set; }
+
+    public void SetInt(string property, int value)
+    {
+        ints[property] = value;
+        revision++;
+    }
 
     /// <summary>The property's value; 0 when it was never set.</summary>
     public int GetInt(string property) => ints.TryGetValue(property, out var v) ? v : 0;

@@ -126,6 +126,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             if (cam.targetTexture == null) r.collectedFrame = frame;
         }
         queue.Sort();
+        LoadPendingTextures();
 
         ITextureHandle target = cam.targetTexture?.Resolve(backend);
         backend.SetTarget(target);
@@ -155,32 +156,94 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             if (q.cutout != batchCutout)
             {
                 Flush();
-                layer?.Close(backend, target, tw, th, view, sx, sy);
+                if (layer != null) { layer.Composite(backend, target, tw, th, view, sx, sy); drawCalls++; }
                 batchCutout = q.cutout;
                 layer = batchCutout > 0 ? queue.cutouts[batchCutout - 1] : null;
-                layer?.Open(backend, tw, th, q.color);
             }
-            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)) || vcount + 4 > vertices.Length)
+            var c = q.color;
+            var v0 = new Vertex(W2P(q.p0), c, new Vector2(q.uv0.X, q.uv1.Y));
+            var v1 = new Vertex(W2P(q.p1), c, new Vector2(q.uv0.X, q.uv0.Y));
+            var v2 = new Vertex(W2P(q.p2), c, new Vector2(q.uv1.X, q.uv0.Y));
+            var v3 = new Vertex(W2P(q.p3), c, new Vector2(q.uv1.X, q.uv1.Y));
+            if (layer != null)
+            {
+                layer.AddPiece(q.texture, v0, v1, v2, v3, q.blend, q.clipped ? ToPixels(q.clip, view, sx, sy) : null);
+                continue;
+            }
+            if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
+            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
                 batchTex = q.texture; batchBlend = q.blend; batchClipped = q.clipped; batchClip = q.clip;
-                if (vertices.Length < 4) vertices = new Vertex[1024];
             }
             if (icount + 6 > indices.Length) { Array.Resize(ref indices, indices.Length * 2); Array.Resize(ref vertices, vertices.Length * 2); }
-            var c = q.color;
-            vertices[vcount + 0] = new Vertex(W2P(q.p0), c, new Vector2(q.uv0.X, q.uv1.Y));
-            vertices[vcount + 1] = new Vertex(W2P(q.p1), c, new Vector2(q.uv0.X, q.uv0.Y));
-            vertices[vcount + 2] = new Vertex(W2P(q.p2), c, new Vector2(q.uv1.X, q.uv0.Y));
-            vertices[vcount + 3] = new Vertex(W2P(q.p3), c, new Vector2(q.uv1.X, q.uv1.Y));
+            vertices[vcount + 0] = v0;
+            vertices[vcount + 1] = v1;
+            vertices[vcount + 2] = v2;
+            vertices[vcount + 3] = v3;
             indices[icount++] = vcount; indices[icount++] = vcount + 1; indices[icount++] = vcount + 2;
             indices[icount++] = vcount; indices[icount++] = vcount + 2; indices[icount++] = vcount + 3;
             vcount += 4;
         }
         Flush();
-        layer?.Close(backend, target, tw, th, view, sx, sy);
+        if (layer != null) { layer.Composite(backend, target, tw, th, view, sx, sy); drawCalls++; }
         backend.SetClip(null);
         if (cam.targetTexture == null) { lastDrawCalls = drawCalls; lastQuads = queue.count; }
         else backend.SetTarget(null);
+    }
+
+    private readonly List<Texture> pendingTextures = new();
+    private (int, int, byte[])[] loadedScratch = new (int, int, byte[])[16];
+
+    /// <summary>
+    /// Pictures drawn for the first time (art rasterised on first use) are made side by side on worker
+    /// threads before the frame draws them: a first frame that shows dozens of them would otherwise
+    /// make them one after another on the main thread.
+    /// </summary>
+    private void LoadPendingTextures()
+    {
+        pendingTextures.Clear();
+        for (int k = 0; k < queue.count; k++)
+        {
+            var t = queue.quads[k].texture;
+            if (t != null && t.PendingLoad && !pendingTextures.Contains(t)) pendingTextures.Add(t);
+        }
+        if (pendingTextures.Count < 2) return;
+        if (loadedScratch.Length < pendingTextures.Count) loadedScratch = new (int, int, byte[])[pendingTextures.Count];
+        LoadSideBySide(pendingTextures, loadedScratch);
+    }
+
+    // Apart from the per-frame scan: the lambda's captured state would otherwise be allocated on every call.
+    private static void LoadSideBySide(List<Texture> list, (int, int, byte[])[] loaded)
+    {
+        try
+        {
+            Parallel.For(0, list.Count, i => loaded[i] = list[i].LoadDetached());
+        }
+        catch (AggregateException e)
+        {
+            // What failed is made again on first draw, where its error is reported as before.
+            Log.Warn($"Renderer: making pictures ahead failed: {e.InnerException?.Message}");
+        }
+        for (int i = 0; i < list.Count; i++) if (loaded[i].Item3 != null) list[i].AcceptLoaded(loaded[i]);
+        Array.Clear(loaded);
+    }
+
+    /// <summary>
+    /// Whether a quad (target pixels) can touch the target: quads wholly beside it, or beside their clip,
+    /// add nothing to the picture and are left out of the batch.
+    /// </summary>
+    private static bool InView(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height, RectInt? clip)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float left = 0, top = 0, right = width, bottom = height;
+        if (clip is { } r)
+        {
+            left = MathF.Max(left, r.x); top = MathF.Max(top, r.y);
+            right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
+        }
+        return x1 > left && x0 < right && y1 > top && y0 < bottom;
     }
 
     private static RectInt? ToPixels(Rect r, Rect view, float sx, float sy)

@@ -2,7 +2,8 @@ namespace Mewlark.Engine.Rendering;
 
 /// <summary>
 /// A picture the renderer can draw. Pixels given on the CPU are uploaded on first use; the GPU copy is
-/// freed at once by <see cref="Release"/>.
+/// freed at once by <see cref="Release"/>. Pixels made on first use (rasterised art) are not kept once
+/// uploaded: they are made again if the GPU copy is released or someone reads them.
 /// </summary>
 public class Texture : EngineObject
 {
@@ -12,6 +13,8 @@ public class Texture : EngineObject
     internal ITextureHandle handle;
     private IRenderBackend owner;
     private bool dirty;
+    /// <summary>Counts replacements of the pixels, so a drawing kept from them knows when it is stale.</summary>
+    public int revision { get; private protected set; }
     /// <summary>True while someone holds on to it; unused textures are freed by the asset release.</summary>
     public bool keepLoaded = true;
 
@@ -29,6 +32,25 @@ public class Texture : EngineObject
         if (pixels != null || loader == null) return;
         var (w, h, rgba) = loader();
         width = w; height = h; pixels = rgba; dirty = true;
+        revision++;
+    }
+
+    /// <summary>Whether the pixels are still to be made on first use.</summary>
+    internal bool PendingLoad => pixels == null && handle == null && loader != null && !destroyed;
+
+    /// <summary>Whether the GPU copy could be made again after being freed.</summary>
+    internal bool CanRemake => pixels != null || loader != null;
+
+    /// <summary>Makes the pixels without touching the texture, so several can be made at once on worker threads.</summary>
+    internal (int width, int height, byte[] rgba) LoadDetached() => loader();
+
+    /// <summary>Takes pixels made by <see cref="LoadDetached"/> (on the main thread).</summary>
+    internal void AcceptLoaded((int width, int height, byte[] rgba) loaded)
+    {
+        if (!PendingLoad) return;
+        (width, height, pixels) = loaded;
+        dirty = true;
+        revision++;
     }
 
     public Texture(int width, int height, byte[] rgba = null)
@@ -50,6 +72,7 @@ public class Texture : EngineObject
         }
         pixels = rgba;
         dirty = true;
+        revision++;
     }
 
     public byte[] GetPixels() { EnsureLoaded(); return pixels; }
@@ -65,6 +88,7 @@ public class Texture : EngineObject
             owner = backend;
             handle = backend.CreateTexture(width, height, pixels);
             dirty = false;
+            if (loader != null) pixels = null;
         }
         else if (dirty && pixels != null)
         {
@@ -112,6 +136,7 @@ public sealed class StreamingTexture : Texture
         if (frameWidth != width || frameHeight != height) { width = frameWidth; height = frameHeight; handle?.Dispose(); handle = null; }
         pending = rgba;
         pixels = rgba;
+        revision++;
     }
 
     internal override ITextureHandle Resolve(IRenderBackend backend)
@@ -139,7 +164,7 @@ public static class TextureRegistry
         {
             foreach (var t in live)
             {
-                if (t.keepLoaded || t.handle == null || t.pixels == null || t is RenderTexture || t is StreamingTexture) continue;
+                if (t.keepLoaded || t.handle == null || !t.CanRemake || t is RenderTexture || t is StreamingTexture) continue;
                 t.handle.Dispose();
                 t.handle = null;
                 n++;

@@ -123,7 +123,7 @@ public class Fish : TouchListner
         transform.rotation = Mathx.RotationZ(heading);
 
         transform.localScale = Vector3.Zero;
-        tweenScale = SimpleTweener.AddTween(getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
         SetSpeed();
     }
 
@@ -191,8 +191,9 @@ public class Fish : TouchListner
 
         speed = 0f;
         transform.localScale = new Vector3(PressScale, PressScale, PressScale);
-        tweenScale = SimpleTweener.AddTween(getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
-        tweenSpeed = SimpleTweener.AddTween(getSpeed, setSpeedValue, ScreenManager.CurrentSpeedOption * 60f, 1f).Delay(0f);
+        // The press's tweens run again in place of new ones once they are done: a press allocates nothing.
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
+        tweenSpeed = SimpleTweener.ReuseTween(tweenSpeed, getSpeed, setSpeedValue, ScreenManager.CurrentSpeedOption * 60f, 1f).Delay(0f);
 
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
         {

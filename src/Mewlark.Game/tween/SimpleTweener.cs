@@ -67,6 +67,23 @@ public class SimpleTweener : Behaviour
         return tween;
     }
 
+    /// <summary>
+    /// As <see cref="AddTween{T}"/>, but runs <paramref name="previous"/> again in place of a new tween when it
+    /// is a tween of the same type that has finished or been removed, so a prey that tweens on every press
+    /// allocates nothing. A tween still running is never taken over: the new one must win within the pass.
+    /// Only for a caller that keeps the one handle to <paramref name="previous"/>.
+    /// </summary>
+    public static Tween ReuseTween<T>(Tween previous, Getter<T> getter, Setter<T> setter, T end, float duration)
+    {
+        if (previous is not TypedTween<T> typed || previous.GetType().BaseType != typeof(TypedTween<T>))
+            return AddTween(getter, setter, end, duration);
+        var tweener = EnsureInstance();
+        if (tweener.tweens.Contains(previous)) return AddTween(getter, setter, end, duration);
+        typed.Restart(setter, getter(), end, duration);
+        tweener.tweens.Add(previous);
+        return previous;
+    }
+
     /// <summary>Stops a running tween without writing to it or calling its callback. Unknown or finished tweens are ignored.</summary>
     public static void RemoveTween(Tween tween)
     {

@@ -30,6 +30,19 @@ public abstract class Tween
     internal int lastPass;
 
     public bool IsComplete => t >= 1f;
+
+    /// <summary>Back to the settings of a new tween, for a tween that runs again in place of a new one.</summary>
+    protected void ResetSettings(float newDuration)
+    {
+        duration = MathF.Max(newDuration, 0.01f);
+        delay = 0f;
+        t = 0f;
+        loop = false;
+        ease = Easing.EaseOut;
+        callback = null;
+        useRealTime = true;
+        lastPass = 0;
+    }
     public Callback Callback => callback;
 
     public Tween Delay(float d) { delay = d; return this; }

@@ -3,13 +3,17 @@ using Mewlark.Engine;
 
 namespace SimpleTween;
 
-public class TweenFloat : Tween
+/// <summary>
+/// A tween of one value type: it keeps the setter and both ends, sets the start at once, and leaves only the
+/// blend between the ends to each type.
+/// </summary>
+public abstract class TypedTween<T> : Tween
 {
-    public Setter<float> setter;
-    public float startVal;
-    public float endVal;
+    public Setter<T> setter;
+    public T startVal;
+    public T endVal;
 
-    public TweenFloat(Setter<float> set, float start, float end, float duration)
+    protected TypedTween(Setter<T> set, T start, T end, float duration)
     {
         this.duration = MathF.Max(duration, 0.01f);
         setter = set;
@@ -18,97 +22,73 @@ public class TweenFloat : Tween
         setter(startVal);
     }
 
-    protected override void SetValue(float blend) => setter(endVal * blend + (1f - blend) * startVal);
+    /// <summary>Runs again from <paramref name="start"/> to <paramref name="end"/> with a new tween's settings.</summary>
+    internal void Restart(Setter<T> set, T start, T end, float newDuration)
+    {
+        ResetSettings(newDuration);
+        setter = set;
+        startVal = start;
+        endVal = end;
+        setter(startVal);
+    }
+
+    protected sealed override void SetValue(float blend) => setter(Blend(blend));
+
+    /// <summary>The value <paramref name="blend"/> of the way from <see cref="startVal"/> to <see cref="endVal"/>.</summary>
+    protected abstract T Blend(float blend);
+}
+
+public class TweenFloat : TypedTween<float>
+{
+    public TweenFloat(Setter<float> set, float start, float end, float duration) : base(set, start, end, duration) { }
+
+    protected override float Blend(float blend) => endVal * blend + (1f - blend) * startVal;
 }
 
 /// <summary>Interpolates in floating point and truncates toward zero, so a rising count reaches each whole number only once it is fully there.</summary>
-public class TweenInt : Tween
+public class TweenInt : TypedTween<int>
 {
-    public Setter<int> setter;
-    public int startVal;
-    public int endVal;
+    public TweenInt(Setter<int> set, int start, int end, float duration) : base(set, start, end, duration) { }
 
-    public TweenInt(Setter<int> set, int start, int end, float duration)
-    {
-        this.duration = MathF.Max(duration, 0.01f);
-        setter = set;
-        startVal = start;
-        endVal = end;
-        setter(startVal);
-    }
-
-    protected override void SetValue(float blend) => setter((int)((float)endVal * blend + (1f - blend) * (float)startVal));
+    protected override int Blend(float blend) => (int)((float)endVal * blend + (1f - blend) * (float)startVal);
 }
 
-public class TweenVector2 : Tween
+public class TweenVector2 : TypedTween<Vector2>
 {
-    public Setter<Vector2> setter;
-    public Vector2 startVal;
-    public Vector2 endVal;
+    public TweenVector2(Setter<Vector2> set, Vector2 start, Vector2 end, float duration) : base(set, start, end, duration) { }
 
-    public TweenVector2(Setter<Vector2> set, Vector2 start, Vector2 end, float duration)
-    {
-        this.duration = MathF.Max(duration, 0.01f);
-        setter = set;
-        startVal = start;
-        endVal = end;
-        setter(startVal);
-    }
-
-    protected override void SetValue(float blend)
+    protected override Vector2 Blend(float blend)
     {
         float a = 1f - blend;
-        setter(new Vector2(a * startVal.X + blend * endVal.X, a * startVal.Y + blend * endVal.Y));
+        return new Vector2(a * startVal.X + blend * endVal.X, a * startVal.Y + blend * endVal.Y);
     }
 }
 
-public class TweenVector3 : Tween
+public class TweenVector3 : TypedTween<Vector3>
 {
-    public Setter<Vector3> setter;
-    public Vector3 startVal;
-    public Vector3 endVal;
+    public TweenVector3(Setter<Vector3> set, Vector3 start, Vector3 end, float duration) : base(set, start, end, duration) { }
 
-    public TweenVector3(Setter<Vector3> set, Vector3 start, Vector3 end, float duration)
-    {
-        this.duration = MathF.Max(duration, 0.01f);
-        setter = set;
-        startVal = start;
-        endVal = end;
-        setter(startVal);
-    }
-
-    protected override void SetValue(float blend)
+    protected override Vector3 Blend(float blend)
     {
         float a = 1f - blend;
-        setter(new Vector3(
+        return new Vector3(
             a * startVal.X + blend * endVal.X,
             a * startVal.Y + blend * endVal.Y,
-            a * startVal.Z + blend * endVal.Z));
+            a * startVal.Z + blend * endVal.Z);
     }
 }
 
-public class TweenColor : Tween
+public class TweenColor : TypedTween<Color>
 {
-    public Setter<Color> setter;
-    public Color startVal;
-    public Color endVal;
+    public TweenColor(Setter<Color> set, Color start, Color end, float duration) : base(set, start, end, duration) { }
 
-    public TweenColor(Setter<Color> set, Color start, Color end, float duration)
-    {
-        this.duration = MathF.Max(duration, 0.01f);
-        setter = set;
-        startVal = start;
-        endVal = end;
-        setter(startVal);
-    }
-
-    protected override void SetValue(float blend)
+    protected override Color Blend(float blend)
     {
         float a = 1f - blend;
-        setter(new Color(
+        return new Color(
             a * startVal.r + blend * endVal.r,
             a * startVal.g + blend * endVal.g,
             a * startVal.b + blend * endVal.b,
-            a * startVal.a + blend * endVal.a));
+            a * startVal.a + blend * endVal.a);
     }
 }

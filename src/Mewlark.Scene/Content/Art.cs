@@ -37,6 +37,7 @@ public static class Art
     /// </summary>
     public static Sprite Sprite(string path, float unitsPerPixel = 1f, float displayScale = 1f, Vector2? pivot = null)
     {
+        SvgRasterizer.WarmUpInBackground();
         var world = World.Current;
         var key = (path, unitsPerPixel, displayScale, world);
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
@@ -51,7 +52,8 @@ public static class Art
     }
 
     private static readonly Dictionary<string, (float, float)> sizes = new();
-    private static readonly Dictionary<(string, float), (int, int, byte[])> pixels = new();
+    /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
+    private static readonly Dictionary<(string, float), (int, int, WeakReference<byte[]>)> pixels = new();
 
     /// <summary>The SVG's own width and height.</summary>
     public static (float width, float height) Measure(string path)
@@ -65,10 +67,15 @@ public static class Art
 
     private static (int, int, byte[]) Pixels(string path, float density)
     {
+        // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
+        lock (pixels)
+            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
+        var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
         lock (pixels)
         {
-            if (!pixels.TryGetValue((path, density), out var p)) pixels[(path, density)] = p = SvgRasterizer.Rasterize(Source(path), density, 2048);
-            return p;
+            if (pixels.TryGetValue((path, density), out var raced) && raced.Item3.TryGetTarget(out var other)) return (raced.Item1, raced.Item2, other);
+            pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
+            return made;
         }
     }
 

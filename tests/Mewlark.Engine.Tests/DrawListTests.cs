@@ -1,0 +1,98 @@
+using System.Numerics;
+using Mewlark.Engine.Rendering;
+
+namespace Mewlark.Engine.Tests;
+
+public sealed class DrawListTests
+{
+    private static (World world, RecordingBackend backend) NewWorld()
+    {
+        var backend = new RecordingBackend();
+        var world = new World(new Services { renderer = backend, log = new MemoryLogSink() });
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        return (world, backend);
+    }
+
+    private static SpriteRenderer Square(Vector2 at, float size, Texture texture = null)
+    {
+        var sr = new GameObject("square").AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(texture ?? new Texture(1, 1, new byte[] { 255, 255, 255, 255 }), new Vector2(size, size));
+        sr.transform.position = new Vector3(at, 0);
+        return sr;
+    }
+
+    public static TheoryData<float, float, bool> Places => new()
+    {
+        // centre of a 100-unit square on the 1080 x 1920 view centred on the origin; drawn?
+        { 0, 0, true },
+        { 580, 0, true },     // reaches 10 units into the view
+        { 590, 0, false },    // its left edge lies on the view's right edge: no pixel to cover
+        { 700, 0, false },
+        { -700, 0, false },
+        { 0, 1000, true },
+        { 0, 1100, false },
+        { 0, -1100, false },
+        { 585, 1005, true },  // a corner overlap
+    };
+
+    [Theory, MemberData(nameof(Places))]
+    public void SpritesBesideTheViewAreLeftOutOfTheDrawList(float x, float y, bool drawn)
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        var marker = Square(Vector2.Zero, 10);
+        marker.color = new Color(0, 1, 0, 1);
+        var tested = Square(new Vector2(x, y), 100);
+        tested.color = new Color(1, 0, 0, 1);
+        tested.sortingOrder = 1;
+        world.Load();
+        world.Step(1 / 60f);
+        var quads = backend.Quads();
+        Assert.Contains(quads, q => q.quad[0].color.g == 1);
+        Assert.Equal(drawn, quads.Exists(q => q.quad[0].color.r == 1));
+        // Visibility messages still follow the bounds, drawn or not.
+        Assert.Equal(drawn || MathF.Abs(x) <= 590 && MathF.Abs(y) <= 1010, tested.isVisible);
+    }
+
+    [Fact]
+    public void SeveralNewPicturesInOneFrameAreEachMadeOnceAndDrawn()
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        int made = 0;
+        var textures = new List<Texture>();
+        for (int i = 0; i < 6; i++)
+        {
+            byte shade = (byte)(40 * i);
+            var t = new Texture(2, 2, () => { Interlocked.Increment(ref made); return (2, 2, Enumerable.Repeat(shade, 16).ToArray()); });
+            textures.Add(t);
+            Square(new Vector2(i * 120 - 300, 0), 100, t);
+        }
+        world.Load();
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+        Assert.Equal(6, made);
+        Assert.Equal(6, backend.Quads().Count);
+        Assert.All(textures, t => Assert.Equal(1, t.revision));
+    }
+
+    [Fact]
+    public void ArtMadeOnFirstUseIsMadeAgainAfterItsGpuCopyIsReleased()
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        int made = 0;
+        var t = new Texture(2, 2, () => { made++; return (2, 2, new byte[16]); }) { keepLoaded = false };
+        Square(Vector2.Zero, 100, t);
+        world.Load();
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+        Assert.Equal(1, made);
+        TextureRegistry.ReleaseUnused();
+        world.Step(1 / 60f);
+        Assert.Single(backend.Quads());
+        Assert.Equal(2, made);
+        Assert.Equal(16, t.GetPixels().Length); // the pixels are made again for a reader, too
+        Assert.Equal(3, made);
+    }
+}

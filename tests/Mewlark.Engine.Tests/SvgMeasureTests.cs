@@ -1,0 +1,28 @@
+using Mewlark.Engine.Assets;
+
+namespace Mewlark.Engine.Tests;
+
+public sealed class SvgMeasureTests
+{
+    public static TheoryData<string, float, float> Documents => new()
+    {
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="96" height="48" viewBox="0 0 96 48"><rect width="96" height="48"/></svg>""", 96, 48 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="120px" height="30px"><rect width="10" height="10"/></svg>""", 120, 30 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 80"><rect width="10" height="10"/></svg>""", 200, 80 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="10,10 64,32"><rect width="10" height="10"/></svg>""", 64, 32 },
+        // Not plain lengths: the full parse decides.
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="100%" height="100%" viewBox="0 0 40 20"><rect width="10" height="10"/></svg>""", float.NaN, float.NaN },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="50" viewBox="0 0 100 40"><rect width="10" height="10"/></svg>""", float.NaN, float.NaN },
+        { """<?xml version="1.0"?><!-- art --><svg xmlns="http://www.w3.org/2000/svg" width="8" height="9"><rect width="8" height="9"/></svg>""", 8, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void TheSizeFromTheRootElementIsTheParsedSize(string svg, float width, float height)
+    {
+        var parsed = SvgRasterizer.MeasureParsed(svg);
+        var measured = SvgRasterizer.Measure(svg);
+        Assert.Equal(parsed, measured);
+        if (!float.IsNaN(width)) Assert.Equal((width, height), measured);
+    }
+}
