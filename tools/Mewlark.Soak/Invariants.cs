@@ -20,6 +20,8 @@ public sealed class Invariants
     private readonly int[] sizes;
     private readonly List<ObjectResource> parkable = new();
     private int settingsWritesSeen;
+    /// <summary>Near the parking spot counts as stuck there: a prey that goes on moving about it never comes into view.</summary>
+    public const float ParkingReach = 1000f;
 
     public long SettingsWritesChecked { get; private set; }
 
@@ -82,7 +84,7 @@ public sealed class Invariants
             var o = parkable[i];
             if (!EngineObject.Alive(o) || !o.gameObject.activeInHierarchy) continue;
             var p = o.transform.position;
-            if (p.X == o.idlePos.X && p.Y == o.idlePos.Y)
+            if (MathF.Abs(p.X - o.idlePos.X) < ParkingReach && MathF.Abs(p.Y - o.idlePos.Y) < ParkingReach)
                 return $"'{o.gameObject.name}' ({o.GetType().Name}) is active at the parking position ({p.X}, {p.Y})";
         }
         return null;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
@@ -17,6 +16,7 @@ public sealed partial class CatCamera
     /// <summary>Takes one photo now: the camera frame, the prey's stamp where it was touched, the watermarks.</summary>
     public void TakePhoto(Vector2 touchPos)
     {
+        if (writer != null && !writer.hasRoom) { writer.Skip(); return; }
         var clock = Stopwatch.StartNew();
         audio?.Play();
         cameraImage?.gameObject.SetActive(true);
@@ -61,7 +61,7 @@ public sealed partial class CatCamera
         }
         finally
         {
-            if (pixels != null) ArrayPool<byte>.Shared.Return(pixels);
+            if (pixels != null) PhotoWriter.ReturnBuffer(pixels);
             photo?.Release();
             cameraImage?.gameObject.SetActive(false);
         }
@@ -93,7 +93,7 @@ public sealed partial class CatCamera
             finally
             {
                 scratch.Release();
-                ArrayPool<byte>.Shared.Return(buffer);
+                PhotoWriter.ReturnBuffer(buffer);
             }
         }
         catch (Exception e)

@@ -11,11 +11,20 @@ public sealed class StandInPrey : TouchListner
 {
     public float swimSpeed;
     public float leaveMargin = 400f;
-    private Vector3 home;
+    private Vector3 home, placedAt;
     private float phase;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        placedAt = transform.position;
+    }
 
     protected override void OnEnable()
     {
+        // A placed copy was parked when its stage went off: it comes back where the scene put it. A pooled copy
+        // was moved to its start before being switched on.
+        if (swimSpeed <= 0) transform.position = placedAt;
         home = transform.position;
         phase = Random.Range(0f, 6.28f);
         fingerId = touchId = -1;
