@@ -74,7 +74,8 @@ public sealed class Director
 
         if (focusBackAt == frame) setFocus(true);
         if (focusBackAt < frame && rng.NextDouble() < 0.0004) LoseFocus(input);
-        if (rng.NextDouble() < 0.0002) PressBack(input);
+        // At home the back key quits (the soak relaunches), so it comes rarely there.
+        if (rng.NextDouble() < (phase == Phase.Home ? 0.00001 : 0.0002)) PressBack(input);
 
         // The game moves on its own too: a tile starts a stage, the key opens, the mix ends.
         bool running = StageIsRunning();
@@ -120,8 +121,8 @@ public sealed class Director
     {
         double u = rng.NextDouble();
         if (!TourDone) StartStage(input, tourNext++);
-        else if (u < 0.65) StartStage(input, rng.Next(0, screens.stageObjects.Count));
-        else if (u < 0.85) TapTile(input);
+        else if (u < 0.55) StartStage(input, rng.Next(0, screens.stageObjects.Count));
+        else if (u < 0.75) TapTile(input);
         else SelectMix(input);
         // A stage that did not start (a tile under a panel) leaves the home phase to run again.
         phaseFrames = 0;

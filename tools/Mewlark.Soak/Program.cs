@@ -62,7 +62,7 @@ public static class Program
             output.WriteLine("last log lines:");
             foreach (var line in f.recentLog) output.WriteLine("  " + line);
         }
-        var warm = run.Rounds.Where(r => r.simulatedSeconds - r.warmAtSeconds >= 600).ToList();
+        var warm = run.Rounds.Where(r => r.Measured).ToList();
         double worst(bool camera) => warm.Where(r => r.camera == camera).Select(r => r.GrowthPerHourMB).DefaultIfEmpty(double.NaN).Max();
         output.WriteLine($"stages visited: {string.Join(",", run.StagesVisited.OrderBy(s => s))}; stage starts {run.StageStarts:N0}, key unlocks tried {run.KeyUnlocks:N0}, " +
                          $"home calls {run.HomeCalls:N0}, mix selections {run.MixAttempts:N0}, focus losses {run.FocusLosses:N0}, back keys {run.BackKeys:N0}, relaunches after quit {run.Restarts:N0}");

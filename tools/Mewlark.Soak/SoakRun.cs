@@ -15,11 +15,13 @@ public sealed record Violation(int round, int seed, long frame, string what, IRe
 
 /// <summary>One round's figures.</summary>
 public sealed record RoundFigures(int round, int seed, bool camera, long events, long frames, double simulatedSeconds,
-    long warmBytes, long endBytes, double warmAtSeconds, long photos, int stagesVisited, bool quit, double wallSeconds)
+    long warmBytes, long endBytes, double warmAtSeconds, long photos, int stagesVisited, bool quit, double wallSeconds, double growthPerHourMB)
 {
-    /// <summary>Managed memory growth from the warm point to the end, per simulated hour.</summary>
-    public double GrowthPerHourMB =>
-        simulatedSeconds - warmAtSeconds < 60 ? 0 : (endBytes - warmBytes) / 1048576.0 / ((simulatedSeconds - warmAtSeconds) / 3600.0);
+    /// <summary>Managed memory growth once warm, per simulated hour: the least-squares slope of the samples after full collections.</summary>
+    public double GrowthPerHourMB => growthPerHourMB;
+
+    /// <summary>Long enough once warm for its growth to say something (a first look at a page allocates once).</summary>
+    public bool Measured => simulatedSeconds - warmAtSeconds >= SoakRun.MeasuredSeconds;
 }
 
 /// <summary>
@@ -31,6 +33,10 @@ public sealed class SoakRun
     /// <summary>Part of a round run before its memory is taken as the warm figure.</summary>
     public const double WarmShare = 0.15;
     private const int PhotosKept = 24;
+    /// <summary>Simulated seconds between memory samples once warm.</summary>
+    public const double SampleSeconds = 300;
+    /// <summary>Simulated time once warm a round needs before its growth counts.</summary>
+    public const double MeasuredSeconds = 1800;
 
     private readonly SoakOptions options;
     private readonly SoakLog log;
@@ -119,7 +125,8 @@ public sealed class SoakRun
         long frame = 0, eventsAtStart = Events, photosAtStart = 0;
         var storm = new PawStorm(seed, services.screen.width, services.screen.height);
         long warmBytes = -1;
-        double warmAt = 0;
+        double warmAt = 0, nextSample = double.MaxValue;
+        var samples = new List<(double seconds, long bytes)>();
         bool quit = false;
         Director director = null;
         try
@@ -167,6 +174,12 @@ public sealed class SoakRun
                 {
                     warmBytes = FullyCollected();
                     warmAt = world.time.unscaledTimeAsDouble;
+                    nextSample = warmAt;
+                }
+                if (warmBytes >= 0 && world.time.unscaledTimeAsDouble >= nextSample)
+                {
+                    samples.Add((world.time.unscaledTimeAsDouble, FullyCollected()));
+                    nextSample += SampleSeconds;
                 }
             }
             Events += storm.Events + director.ScriptEvents;
@@ -175,6 +188,7 @@ public sealed class SoakRun
             CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
             photosAtStart = photos;
             long endBytes = FullyCollected();
+            samples.Add((world.time.unscaledTimeAsDouble, endBytes));
             if (phases != null) output.WriteLine($"round end: {HeapFigures()}");
             if (warmBytes < 0) { warmBytes = endBytes; warmAt = world.time.unscaledTimeAsDouble; }
             Photos += photosAtStart;
@@ -182,7 +196,7 @@ public sealed class SoakRun
             KeyUnlocks += director.KeyUnlocks; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
             MixAttempts += director.MixAttempts; FocusLosses += director.FocusLosses; BackKeys += director.BackKeys;
             return new RoundFigures(round, seed, camera, Events - eventsAtStart, frame, world.time.unscaledTimeAsDouble,
-                warmBytes, endBytes, warmAt, photosAtStart, director.StagesVisited.Count, quit, wall.Elapsed.TotalSeconds);
+                warmBytes, endBytes, warmAt, photosAtStart, director.StagesVisited.Count, quit, wall.Elapsed.TotalSeconds, Slope(samples));
         }
         finally
         {
@@ -206,6 +220,15 @@ public sealed class SoakRun
         {
             try { old.Delete(); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Least-squares slope of managed bytes over simulated time, in MB per hour; 0 with fewer than two samples.</summary>
+    public static double Slope(List<(double seconds, long bytes)> samples)
+    {
+        if (samples.Count < 2) return 0;
+        double mt = samples.Average(s => s.seconds), mb = samples.Average(s => (double)s.bytes);
+        double num = samples.Sum(s => (s.seconds - mt) * (s.bytes - mb)), den = samples.Sum(s => (s.seconds - mt) * (s.seconds - mt));
+        return den <= 0 ? 0 : num / den * 3600 / 1048576.0;
     }
 
     public static long FullyCollected()
@@ -234,7 +257,7 @@ public sealed class SoakRun
     public static string RoundLine(RoundFigures f) =>
         $"round {f.round} seed {f.seed} camera {(f.camera ? "synthetic" : "none")}: {f.events:N0} events, {f.frames:N0} frames, " +
         $"{f.simulatedSeconds / 3600:0.00} h simulated, {f.photos:N0} photos, {f.stagesVisited} stages; managed {f.warmBytes / 1048576.0:0.00} MB warm, " +
-        $"{f.endBytes / 1048576.0:0.00} MB at the end, {f.GrowthPerHourMB:+0.000;-0.000;0.000} MB per simulated hour; {f.wallSeconds:0} s{(f.quit ? "; the game quit" : "")}";
+        $"{f.endBytes / 1048576.0:0.00} MB at the end, {f.GrowthPerHourMB:+0.000;-0.000;0.000} MB per simulated hour{(f.Measured ? "" : " (too short to count)")}; {f.wallSeconds:0} s{(f.quit ? "; the game quit" : "")}";
 }
 
 /// <summary>File names in the data folder the soak looks at.</summary>

@@ -36,8 +36,10 @@ public sealed class PhotoWriter : IDisposable
     /// </summary>
     public const long MaxPendingBytes = 32L << 20;
 
-    // The writer's own buffers: at most what the bound lets wait, plus the one being taken, are kept for reuse.
-    private static readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(1 << 28, 9);
+    // The writer's own buffers. Two are kept for reuse (one being taken while one is encoded), which is all a
+    // writer that keeps up needs; the extra ones of a burst go back to the collector. The shared pool would keep
+    // every buffer a burst ever needed, per core, for good: photo memory would rise in steps of one buffer.
+    private static readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(1 << 28, 2);
 
     /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
     /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
