@@ -16,7 +16,6 @@ public sealed partial class CatCamera
     /// <summary>Takes one photo now: the camera frame, the prey's stamp where it was touched, the watermarks.</summary>
     public void TakePhoto(Vector2 touchPos)
     {
-        if (writer != null && !writer.hasRoom) { writer.Skip(); return; }
         var clock = Stopwatch.StartNew();
         audio?.Play();
         cameraImage?.gameObject.SetActive(true);
@@ -39,6 +38,8 @@ public sealed partial class CatCamera
 
             var target = catCamMonitorImage.texture as RenderTexture;
             if (target == null || catCameraCam.targetTexture == null) throw new InvalidOperationException("the camera is not set up");
+            // Photos wait to be written beyond their bound: this one is not rendered (the shutter has shown all the same).
+            if (writer != null && !writer.hasRoom) { writer.Skip(); return; }
             double beforeRender = clock.Elapsed.TotalMilliseconds;
             catCameraCam.Render();
             double renderMs = clock.Elapsed.TotalMilliseconds - beforeRender;
