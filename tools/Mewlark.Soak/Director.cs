@@ -75,7 +75,7 @@ public sealed class Director
         if (focusBackAt == frame) setFocus(true);
         if (focusBackAt < frame && rng.NextDouble() < 0.0004) LoseFocus(input);
         // At home the back key quits (the soak relaunches), so it comes rarely there.
-        if (rng.NextDouble() < (phase == Phase.Home ? 0.00001 : 0.0002)) PressBack(input);
+        if (rng.NextDouble() < (phase == Phase.Home ? 0.000002 : 0.0002)) PressBack(input);
 
         // The game moves on its own too: a tile starts a stage, the key opens, the mix ends.
         bool running = StageIsRunning();

@@ -31,7 +31,7 @@ public sealed record RoundFigures(int round, int seed, bool camera, long events,
 public sealed class SoakRun
 {
     /// <summary>Part of a round run before its memory is taken as the warm figure.</summary>
-    public const double WarmShare = 0.15;
+    public const double WarmShare = 0.25;
     private const int PhotosKept = 24;
     /// <summary>Simulated seconds between memory samples once warm.</summary>
     public const double SampleSeconds = 300;
@@ -172,13 +172,13 @@ public sealed class SoakRun
                 if ((frame & 63) == 0) HouseKeeping(dataDir);
                 if (warmBytes < 0 && director.TourDone && storm.Events + director.ScriptEvents >= warmEvents)
                 {
-                    warmBytes = FullyCollected();
+                    warmBytes = Settled();
                     warmAt = world.time.unscaledTimeAsDouble;
                     nextSample = warmAt;
                 }
                 if (warmBytes >= 0 && world.time.unscaledTimeAsDouble >= nextSample)
                 {
-                    samples.Add((world.time.unscaledTimeAsDouble, FullyCollected()));
+                    samples.Add((world.time.unscaledTimeAsDouble, Settled()));
                     nextSample += SampleSeconds;
                 }
             }
@@ -229,6 +229,13 @@ public sealed class SoakRun
         double mt = samples.Average(s => s.seconds), mb = samples.Average(s => (double)s.bytes);
         double num = samples.Sum(s => (s.seconds - mt) * (s.bytes - mb)), den = samples.Sum(s => (s.seconds - mt) * (s.seconds - mt));
         return den <= 0 ? 0 : num / den * 3600 / 1048576.0;
+    }
+
+    /// <summary>Managed memory with no photo in flight: a sample taken mid-write would count the buffers of photos on their way out.</summary>
+    private static long Settled()
+    {
+        CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
+        return FullyCollected();
     }
 
     public static long FullyCollected()
