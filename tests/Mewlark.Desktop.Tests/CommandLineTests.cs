@@ -94,6 +94,8 @@ public class CommandLineTests
     [InlineData("--mix 1,,2", "--mix")]
     [InlineData("--mix 1,11", "--mix")]
     [InlineData("--mix a", "--mix")]
+    [InlineData("--mix 2,5,2", "--mix")]
+    [InlineData("--mix 07,7", "--mix")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames -3", "--frames")]
     [InlineData("--frames many", "--frames")]

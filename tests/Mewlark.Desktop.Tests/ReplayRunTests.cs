@@ -112,18 +112,18 @@ public class ReplayRunTests
     public void TheHeldStandInPreyFollowsItsFingerWithTheOffsetOfThePress()
     {
         // Held from screen (540, 1080), about where it rests, and moved to (660, 1000).
-        Play("hold_standin_stage1.txt", 70, (b, _) =>
+        Play("hold_standin_stage3.txt", 70, (b, _) =>
         {
             var m = b.screenManager;
-            Assert.True(OnStage(m, 1));
-            var held = m.stageObjects[1].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
+            Assert.True(OnStage(m, 3));
+            var held = m.stageObjects[3].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
             var prey = Assert.Single(held);
             Assert.Equal(0, prey.fingerId);
             // The finger ends at world (120, 40); the prey keeps the offset it had to the finger at the press.
             Assert.InRange(prey.positionOffset.Length(), 0f, 150f);
             Assert.Equal(120f + prey.positionOffset.X, prey.transform.position.X, 1);
             Assert.Equal(40f + prey.positionOffset.Y, prey.transform.position.Y, 1);
-        }, "--stage", "1");
+        }, "--stage", "3");
     }
 
     [Theory]
@@ -161,5 +161,28 @@ public class ReplayRunTests
             Assert.Equal(1, Prefs.GetInt(ScreenManager.KeyVibrate, 0));
             Assert.Equal(2f, Prefs.GetFloat(ScreenManager.KeySpeedOption, 1f));
         }, "--size", size);
+    }
+    [Fact]
+    public void TheMixScriptChoosesThreeStagesBySlidingAndPlaysThemInTurn()
+    {
+        // 20 s: the mix starts at 3.6 s and changes stage once, at 18.6 s.
+        Play("mix_slide_three_540x960.txt", 1200, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.Equal(new[] { 1, 2, 3 }, m.mixList);
+            Assert.False(m.homeScreen.activeSelf);
+            Assert.True(m.IsRoutineRunning(ScreenManager.MixRoutineName));
+            Assert.Contains(m.currentStage, new[] { 1, 2, 3 });
+            // Two of the cycle's three stages have played; the one left is not the one on show.
+            var left = Assert.Single(m.mixListCopy);
+            Assert.NotEqual(m.currentStage, left);
+            Assert.True(m.stageObjects[m.currentStage].activeSelf);
+            Assert.Equal(1, m.stageObjects.Count(s => s.activeSelf));
+            Assert.True(m.canvasBG[m.currentStage].gameObject.activeSelf);
+            Assert.Equal(1, m.canvasBG.Count(g => g.gameObject.activeSelf));
+            Assert.Equal(1f, m.canvasBG[m.currentStage].alpha);
+            foreach (int stage in new[] { 1, 2, 3 }) Assert.Equal(1, Prefs.GetInt(ButtonSelect.Key(stage), 0));
+            Assert.Equal(0, Prefs.GetInt(ButtonSelect.Key(0), -1));
+        }, "--size", "540x960");
     }
 }

@@ -316,4 +316,35 @@ public sealed class UIPointerTests
         toggle.isOn = true;
         Assert.Equal(new[] { true, true }, seen);
     }
+    [Fact]
+    public void AGroupKeepsOneToggleOnAndAClickCannotTurnThatOneOff()
+    {
+        using var s = new UIScene();
+        var group = s.Image("group", new Vector2(0, -400), new Vector2(10, 10)).gameObject.AddComponent<ToggleGroup>();
+        var toggles = new List<Toggle>();
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var t = s.Image($"t{i}", new Vector2(-300 + i * 300, 0), new Vector2(200, 120)).gameObject.AddComponent<Toggle>();
+            int n = i;
+            t.onValueChanged += v => seen.Add($"{n}:{v}");
+            t.group = group;
+            toggles.Add(t);
+        }
+        s.world.Load();
+        RectTransform Rt(int i) => (RectTransform)toggles[i].transform;
+        toggles[0].isOn = true;
+        s.Tap(s.Over(Rt(2)));
+        Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.isOn));
+        s.Tap(s.Over(Rt(2)));
+        Assert.True(toggles[2].isOn);
+        Assert.Equal(new[] { "0:True", "0:False", "2:True" }, seen);
+        // Code may still leave them all off.
+        toggles[2].isOn = false;
+        Assert.All(toggles, t => Assert.False(t.isOn));
+        group.allowSwitchOff = true;
+        toggles[1].isOn = true;
+        s.Tap(s.Over(Rt(1)));
+        Assert.False(toggles[1].isOn);
+    }
 }

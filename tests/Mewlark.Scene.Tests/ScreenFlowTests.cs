@@ -138,9 +138,9 @@ public sealed class ScreenFlowTests
         using var s = new SceneFixture();
         s.Step();
         var m = s.built.screenManager;
-        m.StartStage(1);
+        m.StartStage(3); // a stage whose prey keeps the base press
         s.Step();
-        var prey = s.built.stages[1].GetComponentInChildren<TouchListner>();
+        var prey = s.built.stages[3].GetComponentInChildren<TouchListner>();
         var cam = Camera.main;
         var p = cam.WorldToScreenPoint(prey.transform.position).XY();
         void Tap()

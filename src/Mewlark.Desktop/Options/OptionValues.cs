@@ -67,6 +67,7 @@ public static class OptionValues
             var p = parts[i].Trim();
             if (p.Length == 0) throw new UsageException($"{name}: '{v}' has an empty stage number (expected a,b,c)");
             stages[i] = Stage(name, p);
+            if (Array.IndexOf(stages, stages[i], 0, i) >= 0) throw new UsageException($"{name}: stage {stages[i]} is given twice in '{v}'");
         }
         return stages;
     }

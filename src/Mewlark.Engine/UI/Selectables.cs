@@ -69,11 +69,45 @@ public class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPo
     protected override void OnDisable() => isPressed = false;
 }
 
+/// <summary>
+/// Joins toggles so that at most one is on: a toggle turned on turns the others off. Unless
+/// <see cref="allowSwitchOff"/>, a click on the one that is on leaves it on (code may still turn it off).
+/// </summary>
+public sealed class ToggleGroup : Behaviour
+{
+    public bool allowSwitchOff;
+    private readonly List<Toggle> toggles = new();
+
+    internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
+    internal void Unregister(Toggle t) => toggles.Remove(t);
+
+    internal void TurnOthersOff(Toggle on)
+    {
+        var snapshot = toggles.ToArray();
+        foreach (var t in snapshot) if (t != on && t.isOn) t.isOn = false;
+    }
+}
+
 /// <summary>An on/off switch flipped by a click; <see cref="graphic"/> (the check mark) shows while it is on.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
     public Graphic graphic;
     private bool _isOn;
+    private ToggleGroup _group;
+
+    /// <summary>The group it belongs to (null: none).</summary>
+    public ToggleGroup group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _group?.Unregister(this);
+            _group = value;
+            _group?.Register(this);
+            if (_isOn) _group?.TurnOthersOff(this);
+        }
+    }
 
     /// <summary>Raised with the new state whenever it changes.</summary>
     public event Action<bool> onValueChanged;
@@ -91,6 +125,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (_isOn == value) { ShowState(); return; }
         _isOn = value;
         ShowState();
+        if (value) _group?.TurnOthersOff(this);
         if (!notify) return;
         var handler = onValueChanged;
         if (handler == null) return;
@@ -108,6 +143,7 @@ public class Toggle : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
+        if (isOn && _group != null && !_group.allowSwitchOff) return;
         isOn = !isOn;
     }
 }

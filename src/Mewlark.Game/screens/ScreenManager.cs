@@ -207,7 +207,7 @@ public sealed partial class ScreenManager : Behaviour
     {
         CatCamera.instance?.CameraOff();
         Engine.Platform.Application.ReleaseUnusedAssetsAndCollect();
-        StopCoroutine(MixRoutineName);
+        EndMix();
         foreach (var stage in stageObjects) stage?.SetActive(false);
         RetrievePlayObjects();
         foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);

@@ -1,7 +1,46 @@
 namespace Mewlark.Game.Screens;
 
-/// <summary>One of the mix interval choices.</summary>
-public class ToggleInterval : Behaviour
+/// <summary>
+/// One of the mix interval choices: a toggle whose frame, caption and check are lit while it is on and dimmed
+/// while it is off, and take the pressed tint while a finger holds them.
+/// </summary>
+public class ToggleInterval : Toggle, IPointerDownHandler, IPointerExitHandler
 {
-    public bool isOn;
+    /// <summary>Alpha of a toggle that is off.</summary>
+    public const float DimAlpha = 0.4f;
+
+    public Image imageFrame;
+    public Text text;
+    public Image imageCheck;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetColor();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        var manager = EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance : null;
+        if (manager == null) return;
+        manager.BtnSound();
+        Tint(manager.buttonPressedColor);
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData) => SetColor();
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        base.OnPointerClick(eventData);
+        SetColor();
+    }
+
+    public void SetColor() => Tint(Color.White.WithAlpha(isOn ? 1f : DimAlpha));
+
+    private void Tint(Color c)
+    {
+        if (imageFrame != null) imageFrame.color = c;
+        if (text != null) text.color = c;
+        if (imageCheck != null) imageCheck.color = c;
+    }
 }

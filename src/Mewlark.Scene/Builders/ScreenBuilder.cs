@@ -24,6 +24,7 @@ public static class ScreenBuilder
         public CanvasScaler scaler;
         public List<CanvasGroup> backgrounds = new();
         public List<Button> stageTiles = new();
+        public MixBuilder.Mix mix;
     }
 
     public static Canvas MakeCanvas(string name, int layer, int order, out CanvasScaler scaler)
@@ -117,6 +118,7 @@ public static class ScreenBuilder
         Ui.Text(Ui.Fill("Label", guide, 4), "Menu ↑", 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
+        s.mix = MixBuilder.Build(home, s);
     }
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)

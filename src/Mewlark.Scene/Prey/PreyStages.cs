@@ -20,7 +20,10 @@ public static class PreyStages
 {
     public static readonly PreyStage[] All =
     {
+        MouseBuilder.Stage,
+        FeatherBuilder.Stage,
         FishBuilder.Stage,
+        FoilBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>

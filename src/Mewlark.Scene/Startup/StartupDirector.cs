@@ -4,7 +4,7 @@ using Mewlark.Game.Screens;
 
 namespace Mewlark.Scene.Startup;
 
-/// <summary>Starts the stage asked for on the command line, after the manager's own start has gone home.</summary>
+/// <summary>Starts the stage or the mix asked for on the command line, after the manager's own start has gone home.</summary>
 public sealed class StartupDirector : Behaviour
 {
     public SceneOptions options;
@@ -14,9 +14,21 @@ public sealed class StartupDirector : Behaviour
     private void Begin()
     {
         var m = ScreenManager.instance;
-        int stage = options.startStage >= 0 ? options.startStage : options.mixStages[0];
-        if (stage >= 0 && stage < m.stageObjects.Count) m.StartStage(stage);
-        else Log.Warn($"No stage {stage}; staying home");
+        if (options.startStage >= 0)
+        {
+            if (options.startStage < m.stageObjects.Count) m.StartStage(options.startStage);
+            else Log.Warn($"No stage {options.startStage}; staying home");
+            return;
+        }
+        // Exactly the stages asked for, in their order; the owner's stored choice is left as it is.
+        m.mixList.Clear();
+        foreach (int stage in options.mixStages)
+        {
+            if (stage < 0 || stage >= m.stageObjects.Count) Log.Warn($"No stage {stage}; left out of the mix");
+            else if (!m.mixList.Contains(stage)) m.mixList.Add(stage);
+        }
+        if (m.mixList.Count > 0) m.StartMixStage();
+        else Log.Warn("No stage to mix; staying home");
     }
 
     /// <summary>

@@ -1,0 +1,257 @@
+using System.Collections;
+using Mewlark.Engine.Physics;
+using Mewlark.Game.CatCam;
+using Mewlark.Game.Core;
+using Mewlark.Game.Platform;
+using Mewlark.Game.Screens;
+
+namespace Mewlark.Game.Prey;
+
+/// <summary>
+/// The foil ball: it enters from beyond an edge and then rolls straight, rolls at a slant or crumples,
+/// always at random. Its animation clips move it, in steps they call at moments of their own; the code
+/// picks the animation, the pace and when to turn back toward the middle. A paw makes it vanish.
+/// </summary>
+public class Foil : TouchListner
+{
+    /// <summary>How far inside every edge the ball must stay; beyond it, it turns back.</summary>
+    public const float EdgeBand = 200f;
+    /// <summary>How far one straight step rolls, and each leg of a slanted step.</summary>
+    public const float StepStraight = 79.43f, StepOblique = 100f;
+
+    private bool _moving = true;
+    public bool turning;
+    private float rotZ;
+    public AudioClip foilSound;
+    public GameObject foilModel;
+    public GameObject circle;
+
+    private float _cycleMin = 0.1f, _cycleMax = 0.7f, _duration;
+    private Quaternion q;
+    private float _timer, _timerCount;
+
+    // Waits are made once, one per routine: the routines run for as long as the stage does.
+    private Pause actionPause, turnPause, disablePause;
+    private WaitUntil waitInsideBand;
+
+    public bool moving { get => _moving; set => _moving = value; }
+
+    /// <summary>Heading change each step adds after it has moved.</summary>
+    public float stepTurn => rotZ;
+    /// <summary>How fast the current turn swings round; it lasts (rate + 1) / rate seconds.</summary>
+    public float turnRate => _timer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        actionPause = new Pause();
+        turnPause = new Pause();
+        disablePause = new Pause();
+        waitInsideBand = new WaitUntil(InsideBand);
+    }
+
+    protected override void OnEnable()
+    {
+        Created();
+        foilModel?.SetActive(true);
+        circle?.SetActive(true);
+        if (animator != null) animator.enabled = true;
+    }
+
+    private void Created()
+    {
+        Log.Info("_____________ Foil created");
+        rotZ = Random.Range(-5f, 5f);
+        // A ball switched off in the middle of a turn would otherwise come back with its edge watch asleep.
+        turning = false;
+        float x, y, heading;
+        switch (Random.Range(1, 5))
+        {
+            case 1:
+                x = pointZero.X - 100f;
+                y = Random.Range(pointZero.Y + 400f, pointOne.Y - 300f);
+                heading = Random.Range(-45f, 45f);
+                break;
+            case 2:
+                x = pointOne.X + 100f;
+                y = Random.Range(pointZero.Y + 300f, pointOne.Y - 300f);
+                heading = Random.Range(135f, 225f);
+                break;
+            case 3:
+                x = Random.Range(pointZero.X + 200f, pointOne.X - 200f);
+                y = pointOne.Y + 100f;
+                heading = Random.Range(225f, 315f);
+                break;
+            default:
+                x = Random.Range(pointZero.X + 200f, pointOne.X - 200f);
+                y = pointZero.Y - 100f;
+                heading = Random.Range(45f, 135f);
+                break;
+        }
+        transform.position = new Vector3(x, y, 0f);
+        transform.rotation = Mathx.RotationZ(heading);
+        animator?.SetTrigger("MoveDefault");
+        StartCoroutine(FoilAction(), nameof(FoilAction));
+    }
+
+    /// <summary>A wait of some seconds of game time that can be used again and again without garbage.</summary>
+    private sealed class Pause
+    {
+        private float resumeAt;
+        private readonly WaitUntil wait;
+        public Pause() { wait = new WaitUntil(() => Time.time >= resumeAt); }
+        public WaitUntil For(float seconds) { resumeAt = Time.time + seconds; return wait; }
+    }
+
+    /// <summary>Rolls, slanted rolls and crumples, one after another, each at a pace of its own.</summary>
+    public IEnumerator FoilAction()
+    {
+        yield return actionPause.For(Random.Range(0.7f, 1.2f));
+        _cycleMin = 0.1f;
+        _cycleMax = 0.7f;
+        while (true)
+        {
+            yield return null;
+            int action = Random.Range(0, 3);
+            int pace = Random.Range(1, 4);
+            if (animator != null) animator.speed = ScreenManager.CurrentSpeedOption * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
+            _duration = Random.Range(_cycleMin, _cycleMax);
+            if (action < 2)
+            {
+                animator?.SetTrigger(action == 0 ? "MoveDefault" : "MoveOblique");
+                _moving = true;
+                rotZ = Random.Range(-5f, 5f);
+                yield return actionPause.For(_duration);
+                animator?.SetTrigger("Idle");
+                yield return actionPause.For(_duration);
+            }
+            else
+            {
+                animator?.SetTrigger("Rumple");
+                yield return actionPause.For(_duration);
+                if (Random.Range(-1f, 1f) > 0f)
+                {
+                    animator?.SetTrigger("RumpleBack");
+                }
+                else
+                {
+                    animator?.SetTrigger("RumpleRotate");
+                    yield return actionPause.For(Random.Range(1f, 2f));
+                    animator?.SetTrigger("RumpleRotateBack");
+                    yield return actionPause.For(Random.Range(1f, 2f));
+                    animator?.SetTrigger("RumpleBack");
+                    yield return actionPause.For(Random.Range(0f, 2f));
+                }
+            }
+        }
+    }
+
+    /// <summary>Animation step: rolls one step along the heading, then bends the heading a little.</summary>
+    public void MoveHorizontal()
+    {
+        transform.Translate(new Vector3(StepStraight, 0f, 0f));
+        transform.rotation = Mathx.RotationZ(rotZ) * transform.rotation;
+        _moving = false;
+    }
+
+    /// <summary>Animation step: along the heading and as far again to its right, then bends the heading.</summary>
+    public void MoveOblique()
+    {
+        transform.Translate(new Vector3(StepOblique, 0f, 0f));
+        transform.Translate(new Vector3(0f, -StepOblique, 0f));
+        transform.rotation = Mathx.RotationZ(rotZ) * transform.rotation;
+        _moving = false;
+    }
+
+    /// <summary>Animation event: the clip's own crinkle.</summary>
+    public void PlayFoilSound(AudioClip clip)
+    {
+        var a = audio;
+        a.clip = clip;
+        a.volume = 1f;
+        a.Play();
+    }
+
+    protected override void Update()
+    {
+        if (turning) return;
+        var p = transform.position;
+        if (p.X < pointZero.X + EdgeBand || p.X > pointOne.X - EdgeBand || p.Y < pointZero.Y + EdgeBand || p.Y > pointOne.Y - EdgeBand)
+        {
+            _moving = false;
+            turning = true;
+            StopCoroutine(nameof(TurnAround));
+            StartCoroutine(TurnAround(), nameof(TurnAround));
+        }
+    }
+
+    private bool InsideBand()
+    {
+        var p = transform.position;
+        return p.X >= pointZero.X + EdgeBand && p.X <= pointOne.X - EdgeBand && p.Y >= pointZero.Y + EdgeBand && p.Y <= pointOne.Y - EdgeBand;
+    }
+
+    /// <summary>Pauses, swings the heading toward the middle of the view and rolls back in.</summary>
+    public IEnumerator TurnAround()
+    {
+        Log.Info("___________ TurnAround ");
+        StopCoroutine(nameof(FoilAction));
+        if (animator != null)
+        {
+            var ps = animator.parameters;
+            for (int i = 0; i < ps.Count; i++)
+                if (ps[i].type == AnimatorParameterType.Trigger) animator.ResetTrigger(ps[i].name);
+        }
+        yield return turnPause.For(Random.Range(0f, 2f));
+        animator?.SetTrigger("TurnAround");
+        var p = transform.position;
+        float angle = MathF.Atan2(0f - p.Y, 0f - p.X) * Mathx.Rad2Deg;
+        q = Mathx.RotationZ(angle);
+        _timer = Random.Range(0.5f, 2f);
+        _timerCount = _timer + 1f;
+        while (_timerCount > 0f)
+        {
+            float step = Time.deltaTime * _timer;
+            transform.rotation = Mathx.Slerp(transform.rotation, q, step);
+            _timerCount -= step;
+            yield return null;
+        }
+        animator?.SetTrigger("Idle");
+        animator?.SetTrigger("MoveDefault");
+        yield return waitInsideBand;
+        turning = false;
+        StartCoroutine(FoilAction(), nameof(FoilAction));
+        Log.Info("___________ Call FoilAction ");
+    }
+
+    /// <summary>Pawed: the ball vanishes at once and its touch particle plays (and takes the photo).</summary>
+    public override void Press(Vector3 _offset, int _i, Collider2D _col)
+    {
+        Log.Info("_____________ Pressed");
+        StopCoroutine(nameof(FoilAction));
+        foilModel?.SetActive(false);
+        circle?.SetActive(false);
+        if (animator != null) animator.enabled = false;
+        if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
+        if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.Vibrate(100);
+        positionOffset = _offset;
+        touchId = _i;
+        fingerId = Input.GetTouch(_i).fingerId;
+        particleTouch?.SetActive(true);
+    }
+
+    /// <summary>Called by the visibility sensor when the drawn ball has left the view.</summary>
+    public void BecameInvisible()
+    {
+        Log.Info("_____________ Foil destroyed due to invisible");
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Clears the touch particle and switches the ball off a second later.</summary>
+    public IEnumerator DisableCounter()
+    {
+        yield return disablePause.For(1f);
+        particleTouch?.SetActive(false);
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Mewlark.Game.Prey;
+
+/// <summary>Shows its companion exactly while its own object is on.</summary>
+public sealed class MouseFrontLayer : Behaviour
+{
+    public GameObject mouseFrontLayer;
+
+    protected override void OnEnable() => mouseFrontLayer?.SetActive(true);
+
+    protected override void OnDisable() => mouseFrontLayer?.SetActive(false);
+}

@@ -1,0 +1,179 @@
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Content;
+using Mewlark.Scene.StandIns;
+using P = Mewlark.Scene.Builders.Ui.Palette;
+
+namespace Mewlark.Scene.Builders;
+
+/// <summary>
+/// The home screen's mix mode: the mix button at the bottom, in thumb reach, and the selection layer that covers
+/// the stage strip while stages are being chosen. The layer shows every stage at once in a 4 × 3 grid, so a
+/// finger can slide across several tiles without scrolling anything; the twelfth cell holds the interval
+/// choices. Wires the screen manager's mix fields.
+/// </summary>
+public static class MixBuilder
+{
+    public const int Columns = 4, Rows = 3;
+    public const float TileWidth = 214, TileHeight = 278, TileGap = 18;
+    public const float PanelWidth = 970, PanelHeight = 990, HeaderHeight = 90;
+    /// <summary>The layer's centre, on the stage strip's.</summary>
+    public const float PanelY = -40;
+    /// <summary>Centre of the mix button above the bottom edge: under the strip, above the home screen's hint.</summary>
+    public const float ButtonY = 325;
+    public const float ButtonWidth = 400, ButtonHeight = 120;
+    /// <summary>The interval choices in the order the manager keeps them, with their captions.</summary>
+    public static readonly (float seconds, string caption)[] Intervals = { (15, "15s"), (30, "30s"), (60, "60s") };
+
+    /// <summary>What the mix mode consists of in the scene.</summary>
+    public sealed class Mix
+    {
+        public GameObject stageMix, frameMixBtn, btnMix;
+        public Text textMixBtn;
+        public List<ButtonSelect> tiles = new();
+        public List<ToggleInterval> intervals = new();
+        public ButtonDefault closeButton;
+    }
+
+    public static Mix Build(RectTransform home, ScreenBuilder.Screens s)
+    {
+        var m = s.manager;
+        var mix = new Mix();
+        BuildSelection(home, m, mix);
+        BuildMixButton(home, m, mix);
+
+        m.stageMix = mix.stageMix;
+        m.textMixBtn = mix.textMixBtn;
+        m.frameMixBtn = mix.frameMixBtn;
+        m.btnMix = mix.btnMix;
+        m.toggleInterval = new List<ToggleInterval>(mix.intervals);
+        // The tiles are collected by the manager itself at start-up, among its active descendants.
+        return mix;
+    }
+
+    /// <summary>Centre of a grid cell, relative to the panel's centre.</summary>
+    public static Vector2 Cell(int index)
+    {
+        int col = index % Columns, row = index / Columns;
+        float gridWidth = Columns * TileWidth + (Columns - 1) * TileGap;
+        float top = PanelHeight / 2 - HeaderHeight;
+        return new Vector2(-gridWidth / 2 + TileWidth / 2 + col * (TileWidth + TileGap), top - TileHeight / 2 - row * (TileHeight + TileGap));
+    }
+
+    private static void BuildSelection(RectTransform home, ScreenManager m, Mix mix)
+    {
+        // The panel takes every touch it covers, so nothing of the strip below reacts while choosing.
+        var layer = Ui.At("StageMix", home, Ui.Center, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight));
+        mix.stageMix = layer.gameObject;
+        // Phones narrower than 9:16 get the whole grid, a little smaller.
+        layer.gameObject.AddComponent<FitWidth>();
+        // A veil over the whole home screen but the mix button, which is drawn after it: no strip tile peeks
+        // out beside the panel and the heading, the panel and the button are all that ask for a touch.
+        var veil = Ui.At("Veil", layer, Ui.Center, Vector2.Zero, new Vector2(6000, 6000));
+        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.8f), raycast: true);
+        var panel = Ui.Fill("Panel", layer);
+        Ui.Image(panel, Art.Sprite("ui/mix/panel.svg"), raycast: true);
+
+        var header = Ui.At("Header", layer, Ui.Center, new Vector2(-30, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(PanelWidth - 220, 70));
+        Ui.Text(header, "Choose stages for the mix", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
+
+        for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
+        BuildIntervals(layer, m, mix, Cell(Stages.Count));
+
+        // Leaves the selection without starting anything; the choice stays stored.
+        var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(96, 96));
+        Ui.Image(close, Art.Sprite("ui/button_round.svg", 96f / 160f), raycast: true);
+        var glyph = Ui.At("Icon", close, Ui.Center, new Vector2(0, 2), new Vector2(52, 52));
+        Ui.Image(glyph, Art.Sprite("ui/icon_close.svg", 52f / 96f), P.Ink);
+        mix.closeButton = close.gameObject.AddComponent<ButtonDefault>();
+        mix.closeButton.PointerClick.AddListener(() =>
+        {
+            m.SwitchStageMixUI(false);
+            m.mixList.Clear();
+        });
+    }
+
+    private static ButtonSelect BuildTile(RectTransform layer, StageInfo info, Vector2 position)
+    {
+        var tile = Ui.At($"Select{info.number}", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
+        float k = TileWidth / 400f;
+        Ui.Image(tile, Art.Sprite("ui/tile_frame.svg", k), raycast: true);
+        var frame = tile.gameObject.AddComponent<CanvasRenderer>();
+        // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
+        var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
+        Ui.Image(pic, Art.Sprite(Stages.PictureOrFallback(info), 300 * k / 256f)).preserveAspect = true;
+        var picture = pic.gameObject.AddComponent<CanvasRenderer>();
+        var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(TileWidth - 14, 78 * k));
+        Ui.Text(name, info.prey, 25, P.Cream, TextAnchor.MiddleCenter, bold: true);
+
+        // The "chosen" mark: a mint ring round the card and a check badge on its corner.
+        var chosen = Ui.Fill("Chosen", tile);
+        Ui.Image(chosen, Art.Sprite("ui/mix/chosen_ring.svg", k));
+        var badge = Ui.At("Check", chosen, Ui.TopRight, new Vector2(-34, -34), new Vector2(62, 62));
+        Ui.Image(badge, Art.Sprite("ui/mix/check_badge.svg", 62f / 96f));
+        chosen.gameObject.SetActive(false);
+
+        var select = tile.gameObject.AddComponent<ButtonSelect>();
+        select.stageIndex = info.number;
+        select.imageFrameCanvasRenderer = frame;
+        select.stageImageCanvasRenderer = picture;
+        select.imageSelected = chosen.gameObject;
+        return select;
+    }
+
+    /// <summary>The twelfth cell: "Each stage" over three stacked choices, of which one at most is on.</summary>
+    private static void BuildIntervals(RectTransform layer, ScreenManager m, Mix mix, Vector2 position)
+    {
+        var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
+        var group = cell.gameObject.AddComponent<ToggleGroup>();
+        var caption = Ui.Rect("Caption", cell, Ui.Top, Ui.Top, new Vector2(0, -28), new Vector2(TileWidth, 44));
+        Ui.Text(caption, "Each stage", 28, P.Lavender, TextAnchor.MiddleCenter, bold: true);
+
+        for (int i = 0; i < Intervals.Length; i++)
+        {
+            var (seconds, label) = Intervals[i];
+            var pill = Ui.Rect($"Interval{label}", cell, Ui.Top, Ui.Top, new Vector2(0, -90 - i * 76), new Vector2(200, 64));
+            // Lit while the choice is on: a mint fill under the outline.
+            var fill = Ui.Image(Ui.Fill("Fill", pill), Art.Sprite("ui/mix/interval_fill.svg"), P.Mint.WithAlpha(0.45f));
+            var frame = Ui.Image(Ui.Fill("Frame", pill), Art.Sprite("ui/mix/interval_pill.svg"), raycast: true);
+            var checkRect = Ui.At("Check", pill, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(34, 34));
+            var check = Ui.Image(checkRect, Art.Sprite("ui/mix/icon_clock.svg", 34f / 96f));
+            var text = Ui.Text(Ui.At("Label", pill, Ui.Center, new Vector2(14, 0), new Vector2(120, 56)), label, 34, Color.White, TextAnchor.MiddleCenter, bold: true);
+
+            var toggle = pill.gameObject.AddComponent<ToggleInterval>();
+            toggle.imageFrame = frame;
+            toggle.text = text;
+            toggle.imageCheck = check;
+            toggle.graphic = fill;
+            toggle.group = group;
+            toggle.onValueChanged += on =>
+            {
+                if (on) m.mixInterval = seconds;
+                toggle.SetColor();
+            };
+            mix.intervals.Add(toggle);
+        }
+    }
+
+    private static void BuildMixButton(RectTransform home, ScreenManager m, Mix mix)
+    {
+        var root = Ui.At("MixButton", home, Ui.Bottom, new Vector2(0, ButtonY), new Vector2(ButtonWidth, ButtonHeight));
+
+        var halo = Ui.At("Frame", root, Ui.Center, new Vector2(0, -2), new Vector2(ButtonWidth + 36, ButtonHeight + 36));
+        Ui.Image(halo, Art.Sprite("ui/button_pill.svg", (ButtonWidth + 36) / 480f), P.Mint.WithAlpha(0.35f));
+        mix.frameMixBtn = halo.gameObject;
+
+        var face = Ui.Fill("Button", root);
+        Ui.Image(face, Art.Sprite("ui/button_pill.svg", ButtonWidth / 480f), ButtonFace, raycast: true);
+        var icon = Ui.At("Icon", face, new Vector2(0f, 0.5f), new Vector2(78, 4), new Vector2(64, 64));
+        Ui.Image(icon, Art.Sprite("ui/mix/icon_mix.svg", 64f / 96f), P.Cream);
+        face.gameObject.AddComponent<ButtonDefault>().PointerClick.AddListener(m.ClickMixBtn);
+        mix.btnMix = face.gameObject;
+
+        // Drawn over the button, and alone ("SELECT!") while the button is hidden.
+        var caption = Ui.At("Caption", root, Ui.Center, new Vector2(28, 4), new Vector2(ButtonWidth - 120, 80));
+        mix.textMixBtn = Ui.Text(caption, "MIX", 50, P.Cream, TextAnchor.MiddleCenter, bold: true);
+    }
+
+    /// <summary>A deeper tint of the pill than the menu's buttons, so the cream caption reads on it as on the plum backdrop.</summary>
+    private static readonly Color ButtonFace = Color.FromHex(0x9D7FE8);
+}

@@ -1,0 +1,80 @@
+using Mewlark.Engine.Platform;
+using Mewlark.Game.CatCam;
+using Mewlark.Game.Platform;
+using Mewlark.Game.Prey;
+using Mewlark.Scene.Prey;
+
+namespace Mewlark.Scene.Tests;
+
+/// <summary>The foil table in the whole game: its animations move the ball, a paw bursts it, a new one comes.</summary>
+public sealed class FoilStageTests
+{
+    private static Foil Ball(PhotoScene scene) => scene.world.FindAll<Foil>(true).Single();
+
+    [Fact]
+    public void TheBallMovesOnlyByItsAnimationStepsAndTurnsBackAtTheEdges()
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 8 });
+        scene.StepSeconds(0.5f);
+        var foil = scene.world.FindAll<Foil>().Single();
+        Assert.True(foil.gameObject.activeInHierarchy);
+        var last = foil.transform.position;
+        int steps = 0, turns = 0;
+        bool wasTurning = false;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            scene.Step();
+            if (!foil.gameObject.activeInHierarchy) { last = foil.transform.position; continue; }
+            var p = foil.transform.position;
+            float moved = Vector3.Distance(p, last);
+            if (moved > 0.01f && moved < 1000f)
+            {
+                // One straight step, or one slanted step, now and then two in a frame at the fast paces.
+                bool oneStep = MathF.Abs(moved - Foil.StepStraight) < 0.05f || MathF.Abs(moved - Foil.StepOblique * MathF.Sqrt(2f)) < 0.05f;
+                Assert.True(oneStep || moved < 2 * Foil.StepOblique * MathF.Sqrt(2f) + 0.1f, $"moved {moved} in one frame");
+                steps++;
+            }
+            if (foil.turning && !wasTurning) turns++;
+            wasTurning = foil.turning;
+            last = p;
+        }
+        Assert.True(steps > 20, $"only {steps} steps in a minute");
+        Assert.True(turns >= 1, "never turned at an edge");
+    }
+
+    [Fact]
+    public void APawOnTheBallWritesAFoilPhotoWhereTheBallWasAndANewBallComesAfterTheBurst()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 8 }, store: store);
+        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        var foil = Ball(scene);
+        var model = foil.foilModel.transform;
+        Assert.True(scene.StepUntil(() => !foil.turning && MathF.Abs(model.position.X) < 350 && MathF.Abs(model.position.Y) < 700, 30f), "the ball never rolled in");
+
+        // The paw lands on the drawn ball, which the roll carries ahead of the ball's own position.
+        var at = model.position;
+        var screen = Camera.main.WorldToScreenPoint(at);
+        scene.world.input.PointerDown(4, new Vector2(screen.X, screen.Y));
+        scene.world.input.PointerDown(5, new Vector2(40, 40)); // a second paw on the bare table
+        scene.Step();
+        Assert.False(foil.foilModel.activeSelf);
+        scene.StepSeconds(0.1f);
+        scene.world.input.PointerUp(4, new Vector2(screen.X, screen.Y));
+        scene.world.input.PointerUp(5, new Vector2(40, 40));
+        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        Assert.Single(scene.Photos());
+        Assert.Equal(FoilBuilder.StampFoil, scene.cat.stampType);
+        Assert.Same(scene.cat.stamps[FoilBuilder.StampFoil], scene.cat.stamp.texture);
+        var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
+        Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
+        Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);
+
+        // The flakes settle, the ball switches itself off and the table brings the next one.
+        Assert.True(scene.StepUntil(() => !foil.gameObject.activeSelf, 5f), "the burst ball stayed on");
+        Assert.True(scene.StepUntil(() => foil.gameObject.activeSelf && foil.foilModel.activeSelf, 5f), "no new ball came");
+        Assert.Single(scene.Photos());
+    }
+}
