@@ -46,6 +46,7 @@ public sealed class Director
     public long KeyUnlocks { get; private set; }
     public long HomeCalls { get; private set; }
     public long MixAttempts { get; private set; }
+    public long MixesStarted { get; private set; }
     public long FocusLosses { get; private set; }
     public long BackKeys { get; private set; }
     public long ScriptEvents { get; private set; }
@@ -114,6 +115,7 @@ public sealed class Director
         phaseFrames = 0;
         phaseLength = TourDone ? rng.Next(300, 5400) : 240;
         StagesVisited.Add(screens.currentStage);
+        if (screens.mixList.Count > 1) MixesStarted++;
         storm.Aim = AimInStage;
     }
 
@@ -153,26 +155,50 @@ public sealed class Director
         if (pick != null) Tap(ScreenPoint(pick.transform.position), 0);
     }
 
-    /// <summary>The mix: its button, one to four stage choices, its button again.</summary>
+    /// <summary>
+    /// The mix: through its button, a paw sliding across one to four stage tiles and the button again; or through
+    /// the screen manager with a chosen list.
+    /// </summary>
     private void SelectMix(InputState input)
     {
         MixAttempts++;
         if (screens.btnMix == null) { TapTile(input); return; }
-        int at = 0;
-        Tap(ScreenPoint(screens.btnMix.transform.position), at);
-        at += 8;
-        int picks = rng.Next(1, 5);
-        for (int i = 0; i < picks; i++)
+        if (rng.NextDouble() < 0.5)
         {
-            int when = at;
-            script.Enqueue((frame + when, () =>
-            {
-                var tiles = screens.buttonSelects.FindAll(b => b != null && b.gameObject.activeInHierarchy);
-                if (tiles.Count > 0) TapNow(ScreenPoint(tiles[rng.Next(tiles.Count)].transform.position));
-            }));
-            at += 8;
+            screens.ClickMixBtn();
+            screens.mixList.Clear();
+            int count = rng.Next(2, 5);
+            for (int i = 0; i < count; i++) screens.mixList.Add(rng.Next(0, screens.stageObjects.Count));
+            screens.ClickMixBtn();
+            storm.Burst(input, rng.Next(0, 4));
+            return;
         }
-        Tap(ScreenPoint(screens.btnMix.transform.position), at);
+        Tap(ScreenPoint(screens.btnMix.transform.position), 0);
+        script.Enqueue((frame + 8, () =>
+        {
+            var tiles = screens.buttonSelects.FindAll(b => b != null && b.gameObject.activeInHierarchy);
+            if (tiles.Count == 0) return;
+            var path = new List<Vector2>();
+            for (int i = rng.Next(1, 5); i > 0; i--) path.Add(ScreenPoint(tiles[rng.Next(tiles.Count)].transform.position));
+            Slide(path);
+        }));
+        script.Enqueue((frame + 60, () => TapNow(ScreenPoint(screens.btnMix.transform.position))));
+    }
+
+    /// <summary>A scripted paw down at the first point, moving through the others, lifted at the last.</summary>
+    private void Slide(List<Vector2> points)
+    {
+        world.input.PointerDown(ScriptKey + 2, points[0]);
+        ScriptEvents++;
+        int at = 1;
+        for (int k = 1; k < points.Count; k++)
+            for (int step = 1; step <= 6; step++)
+            {
+                var p = Vector2.Lerp(points[k - 1], points[k], step / 6f);
+                script.Enqueue((frame + at++, () => { world.input.PointerMove(ScriptKey + 2, p); ScriptEvents++; }));
+            }
+        var last = points[^1];
+        script.Enqueue((frame + at + 2, () => { world.input.PointerUp(ScriptKey + 2, last); ScriptEvents++; }));
     }
 
     /// <summary>The key dragged across into its lock, as an owner does; false when there is no key to slide.</summary>

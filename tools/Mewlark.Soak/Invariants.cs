@@ -22,12 +22,17 @@ public sealed class Invariants
     private int settingsWritesSeen;
     /// <summary>Near the parking spot counts as stuck there: a prey that goes on moving about it never comes into view.</summary>
     public const float ParkingReach = 1000f;
+    /// <summary>Longer than any prey waits out of sight between appearances.</summary>
+    public const double StuckSeconds = 15;
+    private double[] parkedSince = Array.Empty<double>();
+    private readonly World world;
 
     public long SettingsWritesChecked { get; private set; }
 
     public Invariants(World world, FileSettingsStore settings)
     {
         this.settings = settings;
+        this.world = world;
         screens = ScreenManager.instance ?? throw new InvalidOperationException("no screen manager");
         pool = ObjectPool.instance ?? throw new InvalidOperationException("no object pool");
         cat = CatCamera.instance;
@@ -79,13 +84,25 @@ public sealed class Invariants
 
     private string CheckParking()
     {
+        double now = world.time.unscaledTimeAsDouble;
+        if (parkedSince.Length != parkable.Count) parkedSince = new double[parkable.Count];
         for (int i = 0; i < parkable.Count; i++)
         {
             var o = parkable[i];
-            if (!EngineObject.Alive(o) || !o.gameObject.activeInHierarchy) continue;
-            var p = o.transform.position;
-            if (MathF.Abs(p.X - o.idlePos.X) < ParkingReach && MathF.Abs(p.Y - o.idlePos.Y) < ParkingReach)
-                return $"'{o.gameObject.name}' ({o.GetType().Name}) is active at the parking position ({p.X}, {p.Y})";
+            bool parked = false;
+            if (EngineObject.Alive(o) && o.gameObject.activeInHierarchy)
+            {
+                var p = o.transform.position;
+                parked = MathF.Abs(p.X - o.idlePos.X) < ParkingReach && MathF.Abs(p.Y - o.idlePos.Y) < ParkingReach;
+            }
+            // Some prey wait out of sight there between appearances (the feather); staying is being stuck.
+            if (!parked) parkedSince[i] = -1;
+            else if (parkedSince[i] < 0) parkedSince[i] = now;
+            else if (now - parkedSince[i] > StuckSeconds)
+            {
+                var p = o.transform.position;
+                return $"'{o.gameObject.name}' ({o.GetType().Name}) has been active at the parking position ({p.X}, {p.Y}) for {now - parkedSince[i]:0.0} s";
+            }
         }
         return null;
     }
@@ -110,5 +127,6 @@ public sealed class Invariants
     {
         parkable.Clear();
         parkable.AddRange(world.FindAll<ObjectResource>(includeInactive: true));
+        parkedSince = Array.Empty<double>();
     }
 }
