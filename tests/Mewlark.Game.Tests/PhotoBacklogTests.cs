@@ -20,9 +20,9 @@ public sealed class PhotoBacklogTests
     }
 
     [Theory]
-    // photo bytes: the most photos that may wait (buffers come in powers of two, a larger one may serve)
-    [InlineData(720 * 1280 * 4, 8)]      // 4 MB buffers
-    [InlineData(1080 * 1920 * 4, 4)]     // 8 MB buffers
+    // photo bytes: photos that may wait under the 32 MB bound
+    [InlineData(720 * 1280 * 4, 9)]      // 3.7 MB each
+    [InlineData(1080 * 1920 * 4, 4)]     // 8.3 MB each
     [InlineData(5000 * 3000 * 4, 1)]     // a buffer over the bound: one at a time, never none
     public void ThePendingPhotosStayWithinTheBound(int bytes, int most)
     {
@@ -41,7 +41,7 @@ public sealed class PhotoBacklogTests
                 writer.Save(Path.Combine(folder, $"p{queued}.png"), buffer, 2, 2);
                 queued++;
             }
-            Assert.InRange(queued, 1, most);
+            Assert.Equal(most, queued);
             Assert.True(queued == 1 || writer.pendingPixelBytes <= PhotoWriter.MaxPendingBytes, $"{writer.pendingPixelBytes} bytes wait");
             Assert.False(writer.hasRoom);
 
@@ -77,7 +77,7 @@ public sealed class PhotoBacklogTests
         files.Release();
         Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(30)));
         int saved = rig.Photos().Length;
-        Assert.InRange(saved, 2, 9); // 720 x 1280 photos in 4 MB buffers under a 32 MB bound
+        Assert.Equal(9, saved); // 720 x 1280 photos of 3.7 MB under a 32 MB bound
 
         rig.now = rig.now.AddSeconds(1);
         rig.cat.TakePhoto(new Vector2(0, 0));

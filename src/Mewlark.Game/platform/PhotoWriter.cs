@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Mewlark.Engine.Assets;
@@ -36,10 +35,12 @@ public sealed class PhotoWriter : IDisposable
     /// </summary>
     public const long MaxPendingBytes = 32L << 20;
 
-    // The writer's own buffers. Two are kept for reuse (one being taken while one is encoded), which is all a
-    // writer that keeps up needs; the extra ones of a burst go back to the collector. The shared pool would keep
-    // every buffer a burst ever needed, per core, for good: photo memory would rise in steps of one buffer.
-    private static readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(1 << 28, 2);
+    // The writer's own buffers, of the photo's exact size. Two are kept for reuse (one being taken while one is
+    // encoded), which is all a writer that keeps up needs; the extra ones of a burst go back to the collector.
+    // The shared array pool would keep every buffer a burst ever needed, per core, rounded up to a power of two:
+    // photo memory would rise in steps of one buffer.
+    private const int BuffersKept = 2;
+    private static readonly List<byte[]> kept = new(BuffersKept);
 
     /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
     /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
@@ -57,10 +58,31 @@ public sealed class PhotoWriter : IDisposable
     public int pending => Volatile.Read(ref busy);
 
     /// <summary>A pixel buffer for one photo; it comes back to the pool once the photo is written.</summary>
-    public static byte[] RentBuffer(int bytes) => buffers.Rent(bytes);
+    public static byte[] RentBuffer(int bytes)
+    {
+        lock (kept)
+        {
+            for (int i = kept.Count - 1; i >= 0; i--)
+            {
+                if (kept[i].Length != bytes) continue;
+                var buffer = kept[i];
+                kept.RemoveAt(i);
+                return buffer;
+            }
+        }
+        return GC.AllocateUninitializedArray<byte>(bytes);
+    }
 
     /// <summary>Gives back a buffer from <see cref="RentBuffer"/> that was not handed to <see cref="Save"/>.</summary>
-    public static void ReturnBuffer(byte[] rgba) => buffers.Return(rgba);
+    public static void ReturnBuffer(byte[] rgba)
+    {
+        lock (kept)
+        {
+            // A new size (the camera was set up again) replaces the old ones.
+            if (kept.Count > 0 && kept[0].Length != rgba.Length) kept.Clear();
+            if (kept.Count < BuffersKept) kept.Add(rgba);
+        }
+    }
 
     /// <summary>Bytes held by photos handed in and not yet written.</summary>
     public long pendingPixelBytes => Interlocked.Read(ref pendingBytes);
@@ -100,7 +122,7 @@ public sealed class PhotoWriter : IDisposable
         {
             // Disposed: the photo is lost, but the caller still hears of it.
             Interlocked.Add(ref pendingBytes, -rgba.Length);
-            buffers.Return(rgba);
+            ReturnBuffer(rgba);
             finished.Enqueue(new Outcome(path, width, height, e, 0, 0, tag));
             post(deliver);
         }
@@ -146,7 +168,7 @@ public sealed class PhotoWriter : IDisposable
             finally
             {
                 Interlocked.Add(ref pendingBytes, -job.rgba.Length);
-                buffers.Return(job.rgba);
+                ReturnBuffer(job.rgba);
             }
             finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
             // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
