@@ -17,6 +17,8 @@ public static class GameBootstrap
         public CatCamera catCamera;
         public ScreenBuilder.Screens screens;
         public List<GameObject> stages;
+        public PlayOptionsBuilder.Parts play;
+        public AlbumBuilder.Parts album;
     }
 
     public static Built Build(World world, SceneOptions options)
@@ -33,6 +35,8 @@ public static class GameBootstrap
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
         SystemDialogsBuilder.Build();
+        var play = PlayOptionsBuilder.Build(screens, gameManager);
+        var album = AlbumBuilder.Build(screens);
 
         var m = screens.manager;
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
@@ -55,6 +59,6 @@ public static class GameBootstrap
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;
 
         world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
-        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages };
+        return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages, play = play, album = album };
     }
 }

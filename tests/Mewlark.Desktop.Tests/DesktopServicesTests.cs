@@ -85,6 +85,27 @@ public class DesktopApplicationTests
         finally { Log.Sink = previous; }
     }
 
+    [Theory]
+    [InlineData("file:///srv/mewlark/data/", true)]
+    [InlineData("file:///srv/mewlark/data", true)]
+    [InlineData("file:///srv/mewlark/data/Mewlark20240131154502PM.png", false)] // a file in it
+    [InlineData("file:///srv/mewlark/data/../../../etc/", false)]
+    [InlineData("file:///srv/mewlark/", false)]                              // the folder above
+    [InlineData("file:///srv/mewlark/data2/", false)]
+    [InlineData("file://host/srv/mewlark/data/", false)]
+    [InlineData("file:///srv/mewlark/data/?x=1", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void OnlyTheDataFolderItselfOpensAsAFileAddress(string url, bool opens)
+    {
+        var opened = new List<string>();
+        var app = new DesktopApplication("/srv/mewlark/data", u => { opened.Add(u); return true; }, 4096, "test");
+        var previous = Log.Sink;
+        Log.Sink = new MemoryLogSink();
+        try { Assert.Equal(opens, app.OpenURL(url)); }
+        finally { Log.Sink = previous; }
+        Assert.Equal(opens ? 1 : 0, opened.Count);
+    }
+
     [Fact]
     public void AFailingOpenerIsReportedAsRefused()
     {

@@ -125,7 +125,8 @@ public class ProgramTests
             Assert.Contains("name = string Tom", settings);
             var log = File.ReadAllText(Path.Combine(dir, "log.txt"));
             Assert.Contains("stopped after 30 frames", log);
-            Assert.Contains("settings written 1 time(s)", log); // the --set values and the whole start-up in one write
+            // The --set values and the whole start-up in one write; catches the monkey made are written once more at quit.
+            Assert.Contains($"settings written {(settings.Contains("Catches1 = int") ? 2 : 1)} time(s)", log);
             Assert.Contains("stopped after 30 frames", stderr);
         }
         finally { Directory.Delete(dir, true); }

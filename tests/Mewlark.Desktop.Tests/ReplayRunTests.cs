@@ -112,18 +112,18 @@ public class ReplayRunTests
     public void TheHeldStandInPreyFollowsItsFingerWithTheOffsetOfThePress()
     {
         // Held from screen (540, 1080), about where it rests, and moved to (660, 1000).
-        Play("hold_standin_stage3.txt", 70, (b, _) =>
+        Play("hold_standin_stage4.txt", 70, (b, _) =>
         {
             var m = b.screenManager;
-            Assert.True(OnStage(m, 3));
-            var held = m.stageObjects[3].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
+            Assert.True(OnStage(m, 4));
+            var held = m.stageObjects[4].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
             var prey = Assert.Single(held);
             Assert.Equal(0, prey.fingerId);
             // The finger ends at world (120, 40); the prey keeps the offset it had to the finger at the press.
             Assert.InRange(prey.positionOffset.Length(), 0f, 150f);
             Assert.Equal(120f + prey.positionOffset.X, prey.transform.position.X, 1);
             Assert.Equal(40f + prey.positionOffset.Y, prey.transform.position.Y, 1);
-        }, "--stage", "3");
+        }, "--stage", "4");
     }
 
     [Theory]

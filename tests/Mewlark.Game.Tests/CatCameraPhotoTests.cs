@@ -66,19 +66,25 @@ public sealed class CatCameraPhotoTests
     }
 
     [Fact]
-    public void TwoPhotosInOneSecondShareANameAndTheSecondReplacesTheFirst()
+    public void PhotosInOneSecondAreAllKeptUnderNumberedNames()
     {
         using var rig = OnRig();
         rig.now = new DateTime(2024, 1, 31, 9, 5, 7, 100);
         rig.cat.TakePhoto(new Vector2(10, 10));
         rig.StepSeconds(0.05f);
-        rig.now = rig.now.AddMilliseconds(800);
+        rig.now = rig.now.AddMilliseconds(400);
         rig.cat.TakePhoto(new Vector2(-10, 10));
+        rig.StepSeconds(0.05f);
+        rig.now = rig.now.AddMilliseconds(400);
+        rig.cat.TakePhoto(new Vector2(-10, -10));
+        rig.StepSeconds(0.05f);
+        rig.now = rig.now.AddMilliseconds(400); // the next second starts the plain name again
+        rig.cat.TakePhoto(new Vector2(10, -10));
         Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
-        var path = Assert.Single(rig.Photos());
-        Assert.EndsWith("/Mewlark20240131090507AM.png", path);
-        Assert.Equal(new[] { path, path }, rig.gallery.Photos);
+        var names = rig.Photos().Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "Mewlark20240131090507AM-2.png", "Mewlark20240131090507AM-3.png", "Mewlark20240131090507AM.png", "Mewlark20240131090508AM.png" }, names);
+        Assert.Equal(4, rig.gallery.Photos.Distinct().Count());
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed class FishTurnTests
         using var s = new SceneFixture();
         s.Step(2);
         var fish = s.built.pool.DeployObject(Define.fish, Vector3.Zero).GetComponent<Fish>();
+        // While it grows in at its random entry it must not start a turn of its own, whatever the draws.
+        fish.outOfBound = true;
         s.StepSeconds(0.4f);
         fish.transform.position = new Vector3(x, y, 0);
         fish.transform.rotation = Mathx.RotationZ(heading);

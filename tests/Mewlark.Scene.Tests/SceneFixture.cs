@@ -14,8 +14,9 @@ public sealed class SceneFixture : IDisposable
     public readonly RecordingHaptics haptics = new();
     public readonly ISettingsStore settings;
 
-    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1)
+    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null)
     {
+        if (dataPath != null) application.dataPath = dataPath;
         settings = store ?? new MemorySettingsStore();
         world = new World(new Services
         {

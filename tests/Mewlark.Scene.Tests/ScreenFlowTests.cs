@@ -138,13 +138,13 @@ public sealed class ScreenFlowTests
         using var s = new SceneFixture();
         s.Step();
         var m = s.built.screenManager;
-        m.StartStage(3); // a stage whose prey keeps the base press
+        m.StartStage(0); // the laser dot keeps the base press
         s.Step();
-        var prey = s.built.stages[3].GetComponentInChildren<TouchListner>();
+        var prey = s.built.stages[0].GetComponentInChildren<TouchListner>();
         var cam = Camera.main;
-        var p = cam.WorldToScreenPoint(prey.transform.position).XY();
         void Tap()
         {
+            var p = cam.WorldToScreenPoint(prey.transform.position).XY(); // it darts off after each release
             s.world.input.PointerDown(9, p); s.Step();
             s.world.input.PointerUp(9, p); s.Step(2);
         }

@@ -45,7 +45,7 @@ public sealed class DesktopApplication : IApplicationService
     /// </summary>
     public bool OpenURL(string url)
     {
-        if (!IsOpenableUrl(url, out var reason))
+        if (!IsOpenableUrl(url, out var reason) && !IsDataFolderUrl(url, dataPath))
         {
             Log.Warn($"Refused to open '{url}': {reason}");
             return false;
@@ -68,6 +68,20 @@ public sealed class DesktopApplication : IApplicationService
         if (string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return false; }
         if (!string.IsNullOrEmpty(uri.UserInfo)) { reason = "user information in the address"; return false; }
         return true;
+    }
+
+    /// <summary>
+    /// A file: address of the data folder itself (the album's "Show in folder"); no other file, folder, host,
+    /// query or fragment.
+    /// </summary>
+    public static bool IsDataFolderUrl(string url, string dataFolder)
+    {
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(dataFolder)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return false;
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment)) return false;
+        static string Plain(string p) => Path.GetFullPath(p).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        try { return string.Equals(Plain(uri.LocalPath), Plain(dataFolder), StringComparison.Ordinal); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }
 
     public void ReleaseUnusedAssets()

@@ -29,7 +29,7 @@ public sealed partial class CatCamera
                 Prefs.SetInt(KeyCameraToggleOn, 0);
             }
             cameraSwitchButtonToggle?.gameObject.SetActive(true);
-            checkmark?.SetActive(true);
+            if (EngineObject.Alive(checkmark)) checkmark.SetActive(true);
             if (groupCameraUnlocked != null) groupCameraUnlocked.alpha = 1f;
         }
         else
@@ -51,7 +51,7 @@ public sealed partial class CatCamera
             photoProblemText.text = notice;
             photoProblemText.gameObject.SetActive(problem);
         }
-        photoHint?.SetActive(!problem);
+        if (EngineObject.Alive(photoHint)) photoHint.SetActive(!problem);
         if (!problem || photoProblemAnnounced || photoProblemNotice == null) return;
         photoProblemAnnounced = true;
         if (photoProblemNoticeText != null) photoProblemNoticeText.text = notice;

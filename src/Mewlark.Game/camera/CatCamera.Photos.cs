@@ -17,9 +17,9 @@ public sealed partial class CatCamera
     public void TakePhoto(Vector2 touchPos)
     {
         var clock = Stopwatch.StartNew();
-        audio?.Play();
+        if (EngineObject.Alive(audio)) audio.Play();
         cameraImage?.gameObject.SetActive(true);
-        catCameraShutter?.SetActive(true);
+        if (EngineObject.Alive(catCameraShutter)) catCameraShutter.SetActive(true);
         Texture photo = null;
         byte[] pixels = null;
         try
@@ -50,7 +50,7 @@ public sealed partial class CatCamera
             photo.ReadPixels(catCameraCam.targetTexture, pixels);
             double readMs = clock.Elapsed.TotalMilliseconds - beforeRender - renderMs;
 
-            string name = PhotoFileName(Devices.clock.Now);
+            string name = UniquePhotoName(PhotoFileName(Devices.clock.Now));
             string path = GetAndroidExternalStoragePath() + name;
             writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
             writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
@@ -111,6 +111,25 @@ public sealed partial class CatCamera
 
     /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
     public static string PhotoFileName(DateTime localTime) => "/Mewlark" + localTime.ToString("yyyyMMddHHmmsstt") + ".png";
+
+    private string lastPhotoName;
+    private int photosUnderLastName;
+
+    /// <summary>
+    /// The name to save under: names go to the second, and four paws take several photos a second, so a later photo
+    /// of the same second gets "-2", "-3" … before ".png" instead of replacing the one before it.
+    /// </summary>
+    public string UniquePhotoName(string name)
+    {
+        if (name != lastPhotoName)
+        {
+            lastPhotoName = name;
+            photosUnderLastName = 1;
+            return name;
+        }
+        photosUnderLastName++;
+        return name.Substring(0, name.Length - ".png".Length) + "-" + photosUnderLastName + ".png";
+    }
 
     /// <summary>Waits for the photos still being written and hands them to the gallery; true when none is left.</summary>
     public bool FinishPendingPhotos(TimeSpan timeout)

@@ -96,8 +96,8 @@ public sealed partial class CatCamera : Behaviour
         set
         {
             _systemAvailable = value;
-            UICamAvailable?.SetActive(value);
-            UICamNotAvailable?.SetActive(!value);
+            if (EngineObject.Alive(UICamAvailable)) UICamAvailable.SetActive(value);
+            if (EngineObject.Alive(UICamNotAvailable)) UICamNotAvailable.SetActive(!value);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed partial class CatCamera : Behaviour
             Log.Info($"_______________ Permission Gallery received value {value}  at Android {level}");
             _permissionGalleryGranted = level >= StorageGrantedFromLevel || value;
             if (iconPermissionGallery != null) iconPermissionGallery.color = IconColour(_permissionGalleryGranted);
-            approvedMarkGallery?.SetActive(_permissionGalleryGranted);
+            if (EngineObject.Alive(approvedMarkGallery)) approvedMarkGallery.SetActive(_permissionGalleryGranted);
             Log.Info($"_______________ Permission Gallery {_permissionGalleryGranted}");
         }
     }
@@ -135,7 +135,7 @@ public sealed partial class CatCamera : Behaviour
         {
             _permissionCameraGranted = value;
             if (iconPermissionCamera != null) iconPermissionCamera.color = IconColour(value);
-            approvedMarkCamera?.SetActive(value);
+            if (EngineObject.Alive(approvedMarkCamera)) approvedMarkCamera.SetActive(value);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed partial class CatCamera : Behaviour
         set
         {
             _cameraOn = value;
-            iconCameraOn?.SetActive(value);
+            if (EngineObject.Alive(iconCameraOn)) iconCameraOn.SetActive(value);
         }
     }
 

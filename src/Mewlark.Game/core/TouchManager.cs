@@ -22,7 +22,11 @@ public sealed class TouchManager : Behaviour
             {
                 var hitObject = EngineObject.Alive(hit.attachedRigidbody) ? hit.attachedRigidbody.gameObject : hit.gameObject;
                 var listener = hitObject.GetComponent<TouchListner>();
-                if (EngineObject.Alive(listener)) listener.Press(hitObject.transform.position - p, i, hit);
+                if (EngineObject.Alive(listener))
+                {
+                    listener.Press(hitObject.transform.position - p, i, hit);
+                    if (EngineObject.Alive(Screens.CatchCounter.instance)) Screens.CatchCounter.instance.Pawed(listener);
+                }
             }
             else
             {

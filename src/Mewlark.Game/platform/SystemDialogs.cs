@@ -20,8 +20,8 @@ public sealed class SystemDialogs : Behaviour, IConsentDialogs
     {
         service = Devices.permissions as ConsentPermissionService;
         if (service != null) service.dialogs = this;
-        consentPanel?.SetActive(false);
-        settingsPage?.SetActive(false);
+        if (EngineObject.Alive(consentPanel)) consentPanel.SetActive(false);
+        if (EngineObject.Alive(settingsPage)) settingsPage.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -34,18 +34,18 @@ public sealed class SystemDialogs : Behaviour, IConsentDialogs
     public void ShowConsent(string permission)
     {
         if (consentMessage != null) consentMessage.text = Describe(permission);
-        consentPanel?.SetActive(true);
+        if (EngineObject.Alive(consentPanel)) consentPanel.SetActive(true);
     }
 
-    public void HideConsent() => consentPanel?.SetActive(false);
+    public void HideConsent() { if (EngineObject.Alive(consentPanel)) consentPanel.SetActive(false); }
 
     public void ShowSettingsPage()
     {
         ShowStates();
-        settingsPage?.SetActive(true);
+        if (EngineObject.Alive(settingsPage)) settingsPage.SetActive(true);
     }
 
-    public void HideSettingsPage() => settingsPage?.SetActive(false);
+    public void HideSettingsPage() { if (EngineObject.Alive(settingsPage)) settingsPage.SetActive(false); }
 
     public void Allow() => service?.Answer(PermissionResult.Granted);
     public void DontAllow() => service?.Answer(PermissionResult.Denied);

@@ -73,7 +73,7 @@ public class Feather : TouchListner
     /// <summary>Starts an appearance from a random side: a dart, a drift, or sweeps and an exit.</summary>
     public void SetType()
     {
-        particleTouch?.SetActive(false);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
         if (fadeTween != null) SimpleTweener.RemoveTween(fadeTween);
         if (sprite != null) sprite.color = new Color(1f, 1f, 1f, 1f);
         startPos = Random.Range(0, 4);
@@ -157,7 +157,7 @@ public class Feather : TouchListner
             case 6: trigger = "Left"; s = new(leftX - DriftBeyond, T, 0f); g = new(rightX + DriftBeyond, T, 0f); break;
             default: trigger = "Right"; s = new(rightX + DriftBeyond, T, 0f); g = new(leftX - DriftBeyondFar, T, 0f); break;
         }
-        animator?.SetTrigger(trigger);
+        if (EngineObject.Alive(animator)) animator.SetTrigger(trigger);
         transform.position = s;
         toPos = g;
         if (startPos <= 1 && turnAround > 0)
@@ -183,7 +183,7 @@ public class Feather : TouchListner
             : (turnAround >= 1 ? topY - SweepInside : topY + DriftBeyondFar);
         toPos = new Vector3(scaleType, y, 0f);
         bool left = startPos == 0 ? down : !down;
-        animator?.SetTrigger(left ? "Left" : "Right");
+        if (EngineObject.Alive(animator)) animator.SetTrigger(left ? "Left" : "Right");
         moveTween = SimpleTweener.ReuseTween(moveTween, getPosition, setPosition, toPos, Random.Range(0.5f, 1f) / speedOffset)
             .OnCompleted(sweepDone);
     }
@@ -231,8 +231,8 @@ public class Feather : TouchListner
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
         StartCoroutine(TrackTouch());
-        particleTouch?.SetActive(true);
-        particleFeather?.Play();
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
+        if (EngineObject.Alive(particleFeather)) particleFeather.Play();
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
         {
             CatCamera.instance.stampType = stampType;

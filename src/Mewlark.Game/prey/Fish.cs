@@ -67,7 +67,7 @@ public class Fish : TouchListner
         }
         fingerId = -1;
         touchId = -1;
-        animator?.SetInteger("IsTouched", -1);
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", -1);
 
         bool black = Random.Range(-1f, 1f) > 0f;
         if (spriteRenderer != null) spriteRenderer.sprite = black ? spriteBlack : spriteWhite;
@@ -131,14 +131,14 @@ public class Fish : TouchListner
     public void SetSpeed()
     {
         speed = Random.Range(3f, 20f) * ScreenManager.CurrentSpeedOption;
-        animator?.SetFloat("SpeedBody", speed * 0.1f);
+        if (EngineObject.Alive(animator)) animator.SetFloat("SpeedBody", speed * 0.1f);
         outOfBound = false;
-        animator?.SetFloat("SpeedBreath", Random.Range(0.5f, 1f));
-        animator?.SetFloat("SpeedFin", Random.Range(0.5f, 1f));
+        if (EngineObject.Alive(animator)) animator.SetFloat("SpeedBreath", Random.Range(0.5f, 1f));
+        if (EngineObject.Alive(animator)) animator.SetFloat("SpeedFin", Random.Range(0.5f, 1f));
     }
 
     /// <summary>Called by the turn animations when they end.</summary>
-    public void TurnFinish() => animator?.SetTrigger("TurnFinish");
+    public void TurnFinish() { if (EngineObject.Alive(animator)) animator.SetTrigger("TurnFinish"); }
 
     protected override void Update()
     {
@@ -155,7 +155,7 @@ public class Fish : TouchListner
         string turn = EdgeTurn(p.X, p.Y, h, pointZero, pointOne);
         if (turn == null) return;
         speed *= ScreenManager.CurrentSpeedOption * 0.7f;
-        animator?.SetTrigger(turn);
+        if (EngineObject.Alive(animator)) animator.SetTrigger(turn);
         outOfBound = true;
     }
 

@@ -53,8 +53,8 @@ public class Foil : TouchListner
     protected override void OnEnable()
     {
         Created();
-        foilModel?.SetActive(true);
-        circle?.SetActive(true);
+        if (EngineObject.Alive(foilModel)) foilModel.SetActive(true);
+        if (EngineObject.Alive(circle)) circle.SetActive(true);
         if (animator != null) animator.enabled = true;
     }
 
@@ -90,7 +90,7 @@ public class Foil : TouchListner
         }
         transform.position = new Vector3(x, y, 0f);
         transform.rotation = Mathx.RotationZ(heading);
-        animator?.SetTrigger("MoveDefault");
+        if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
         StartCoroutine(FoilAction(), nameof(FoilAction));
     }
 
@@ -118,28 +118,28 @@ public class Foil : TouchListner
             _duration = Random.Range(_cycleMin, _cycleMax);
             if (action < 2)
             {
-                animator?.SetTrigger(action == 0 ? "MoveDefault" : "MoveOblique");
+                if (EngineObject.Alive(animator)) animator.SetTrigger(action == 0 ? "MoveDefault" : "MoveOblique");
                 _moving = true;
                 rotZ = Random.Range(-5f, 5f);
                 yield return actionPause.For(_duration);
-                animator?.SetTrigger("Idle");
+                if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
                 yield return actionPause.For(_duration);
             }
             else
             {
-                animator?.SetTrigger("Rumple");
+                if (EngineObject.Alive(animator)) animator.SetTrigger("Rumple");
                 yield return actionPause.For(_duration);
                 if (Random.Range(-1f, 1f) > 0f)
                 {
-                    animator?.SetTrigger("RumpleBack");
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleBack");
                 }
                 else
                 {
-                    animator?.SetTrigger("RumpleRotate");
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleRotate");
                     yield return actionPause.For(Random.Range(1f, 2f));
-                    animator?.SetTrigger("RumpleRotateBack");
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleRotateBack");
                     yield return actionPause.For(Random.Range(1f, 2f));
-                    animator?.SetTrigger("RumpleBack");
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleBack");
                     yield return actionPause.For(Random.Range(0f, 2f));
                 }
             }
@@ -203,7 +203,7 @@ public class Foil : TouchListner
                 if (ps[i].type == AnimatorParameterType.Trigger) animator.ResetTrigger(ps[i].name);
         }
         yield return turnPause.For(Random.Range(0f, 2f));
-        animator?.SetTrigger("TurnAround");
+        if (EngineObject.Alive(animator)) animator.SetTrigger("TurnAround");
         var p = transform.position;
         float angle = MathF.Atan2(0f - p.Y, 0f - p.X) * Mathx.Rad2Deg;
         q = Mathx.RotationZ(angle);
@@ -216,8 +216,8 @@ public class Foil : TouchListner
             _timerCount -= step;
             yield return null;
         }
-        animator?.SetTrigger("Idle");
-        animator?.SetTrigger("MoveDefault");
+        if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
+        if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
         yield return waitInsideBand;
         turning = false;
         StartCoroutine(FoilAction(), nameof(FoilAction));
@@ -229,15 +229,15 @@ public class Foil : TouchListner
     {
         Log.Info("_____________ Pressed");
         StopCoroutine(nameof(FoilAction));
-        foilModel?.SetActive(false);
-        circle?.SetActive(false);
+        if (EngineObject.Alive(foilModel)) foilModel.SetActive(false);
+        if (EngineObject.Alive(circle)) circle.SetActive(false);
         if (animator != null) animator.enabled = false;
         if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
         if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.Vibrate(100);
         positionOffset = _offset;
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
-        particleTouch?.SetActive(true);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
     }
 
     /// <summary>Called by the visibility sensor when the drawn ball has left the view.</summary>
@@ -251,7 +251,7 @@ public class Foil : TouchListner
     public IEnumerator DisableCounter()
     {
         yield return disablePause.For(1f);
-        particleTouch?.SetActive(false);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
         gameObject.SetActive(false);
     }
 }

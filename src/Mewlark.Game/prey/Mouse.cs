@@ -87,7 +87,7 @@ public class Mouse : TouchListner, IVisibilityHandler
         PlayTouchSound();
         TakeFinger(_i);
         StartCoroutine(TrackTouch());
-        particleTouch?.SetActive(true);
+        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
     }
 
     /// <summary>The paw slid off the mouse: it is free again.</summary>

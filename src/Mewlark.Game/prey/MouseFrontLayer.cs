@@ -5,7 +5,7 @@ public sealed class MouseFrontLayer : Behaviour
 {
     public GameObject mouseFrontLayer;
 
-    protected override void OnEnable() => mouseFrontLayer?.SetActive(true);
+    protected override void OnEnable() { if (EngineObject.Alive(mouseFrontLayer)) mouseFrontLayer.SetActive(true); }
 
-    protected override void OnDisable() => mouseFrontLayer?.SetActive(false);
+    protected override void OnDisable() { if (EngineObject.Alive(mouseFrontLayer)) mouseFrontLayer.SetActive(false); }
 }

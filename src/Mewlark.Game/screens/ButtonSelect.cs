@@ -28,7 +28,7 @@ public class ButtonSelect : Behaviour, IPointerEnterHandler
         SetSelect();
     }
 
-    protected override void OnDisable() => stageImageCanvasRenderer?.SetAlpha(1f);
+    protected override void OnDisable() { if (EngineObject.Alive(stageImageCanvasRenderer)) stageImageCanvasRenderer.SetAlpha(1f); }
 
     public void OnPointerEnter(PointerEventData eventData)
     {
@@ -41,8 +41,8 @@ public class ButtonSelect : Behaviour, IPointerEnterHandler
     /// <summary>Shows the choice and brings the mix list, the store and the mix button up to date.</summary>
     public void SetSelect()
     {
-        stageImageCanvasRenderer?.SetAlpha(isSelected ? 1f : DimAlpha);
-        imageSelected?.SetActive(isSelected);
+        if (EngineObject.Alive(stageImageCanvasRenderer)) stageImageCanvasRenderer.SetAlpha(isSelected ? 1f : DimAlpha);
+        if (EngineObject.Alive(imageSelected)) imageSelected.SetActive(isSelected);
         var manager = Manager;
         if (manager != null)
         {

@@ -50,7 +50,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         keyUnlock = false;
         holdingPointer = -1;
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
-        arrowRenderer?.SetAlpha(0f);
+        if (EngineObject.Alive(arrowRenderer)) arrowRenderer.SetAlpha(0f);
     }
 
     // Also runs when the game screen is switched off on the way home.

@@ -30,13 +30,13 @@ public class MenuScreenMask : Behaviour
     public void ToOption()
     {
         if (OptionsShown) return;
-        optionContents?.SetActive(true);
-        infoContents?.SetActive(false);
-        animator?.SetTrigger(TriggerToOption);
-        optionBox?.SetActive(false);
-        infoBox?.SetActive(true);
-        optionLineBox?.SetActive(true);
-        infoLineBox?.SetActive(false);
+        if (EngineObject.Alive(optionContents)) optionContents.SetActive(true);
+        if (EngineObject.Alive(infoContents)) infoContents.SetActive(false);
+        if (EngineObject.Alive(animator)) animator.SetTrigger(TriggerToOption);
+        if (EngineObject.Alive(optionBox)) optionBox.SetActive(false);
+        if (EngineObject.Alive(infoBox)) infoBox.SetActive(true);
+        if (EngineObject.Alive(optionLineBox)) optionLineBox.SetActive(true);
+        if (EngineObject.Alive(infoLineBox)) infoLineBox.SetActive(false);
         if (optionCanvasGroup != null) optionCanvasGroup.alpha = 1f;
         if (infoCanvasGroup != null) infoCanvasGroup.alpha = DimAlpha;
     }
@@ -44,13 +44,13 @@ public class MenuScreenMask : Behaviour
     public void ToInfo()
     {
         if (infoContents != null && infoContents.activeSelf) return;
-        optionContents?.SetActive(false);
-        infoContents?.SetActive(true);
-        animator?.SetTrigger(TriggerToInfo);
-        optionBox?.SetActive(true);
-        infoBox?.SetActive(false);
-        optionLineBox?.SetActive(false);
-        infoLineBox?.SetActive(true);
+        if (EngineObject.Alive(optionContents)) optionContents.SetActive(false);
+        if (EngineObject.Alive(infoContents)) infoContents.SetActive(true);
+        if (EngineObject.Alive(animator)) animator.SetTrigger(TriggerToInfo);
+        if (EngineObject.Alive(optionBox)) optionBox.SetActive(true);
+        if (EngineObject.Alive(infoBox)) infoBox.SetActive(false);
+        if (EngineObject.Alive(optionLineBox)) optionLineBox.SetActive(false);
+        if (EngineObject.Alive(infoLineBox)) infoLineBox.SetActive(true);
         if (optionCanvasGroup != null) optionCanvasGroup.alpha = DimAlpha;
         if (infoCanvasGroup != null) infoCanvasGroup.alpha = 1f;
     }

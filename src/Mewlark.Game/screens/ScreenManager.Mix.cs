@@ -50,7 +50,7 @@ public sealed partial class ScreenManager
     /// <summary>Opens (true) or closes (false) the stage selection.</summary>
     public void SwitchStageMixUI(bool _status)
     {
-        stageMix?.SetActive(_status);
+        if (EngineObject.Alive(stageMix)) stageMix.SetActive(_status);
         foreach (var tile in buttonSelects) tile?.gameObject.SetActive(_status);
         if (!_status)
         {
@@ -68,8 +68,8 @@ public sealed partial class ScreenManager
         else if (mixList.Count == 0) { caption = "SELECT!"; show = false; }
         else { caption = "START"; show = true; }
         if (textMixBtn != null) textMixBtn.text = caption;
-        frameMixBtn?.SetActive(show);
-        btnMix?.SetActive(show);
+        if (EngineObject.Alive(frameMixBtn)) frameMixBtn.SetActive(show);
+        if (EngineObject.Alive(btnMix)) btnMix.SetActive(show);
     }
 
     /// <summary>Starts the mix with the chosen stages; one stage plays alone, as a stage button starts it.</summary>
@@ -81,8 +81,8 @@ public sealed partial class ScreenManager
             StartStage(mixList[0]);
             return;
         }
-        homeScreen?.SetActive(false);
-        gameScreen?.SetActive(true);
+        if (EngineObject.Alive(homeScreen)) homeScreen.SetActive(false);
+        if (EngineObject.Alive(gameScreen)) gameScreen.SetActive(true);
         menuScreen?.gameObject.SetActive(false);
         startScreen?.gameObject.SetActive(true);
         var cat = CatCamera.instance;

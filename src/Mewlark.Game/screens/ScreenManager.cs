@@ -98,8 +98,8 @@ public sealed partial class ScreenManager : Behaviour
         }
         instance = this;
         camera = Camera.main;
-        homeScreen?.SetActive(true);
-        gameScreen?.SetActive(false);
+        if (EngineObject.Alive(homeScreen)) homeScreen.SetActive(true);
+        if (EngineObject.Alive(gameScreen)) gameScreen.SetActive(false);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         audio = GetComponent<AudioSource>();
 
@@ -181,8 +181,8 @@ public sealed partial class ScreenManager : Behaviour
 
     public void StartStage(int _stage)
     {
-        homeScreen?.SetActive(false);
-        gameScreen?.SetActive(true);
+        if (EngineObject.Alive(homeScreen)) homeScreen.SetActive(false);
+        if (EngineObject.Alive(gameScreen)) gameScreen.SetActive(true);
         menuScreen?.gameObject.SetActive(false);
         currentStage = _stage;
         foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);
@@ -212,9 +212,9 @@ public sealed partial class ScreenManager : Behaviour
         RetrievePlayObjects();
         foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);
         gameManagerTransform?.gameObject.SetActive(false);
-        homeScreen?.SetActive(true);
+        if (EngineObject.Alive(homeScreen)) homeScreen.SetActive(true);
         SwitchStageMixUI(false);
-        gameScreen?.SetActive(false);
+        if (EngineObject.Alive(gameScreen)) gameScreen.SetActive(false);
         menuScreen?.gameObject.SetActive(false);
         startScreen?.gameObject.SetActive(false);
         ArrangeSelectedStages();

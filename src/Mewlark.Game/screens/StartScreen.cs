@@ -30,7 +30,7 @@ public class StartScreen : Behaviour
     public void StartAnimation()
     {
         if (startScreenObjects != null) startScreenObjects.alpha = 1f;
-        anim?.SetTrigger(TriggerStart);
+        if (EngineObject.Alive(anim)) anim.SetTrigger(TriggerStart);
     }
 
     /// <summary>Called by the end of the overlay's animation.</summary>

@@ -213,6 +213,7 @@ public static class MenuBuilder
     private static GameObject BuildOptionsPage(RectTransform menuScreen, ScreenBuilder.Screens s)
     {
         var page = Ui.Rect("OptionsPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+        s.optionsPage = page;
 
         var vibration = Card("Vibration", page, "ui/menu/card_row.svg", 0, 220);
         Well(vibration, "ui/icon_vibrate.svg", -105);

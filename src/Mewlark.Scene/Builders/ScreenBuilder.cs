@@ -18,6 +18,8 @@ public static class ScreenBuilder
         public RectTransform menuScreen, scrollContent;
         /// <summary>The options page's place for the camera panel, which the cat camera's builder fills.</summary>
         public RectTransform cameraPanel;
+        /// <summary>The options page, for builders that add cards below the camera panel.</summary>
+        public RectTransform optionsPage;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
         public ButtonToggle toggleVib;

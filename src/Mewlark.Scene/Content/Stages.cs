@@ -17,7 +17,7 @@ public static class Stages
         new(6, "Fish", "prey/fish.svg", "dark pond", false, () => Sounds.Splash, 6),
         new(7, "Fireflies", "prey/firefly.svg", "night sky", false, () => Sounds.Chirp, 8),
         new(8, "Foil Ball", "prey/foil.svg", "dark table", false, () => Sounds.Crinkle, 9),
-        new(9, "Dandelion", "prey/dandelion.svg", "dusk field", false, () => Sounds.Sparkle, 10),
+        new(9, "Dandelion", "prey/dandelion.svg", "dusk field", false, () => Sounds.DandelionBursts[0], 10),
         new(10, "Water Drops", "prey/waterdrop.svg", "dark sink", false, () => Sounds.Drip, 11),
     };
 

@@ -20,10 +20,13 @@ public static class PreyStages
 {
     public static readonly PreyStage[] All =
     {
+        LaserBuilder.Stage,
         MouseBuilder.Stage,
         FeatherBuilder.Stage,
+        SpiderBuilder.Stage,
         FishBuilder.Stage,
         FoilBuilder.Stage,
+        DandelionBuilder.Stage,
     };
 
     /// <summary>The prey stage of that number, or null where the stand-in still stands.</summary>

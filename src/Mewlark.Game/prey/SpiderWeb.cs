@@ -1,0 +1,70 @@
+using Mewlark.Game.Core;
+using SimpleTween;
+using System.Collections;
+
+namespace Mewlark.Game.Prey;
+
+/// <summary>
+/// A web thread shot by a grabbed spider: it stretches out along its own up axis, springs back, and the web
+/// picture at its end flies off upward, faster every frame.
+/// </summary>
+public class SpiderWeb : ObjectResource
+{
+    public const float Reach = 5.05f, StretchSeconds = 0.3f, PictureStart = 165f;
+    public const float FirstStep = 14f, LargestStep = 4096f;
+
+    public Transform transformWebContainer;
+    public Transform webToMove;
+    public float speed;
+
+    private Tween stretch;
+    private Getter<Vector3> getScale;
+    private Setter<Vector3> setScale;
+    private Callback threadBack, done;
+
+    protected override void Awake()
+    {
+        webToMove = GetComponentInChildren<SpriteRenderer>(true)?.transform;
+        getScale = () => transformWebContainer.localScale;
+        setScale = v => transformWebContainer.localScale = v;
+        threadBack = ThreadBack;
+        done = () => gameObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (transformWebContainer == null) return;
+        transformWebContainer.localScale = new Vector3(1f, 0f, 1f);
+        if (webToMove != null) webToMove.localPosition = new Vector3(0f, PictureStart, 0f);
+        speed = FirstStep;
+        stretch = SimpleTweener.ReuseTween(stretch, getScale, setScale, new Vector3(1f, Reach, 1f), StretchSeconds)
+            .Ease(Easing.EaseLinear).OnCompleted(threadBack);
+    }
+
+    private void ThreadBack()
+    {
+        StartCoroutine(MoveUp(), nameof(MoveUp));
+        stretch = SimpleTweener.ReuseTween(stretch, getScale, setScale, new Vector3(1f, 0f, 1f), StretchSeconds)
+            .Ease(Easing.EaseIn).OnCompleted(done);
+    }
+
+    /// <summary>One step up, doubling the next one up to 4096, then a fresh routine in the next frame.</summary>
+    public IEnumerator MoveUp()
+    {
+        if (webToMove != null)
+        {
+            var p = webToMove.localPosition;
+            webToMove.localPosition = new Vector3(p.X, p.Y + speed, p.Z);
+        }
+        speed = MathF.Min(2f * speed, LargestStep);
+        yield return null;
+        StartCoroutine(MoveUp(), nameof(MoveUp));
+    }
+
+    protected override void OnDisable()
+    {
+        // A web parked halfway (its stage left) must not be switched off later by its old tween, when it may be in use again.
+        SimpleTweener.RemoveTween(stretch);
+        base.OnDisable();
+    }
+}

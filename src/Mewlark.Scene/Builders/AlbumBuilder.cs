@@ -1,0 +1,143 @@
+using Mewlark.Game.Album;
+using Mewlark.Game.Core;
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Content;
+using Mewlark.Scene.StandIns;
+using P = Mewlark.Scene.Builders.Ui.Palette;
+
+namespace Mewlark.Scene.Builders;
+
+/// <summary>
+/// The photo album: its round button beside the home screen's menu button, and the album itself, laid over the
+/// home screen as a part of it (so it can only be open there): a title bar, the scrolling grid of thumbnails,
+/// and the full view of one photo with "Delete" (and its question) and "Show in folder".
+/// </summary>
+public static class AlbumBuilder
+{
+    public const float BarHeight = 200f;
+    public const float FullTop = 200f, FullBottom = 250f;
+
+    public sealed class Parts
+    {
+        public AlbumScreen album;
+        public ButtonDefault openButton;
+        public ButtonDefault deleteButton, showInFolderButton, confirmDeleteButton, keepButton, backButton, closeButton;
+    }
+
+    public static Parts Build(ScreenBuilder.Screens s)
+    {
+        var home = (RectTransform)s.homeScreen.transform;
+        var parts = new Parts();
+        // The button first: the album, a later sibling, covers it while open.
+        var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
+        var root = Ui.Fill("Album", home);
+        parts.openButton = RoundButton(button, "ui/icon_album.svg", () => root.gameObject.SetActive(true));
+        var album = root.gameObject.AddComponent<AlbumScreen>();
+        parts.album = album;
+        album.homeBack = s.homeScreen.GetComponent<AndroidBackButton>();
+        root.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(album.Back);
+
+        var backdrop = Ui.At("Backdrop", root, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
+        Ui.Image(backdrop, Art.Sprite("ui/home_bg.svg"), new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
+        backdrop.gameObject.AddComponent<CoverFit>();
+
+        var title = Ui.Rect("Title", root, Ui.TopLeft, Ui.TopLeft, new Vector2(60, -90), new Vector2(500, 100), new Vector2(0f, 0.5f));
+        Ui.Text(title, "Album", 80, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        var count = Ui.Rect("Count", root, Ui.TopLeft, Ui.TopLeft, new Vector2(64, -160), new Vector2(500, 50), new Vector2(0f, 0.5f));
+        album.countText = Ui.Text(count, "", 34, P.Lavender, TextAnchor.MiddleLeft);
+        parts.closeButton = RoundButton(Ui.At("CloseButton", root, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140)), "ui/icon_close.svg", album.Close);
+
+        BuildGrid(root, album);
+        var empty = Ui.Rect("Empty", root, Ui.Center, Ui.Center, new Vector2(0, 40), new Vector2(820, 300));
+        Ui.Text(empty, "No photos yet.\nSwitch on the cat camera in Options: every catch takes a photo of your cat.", 42, P.Cream, TextAnchor.MiddleCenter);
+        album.emptyNote = empty.gameObject;
+        empty.gameObject.SetActive(false);
+
+        BuildFullView(root, album, parts);
+        return parts; // switched on: the album wakes with the scene and closes itself
+    }
+
+    private static void BuildGrid(RectTransform root, AlbumScreen album)
+    {
+        var view = Ui.Rect("Grid", root, Vector2.Zero, Vector2.One, new Vector2(0, -BarHeight / 2), new Vector2(0, -BarHeight));
+        Ui.Image(view, null, Color.Clear, raycast: true);
+        view.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        var content = Ui.Rect("Content", view, Ui.TopLeft, Ui.TopRight, Vector2.Zero, new Vector2(0, 0), new Vector2(0.5f, 1f));
+        scroll.content = content;
+        album.scroll = scroll;
+        album.content = content;
+        album.makeCell = MakeCell;
+    }
+
+    private static AlbumCell MakeCell(RectTransform content)
+    {
+        var rt = Ui.At("Cell", content, Ui.Top, Vector2.Zero, new Vector2(AlbumScreen.MinCellSize, AlbumScreen.MinCellSize));
+        Ui.Image(rt, Art.Sprite("ui/album_cell.svg", 2f), P.Ink, raycast: true);
+        var picture = Ui.Fill("Picture", rt, 8).gameObject.AddComponent<RawImage>();
+        picture.raycastTarget = false;
+        picture.enabled = false;
+        var cell = rt.gameObject.AddComponent<AlbumCell>();
+        cell.picture = picture;
+        return cell;
+    }
+
+    private static void BuildFullView(RectTransform root, AlbumScreen album, Parts parts)
+    {
+        var full = Ui.Fill("FullView", root);
+        var veil = Ui.Fill("Backdrop", full);
+        Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.97f), raycast: true);
+        veil.gameObject.AddComponent<AlbumSwipe>().album = album;
+
+        var area = Ui.Rect("Photo", full, Vector2.Zero, Vector2.One, new Vector2(0, (FullBottom - FullTop) / 2), new Vector2(-60, -(FullTop + FullBottom)));
+        var image = Ui.At("Picture", area, Ui.Center, Vector2.Zero, new Vector2(600, 1000)).gameObject.AddComponent<RawImage>();
+        image.raycastTarget = false;
+        album.fullArea = area;
+        album.fullImage = image;
+
+        parts.backButton = RoundButton(Ui.At("BackButton", full, Ui.TopLeft, new Vector2(90, -90), new Vector2(140, 140)), "ui/icon_back.svg", album.CloseFull);
+        var caption = Ui.Rect("Caption", full, Ui.Top, Ui.Top, new Vector2(70, -90), new Vector2(820, 60));
+        album.fullCaption = Ui.Text(caption, "", 34, P.Lavender, TextAnchor.MiddleCenter);
+
+        parts.deleteButton = Pill(full, "Delete", new Vector2(-250, FullBottom / 2), "ui/icon_trash.svg", "Delete", album.AskDelete);
+        parts.showInFolderButton = Pill(full, "ShowInFolder", new Vector2(250, FullBottom / 2), "ui/icon_folder.svg", "Show in folder", album.ShowInFolder);
+
+        var confirm = Ui.Fill("Confirm", full);
+        Ui.Image(confirm, null, P.PlumDeep.WithAlpha(0.6f), raycast: true);
+        var card = Ui.At("Card", confirm, Ui.Center, Vector2.Zero, new Vector2(MenuBuilder.PageWidth, 330));
+        Ui.Image(card, Art.Sprite("ui/menu/card_speed.svg", MenuBuilder.PageWidth / 837f), raycast: true);
+        var question = Ui.Rect("Question", card, Ui.Top, Ui.Top, new Vector2(0, -95), new Vector2(MenuBuilder.PageWidth - 80, 120));
+        Ui.Text(question, "Delete this photo?\nIt cannot be brought back.", 42, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        parts.confirmDeleteButton = Pill((RectTransform)card, "DeleteForGood", new Vector2(-200, -250), "ui/icon_trash.svg", "Delete", album.ConfirmDelete, Ui.Top, 360);
+        parts.keepButton = Pill((RectTransform)card, "Keep", new Vector2(200, -250), "ui/icon_back.svg", "Keep", album.CancelDelete, Ui.Top, 360);
+        album.confirm = confirm.gameObject;
+        confirm.gameObject.SetActive(false);
+
+        album.fullView = full.gameObject;
+        full.gameObject.SetActive(false);
+    }
+
+    private static ButtonDefault RoundButton(RectTransform rt, string icon, Action onClick)
+    {
+        float size = rt.sizeDelta.X;
+        Ui.Image(rt, Art.Sprite("ui/button_round.svg", size / 160f), raycast: true);
+        var glyph = Ui.At("Icon", rt, Ui.Center, new Vector2(0, size * 0.025f), new Vector2(size * 0.55f, size * 0.55f));
+        Ui.Image(glyph, Art.Sprite(icon, size * 0.55f / 96f), P.Ink);
+        var button = rt.gameObject.AddComponent<ButtonDefault>();
+        button.PointerClick.AddListener(onClick);
+        return button;
+    }
+
+    private static ButtonDefault Pill(RectTransform parent, string name, Vector2 position, string icon, string label, Action onClick, Vector2? anchor = null, float width = 460)
+    {
+        var pill = Ui.At(name, parent, anchor ?? Ui.Bottom, position, new Vector2(width, 104));
+        Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg", width / 560f), raycast: true);
+        Ui.Image(Ui.At("Icon", pill, Ui.Center, new Vector2(-width / 2 + 70, 4), new Vector2(56, 56)), Art.Sprite(icon, 56f / 96f), P.Ink);
+        Ui.Text(Ui.At("Label", pill, Ui.Center, new Vector2(30, 4), new Vector2(width - 130, 70)), label, 36, P.Ink, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        var button = pill.gameObject.AddComponent<ButtonDefault>();
+        button.PointerClick.AddListener(onClick);
+        return button;
+    }
+}
