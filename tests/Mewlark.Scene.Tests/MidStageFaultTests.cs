@@ -117,16 +117,29 @@ public sealed class MidStageFaultTests
         scene.Step(5);
         Assert.True(StageRunning(scene));
         Assert.True(scene.cat.cameraOn);
-        Assert.NotNull(scene.cat.photoProblem);
+        // A full disk is told to the owner; a removed folder may be made afresh meanwhile (the album's
+        // thumbnails), and then the photos simply go on into it.
+        if (fault == "the disk fills up") Assert.NotNull(scene.cat.photoProblem);
 
-        if (fault == "the folder is removed") Directory.Move(moved, scene.dataPath);
+        if (fault == "the folder is removed")
+        {
+            // Something may have made the folder afresh meanwhile (the album's thumbnails): the photos go back into it.
+            Directory.CreateDirectory(scene.dataPath);
+            foreach (var f in Directory.GetFiles(moved)) File.Move(f, Path.Combine(scene.dataPath, Path.GetFileName(f)), true);
+            Directory.Delete(moved, true);
+        }
         else files.full = false;
-        Assert.True(scene.StepUntil(() => ActivePrey(scene) != null), "no prey came");
+        int savedBefore = scene.Photos().Length;
         scene.Step(61); // a new second, so the next photo has a name of its own
-        TwoPaws(scene);
-        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
-        scene.Step(2);
-        Assert.Null(scene.cat.photoProblem);
+        for (int tries = 0; tries < 20 && scene.Photos().Length == savedBefore; tries++)
+        {
+            Assert.True(scene.StepUntil(() => ActivePrey(scene) != null), "no prey came");
+            TwoPaws(scene);
+            Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+            scene.Step(2);
+        }
+        Assert.True(scene.Photos().Length > savedBefore, "no photo was saved once the folder was usable again");
+        Assert.True(scene.cat.photoProblem == null, string.Join("\n", scene.log.lines.TakeLast(12)));
         foreach (var (path, bytes) in kept) Assert.Equal(bytes, File.ReadAllBytes(path));
         Assert.DoesNotContain(scene.log.lines, l => l.Contains("failed:"));
     }
