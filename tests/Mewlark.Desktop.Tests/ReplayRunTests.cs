@@ -3,9 +3,9 @@ using Mewlark.Desktop.Input;
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Core;
+using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
 using Mewlark.Scene;
-using Mewlark.Scene.StandIns;
 
 namespace Mewlark.Desktop.Tests;
 
@@ -108,21 +108,21 @@ public class ReplayRunTests
         }, "--stage", "3");
     }
 
+
     [Fact]
-    public void TheHeldStandInPreyFollowsItsFingerWithTheOffsetOfThePress()
+    public void TheHeldButterflyFollowsItsFingerWithTheOffsetOfThePress()
     {
-        // Held from screen (540, 1080), about where it rests, and moved to (660, 1000).
-        Play("hold_standin_stage4.txt", 70, (b, _) =>
+        // Held from screen (252, 1218) as it flies in, and moved to (372, 1138).
+        Play("hold_butterfly_stage4.txt", 130, (b, _) =>
         {
             var m = b.screenManager;
             Assert.True(OnStage(m, 4));
-            var held = m.stageObjects[4].GetComponentsInChildren<StandInPrey>().Where(p => p.fingerId >= 0).ToList();
-            var prey = Assert.Single(held);
+            var prey = m.stageObjects[4].GetComponentInChildren<Butterfly>();
             Assert.Equal(0, prey.fingerId);
-            // The finger ends at world (120, 40); the prey keeps the offset it had to the finger at the press.
+            // The finger ends at world (-168, 178); the butterfly keeps the offset it had to the finger at the press.
             Assert.InRange(prey.positionOffset.Length(), 0f, 150f);
-            Assert.Equal(120f + prey.positionOffset.X, prey.transform.position.X, 1);
-            Assert.Equal(40f + prey.positionOffset.Y, prey.transform.position.Y, 1);
+            Assert.Equal(-168f + prey.positionOffset.X, prey.transform.position.X, 1);
+            Assert.Equal(178f + prey.positionOffset.Y, prey.transform.position.Y, 1);
         }, "--stage", "4");
     }
 

@@ -427,4 +427,32 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(zoneStays.triggers > 0 && ballStays.contacts > 0, $"{zoneStays.triggers} {ballStays.contacts}");
     }
+
+    /// <summary>Pushes its body with an impulse and a spin as soon as its object comes on.</summary>
+    private sealed class PushOnEnable : Behaviour
+    {
+        protected override void OnEnable()
+        {
+            var rb = GetComponent<Rigidbody2D>();
+            rb.AddForce(new Vector2(2f, 0f), ForceMode2D.Impulse);
+            rb.AddTorque(75f, ForceMode2D.Impulse);
+        }
+    }
+
+    /// <summary>The collider on the body's own object is there when the object's own behaviours come on (those on children come on after them).</summary>
+    [Fact]
+    public void ASpinGivenAsTheBodyComesOnTurnsItByItsColliderInertia()
+    {
+        var go = Obj("soap");
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.mass = 0.002f;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(240, 160);
+        go.AddComponent<PushOnEnable>();
+        world.Load();
+        go.SetActive(true);
+        // Box of 240 x 160 units and mass 0.002: inertia 0.002 x (240² + 160²) / 12 = 13.87 (units² x mass).
+        Assert.Equal(75f / 13.867f * 180f / MathF.PI, rb.angularVelocity, 0);
+        Assert.Equal(1000f, rb.velocity.X, 1);
+    }
 }

@@ -20,6 +20,30 @@ public sealed class MixSceneTests
     private static void Tap(SceneFixture s, Component c, long finger = 0) => Tap(s, Screen(c), finger);
 
     [Fact]
+    public void EscapeClosesTheSelectionWithoutQuittingAndQuitsOnlyFromTheBareHomeScreen()
+    {
+        using var s = new SceneFixture();
+        s.Step(60);
+        var m = s.built.screenManager;
+        void Escape()
+        {
+            s.world.input.KeyDown(KeyCode.Escape);
+            s.Step();
+            s.world.input.KeyUp(KeyCode.Escape);
+            s.Step();
+        }
+        Tap(s, s.built.screens.mix.btnMix.transform);
+        Assert.True(m.stageMix.activeInHierarchy);
+        Escape();
+        Assert.False(m.stageMix.activeInHierarchy);
+        Assert.False(m.selectModeOn);
+        Assert.Equal("MIX", m.textMixBtn.text);
+        Assert.False(s.application.QuitCalled);
+        Escape();
+        Assert.True(s.application.QuitCalled);
+    }
+
+    [Fact]
     public void TheMixButtonOpensTheSelectionOverTheStripAndTwoPawsChooseStagesBySliding()
     {
         using var s = new SceneFixture();

@@ -133,6 +133,23 @@ public sealed class PhotoFlowTests
     }
 
     [Fact]
+    public void ADataFolderThatTakesNothingIsSaidOnTheHomeScreenAtStartAndOnTheCameraCard()
+    {
+        using var scene = new PhotoScene(PermissionMode.Granted, store: new RefusingStore());
+        scene.Step(3);
+        var notice = scene.Find("PhotoProblemNotice").gameObject;
+        Assert.True(notice.activeInHierarchy, "before the first paw");
+        Assert.Equal("Settings and photos are not being saved: the folder is read-only.", notice.GetComponentInChildren<Text>().text);
+        scene.Tap(scene.Find("MenuButton"));
+        Assert.Equal("Photos are not being saved: the folder is read-only.", scene.Find("PhotoProblem").GetComponent<Text>().text);
+    }
+
+    private sealed class RefusingStore : MemorySettingsStore
+    {
+        public override string NotSavedReason => "the folder is read-only";
+    }
+
+    [Fact]
     public void APhotoThatCannotBeSavedIsShownOnTheOptionsPageAndOnceOnTheHomeScreen()
     {
         var store = new MemorySettingsStore();

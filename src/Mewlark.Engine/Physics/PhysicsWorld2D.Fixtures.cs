@@ -150,6 +150,15 @@ internal sealed partial class PhysicsWorld2D
         c.fixtures.Clear();
     }
 
+    /// <summary>Builds a body's pending collider shapes and its mass now, so a command in the frame the body came on sees its inertia.</summary>
+    internal void SettleShapes(Rigidbody2D rb)
+    {
+        EnsureAttachments();
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (rb.colliders[i].geometryDirty || rb.colliders[i].host == null) SyncCollider(rb.colliders[i]);
+        if (rb.massDirty) ApplyMass(rb);
+    }
+
     /// <summary>Gives a dynamic body the mass asked for, spread over its solid pieces by area so that turning inertia follows.</summary>
     internal void ApplyMass(Rigidbody2D rb)
     {

@@ -109,6 +109,9 @@ public sealed class Rigidbody2D : Component
     {
         if (!Live) return false;
         if (!registered) sim.ActivateBody(this);
+        // A body that has just come on gets its colliders, and so its turning inertia, before it takes a
+        // command: a spin given in the same frame would otherwise be lost.
+        sim.SettleShapes(this);
         sim.PushBodyPose(this);
         return true;
     }

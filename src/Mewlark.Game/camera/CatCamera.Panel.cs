@@ -54,7 +54,9 @@ public sealed partial class CatCamera
         if (EngineObject.Alive(photoHint)) photoHint.SetActive(!problem);
         if (!problem || photoProblemAnnounced || photoProblemNotice == null) return;
         photoProblemAnnounced = true;
-        if (photoProblemNoticeText != null) photoProblemNoticeText.text = notice;
+        // When the whole data folder refuses, the owner should know the options are not kept either.
+        if (photoProblemNoticeText != null)
+            photoProblemNoticeText.text = Prefs.NotSavedReason == photoProblem ? PhotoProblem.FolderNotice(photoProblem) : notice;
         photoProblemNotice.SetActive(true);
     }
 }

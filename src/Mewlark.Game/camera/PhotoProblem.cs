@@ -23,4 +23,7 @@ public static class PhotoProblem
 
     /// <summary>The line the owner reads on the camera card and the home screen.</summary>
     public static string Notice(string reason) => $"Photos are not being saved: {reason}.";
+
+    /// <summary>The home screen's words when the data folder itself refuses: settings and photos alike.</summary>
+    public static string FolderNotice(string reason) => $"Settings and photos are not being saved: {reason}.";
 }

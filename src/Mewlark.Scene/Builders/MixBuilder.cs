@@ -1,3 +1,4 @@
+using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.StandIns;
@@ -64,6 +65,10 @@ public static class MixBuilder
         // The panel takes every touch it covers, so nothing of the strip below reacts while choosing.
         var layer = Ui.At("StageMix", home, Ui.Center, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight));
         mix.stageMix = layer.gameObject;
+        // Escape (the back key) closes the selection instead of quitting from the home screen below it.
+        var back = layer.gameObject.AddComponent<BackKeyLayer>();
+        back.covered = home.GetComponent<AndroidBackButton>();
+        back.doThis = new ActionList(() => m.SwitchStageMixUI(false));
         // Phones narrower than 9:16 get the whole grid, a little smaller.
         layer.gameObject.AddComponent<FitWidth>();
         // A veil over the whole home screen but the mix button, which is drawn after it: no strip tile peeks

@@ -52,6 +52,7 @@ public static class ScreenBuilder
             var pic = Ui.At("Floor", holder, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
             Ui.Image(pic, Art.Sprite($"bg/stage{info.number}.svg"));
             pic.gameObject.AddComponent<CoverFit>();
+            Prey.PreyStages.Find(info.number)?.Background?.Invoke(holder, scaler);
             holder.gameObject.SetActive(false);
             list.Add(group);
         }

@@ -12,7 +12,8 @@ public static class StageFrameBuilder
 
     public static void Build(GameObject stageRoot, StageInfo info)
     {
-        BuildWalls(stageRoot);
+        // A stage that stands its own walls keeps them.
+        if (stageRoot.GetComponentInChildren<WallSetter>(true) == null) BuildWalls(stageRoot);
     }
 
     /// <summary>

@@ -6,7 +6,11 @@ namespace Mewlark.Scene.Prey;
 public readonly record struct PoolEntry(int Type, Prefab Template, int Count);
 
 /// <summary>A stage whose real prey exist: its number, what its root holds, and the pool types its prey bring.</summary>
-public sealed record PreyStage(int Number, Action<GameObject> Build, Func<IEnumerable<PoolEntry>> PoolEntries);
+public sealed record PreyStage(int Number, Action<GameObject> Build, Func<IEnumerable<PoolEntry>> PoolEntries)
+{
+    /// <summary>Adds what the stage's background needs beyond its picture (given its holder and the backgrounds' scaler), if anything.</summary>
+    public Action<RectTransform, CanvasScaler> Background { get; init; }
+}
 
 /// <summary>
 /// The stages whose real prey are built; every other stage keeps its stand-in. To add a prey stage, write
@@ -25,6 +29,10 @@ public static class PreyStages
         FeatherBuilder.Stage,
         SpiderBuilder.Stage,
         FishBuilder.Stage,
+        FireflyBuilder.Stage,
+        WaterDropBuilder.Stage,
+        SoapBuilder.Stage,
+        ButterflyBuilder.Stage,
         FoilBuilder.Stage,
         DandelionBuilder.Stage,
     };

@@ -1,0 +1,66 @@
+using SimpleTween;
+
+namespace Mewlark.Game.Prey;
+
+/// <summary>
+/// On the night-sky background of the firefly stage: on wide screens it gives its canvas the game's own
+/// reference resolution, and it offers a short scale pulse of the background.
+/// </summary>
+public class BGFirefly : Behaviour
+{
+    /// <summary>Screens at least this wide for their height get the reference resolution below.</summary>
+    public const float WideRatio = 0.62f;
+    /// <summary>Screens at least this wide get their old resolution back when the stage is left.</summary>
+    public const float RestoreRatio = 0.7f;
+    public static readonly Vector2 WideResolution = new(1080f, 1920f);
+
+    public static BGFirefly instance;
+    public CanvasScaler canvasScaler;
+    public Vector2 defaultRes;
+    public float shakeTimer = 0.2f;
+    public Tween fireflyBG;
+    public Vector3 BGFireflyDefaultScale;
+
+    private Getter<Vector3> getScale;
+    private Setter<Vector3> setScale;
+
+    private static float ScreenRatio => (float)Engine.Platform.Screen.width / Engine.Platform.Screen.height;
+
+    protected override void Awake()
+    {
+        if (EngineObject.Alive(instance) && instance != this && instance.gameObject.world == World.Current)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        BGFireflyDefaultScale = transform.localScale;
+        getScale = () => transform.localScale;
+        setScale = v => transform.localScale = v;
+        if (ScreenRatio >= WideRatio && EngineObject.Alive(canvasScaler))
+        {
+            defaultRes = canvasScaler.referenceResolution;
+            canvasScaler.referenceResolution = WideResolution;
+        }
+    }
+
+    protected override void OnEnable() => transform.localScale = BGFireflyDefaultScale;
+
+    protected override void OnDisable()
+    {
+        if (ScreenRatio >= RestoreRatio && EngineObject.Alive(canvasScaler)) canvasScaler.referenceResolution = defaultRes;
+    }
+
+    /// <summary>A quick pulse from unit scale back to the background's own; a pulse under way starts over.</summary>
+    public void ShakeBG()
+    {
+        if (fireflyBG != null) SimpleTweener.RemoveTween(fireflyBG);
+        transform.localScale = Vector3.One;
+        fireflyBG = SimpleTweener.AddTween(getScale, setScale, BGFireflyDefaultScale, shakeTimer);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
