@@ -2,7 +2,7 @@ using Mewlark.Engine.Assets;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
-using Mewlark.Scene.StandIns;
+using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
 namespace Mewlark.Scene.Builders;

@@ -1,7 +1,7 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
-using Mewlark.Scene.StandIns;
+using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
 namespace Mewlark.Scene.Builders;

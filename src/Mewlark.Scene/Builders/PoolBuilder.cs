@@ -2,7 +2,7 @@ using Mewlark.Game.Core;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 using Mewlark.Scene.Prey;
-using Mewlark.Scene.StandIns;
+using Mewlark.Scene.Behaviours;
 
 namespace Mewlark.Scene.Builders;
 

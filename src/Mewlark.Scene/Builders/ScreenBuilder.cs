@@ -1,6 +1,6 @@
 using Mewlark.Game.Screens;
 using Mewlark.Scene.Content;
-using Mewlark.Scene.StandIns;
+using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
 namespace Mewlark.Scene.Builders;

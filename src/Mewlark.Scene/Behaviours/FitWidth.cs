@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.StandIns;
+namespace Mewlark.Scene.Behaviours;
 
 /// <summary>Shrinks an element evenly so that it and a margin on each side fit its parent's width; never enlarges it.</summary>
 public sealed class FitWidth : Behaviour

@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.StandIns;
+namespace Mewlark.Scene.Behaviours;
 
 /// <summary>Sizes a picture to cover its parent's rectangle, keeping its aspect (cropping the overflow).</summary>
 public sealed class CoverFit : Behaviour

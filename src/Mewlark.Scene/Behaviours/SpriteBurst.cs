@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.StandIns;
+namespace Mewlark.Scene.Behaviours;
 
 /// <summary>
 /// A short picture effect: grows and fades, then switches its object off (a pooled object parks itself).
