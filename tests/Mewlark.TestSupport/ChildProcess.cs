@@ -33,18 +33,21 @@ public sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Starts <c>dotnet ASSEMBLY ARGS</c>; with <paramref name="readStdoutByLine"/> standard output is read by <see cref="ReadLine"/>.</summary>
-    public static ChildProcess StartDotnet(string assembly, IEnumerable<string> args, bool readStdoutByLine = false)
+    public static ChildProcess StartDotnet(string assembly, IEnumerable<string> args, bool readStdoutByLine = false,
+        IReadOnlyDictionary<string, string> environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new ChildProcess(Process.Start(psi)!, readStdoutByLine);
     }
 
-    /// <summary>Runs <c>dotnet ASSEMBLY ARGS</c> to its end, bounded by <paramref name="timeout"/>.</summary>
-    public static (int code, string stdout, string stderr) RunDotnet(string assembly, IEnumerable<string> args, TimeSpan? timeout = null)
+    /// <summary>Runs <c>dotnet ASSEMBLY ARGS</c> to its end, bounded by <paramref name="timeout"/>, with extra <paramref name="environment"/> variables.</summary>
+    public static (int code, string stdout, string stderr) RunDotnet(string assembly, IEnumerable<string> args, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string> environment = null)
     {
-        using var child = StartDotnet(assembly, args);
+        using var child = StartDotnet(assembly, args, environment: environment);
         return child.WaitForExit(timeout);
     }
 

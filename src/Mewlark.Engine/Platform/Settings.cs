@@ -36,6 +36,8 @@ public class MemorySettingsStore : ISettingsStore
     protected readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     public bool HasKey(string key) => entries.ContainsKey(key);
+    /// <summary>The keys held, in order.</summary>
+    public IEnumerable<string> Keys => entries.Keys;
     public virtual string NotSavedReason => null;
 
     public int GetInt(string key, int defaultValue = 0)

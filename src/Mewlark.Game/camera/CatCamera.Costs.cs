@@ -9,8 +9,18 @@ public sealed partial class CatCamera
     /// <summary>What one capture cost the main loop, carried to the log line written once the photo is on disk.</summary>
     private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs);
 
+    /// <summary>Costs kept for the summary: the latest photos' only, so a run of weeks keeps a fixed amount.</summary>
+    public const int CostsKept = 1024;
+    private long photosRecorded;
+
     private void RecordCost(Capture capture, Platform.PhotoWriter.Outcome outcome)
     {
+        if (mainLoopCosts.Count >= CostsKept)
+        {
+            mainLoopCosts.RemoveAt(0);
+            workerCosts.RemoveAt(0);
+        }
+        photosRecorded++;
         mainLoopCosts.Add(capture.totalMs);
         workerCosts.Add(outcome.encodeMs + outcome.writeMs);
         Log.Info($"Cat camera: photo {outcome.path} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
@@ -21,7 +31,8 @@ public sealed partial class CatCamera
     private void LogCostSummary()
     {
         if (mainLoopCosts.Count == 0) return;
-        Log.Info($"Cat camera: {mainLoopCosts.Count} photo(s); main-loop cost median {Median(mainLoopCosts):0.0} ms (max {mainLoopCosts.Max():0.0}); " +
+        string over = photosRecorded > mainLoopCosts.Count ? $" (the last {mainLoopCosts.Count})" : "";
+        Log.Info($"Cat camera: {photosRecorded} photo(s){over}; main-loop cost median {Median(mainLoopCosts):0.0} ms (max {mainLoopCosts.Max():0.0}); " +
                  $"PNG and write median {Median(workerCosts):0} ms on the photo thread");
     }
 

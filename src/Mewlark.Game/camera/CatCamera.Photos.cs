@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
@@ -39,6 +38,8 @@ public sealed partial class CatCamera
 
             var target = catCamMonitorImage.texture as RenderTexture;
             if (target == null || catCameraCam.targetTexture == null) throw new InvalidOperationException("the camera is not set up");
+            // Photos wait to be written beyond their bound: this one is not rendered (the shutter has shown all the same).
+            if (writer != null && !writer.hasRoom) { writer.Skip(); return; }
             double beforeRender = clock.Elapsed.TotalMilliseconds;
             catCameraCam.Render();
             double renderMs = clock.Elapsed.TotalMilliseconds - beforeRender;
@@ -61,7 +62,7 @@ public sealed partial class CatCamera
         }
         finally
         {
-            if (pixels != null) ArrayPool<byte>.Shared.Return(pixels);
+            if (pixels != null) PhotoWriter.ReturnBuffer(pixels);
             photo?.Release();
             cameraImage?.gameObject.SetActive(false);
         }
@@ -93,7 +94,7 @@ public sealed partial class CatCamera
             finally
             {
                 scratch.Release();
-                ArrayPool<byte>.Shared.Return(buffer);
+                PhotoWriter.ReturnBuffer(buffer);
             }
         }
         catch (Exception e)

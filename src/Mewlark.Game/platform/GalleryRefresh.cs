@@ -6,6 +6,9 @@ namespace Mewlark.Game.Platform;
 /// </summary>
 public sealed class GalleryRefresh
 {
+    /// <summary>Photos remembered at most: a toy left on for weeks takes one a second of play, and the files stay in their folder.</summary>
+    public const int MaxRemembered = 1000;
+
     private readonly List<string> photos = new();
 
     public IReadOnlyList<string> Photos => photos;
@@ -15,6 +18,7 @@ public sealed class GalleryRefresh
 
     public void Refresh(string path)
     {
+        if (photos.Count >= MaxRemembered) photos.RemoveAt(0);
         photos.Add(path);
         Log.Info($"Gallery: {path}");
         photoAdded?.Invoke(path);

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Mewlark.Engine.Assets;
@@ -26,6 +25,22 @@ public sealed class PhotoWriter : IDisposable
     private readonly Action<Action> post;
     private readonly Action deliver;
     private int busy;
+    private long pendingBytes, largestPhoto;
+    private int skipped;
+
+    /// <summary>
+    /// What photos waiting to be written may hold at most. A paw storm can take photos faster than they are
+    /// encoded (or a disk can stall); beyond this the next photos are skipped until the writer catches up, rather
+    /// than each holding its pixels in memory without end.
+    /// </summary>
+    public const long MaxPendingBytes = 32L << 20;
+
+    // The writer's own buffers, of the photo's exact size. Two are kept for reuse (one being taken while one is
+    // encoded), which is all a writer that keeps up needs; the extra ones of a burst go back to the collector.
+    // The shared array pool would keep every buffer a burst ever needed, per core, rounded up to a power of two:
+    // photo memory would rise in steps of one buffer.
+    private const int BuffersKept = 2;
+    private static readonly List<byte[]> kept = new(BuffersKept);
 
     /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
     /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
@@ -43,17 +58,71 @@ public sealed class PhotoWriter : IDisposable
     public int pending => Volatile.Read(ref busy);
 
     /// <summary>A pixel buffer for one photo; it comes back to the pool once the photo is written.</summary>
-    public static byte[] RentBuffer(int bytes) => ArrayPool<byte>.Shared.Rent(bytes);
+    public static byte[] RentBuffer(int bytes)
+    {
+        lock (kept)
+        {
+            for (int i = kept.Count - 1; i >= 0; i--)
+            {
+                if (kept[i].Length != bytes) continue;
+                var buffer = kept[i];
+                kept.RemoveAt(i);
+                return buffer;
+            }
+        }
+        return GC.AllocateUninitializedArray<byte>(bytes);
+    }
+
+    /// <summary>Gives back a buffer from <see cref="RentBuffer"/> that was not handed to <see cref="Save"/>.</summary>
+    public static void ReturnBuffer(byte[] rgba)
+    {
+        lock (kept)
+        {
+            // A new size (the camera was set up again) replaces the old ones.
+            if (kept.Count > 0 && kept[0].Length != rgba.Length) kept.Clear();
+            if (kept.Count < BuffersKept) kept.Add(rgba);
+        }
+    }
+
+    /// <summary>Bytes held by photos handed in and not yet written.</summary>
+    public long pendingPixelBytes => Interlocked.Read(ref pendingBytes);
+
+    /// <summary>There is room for one more photo (always when none is waiting); else the caller skips its photo and says so with <see cref="Skip"/>.</summary>
+    public bool hasRoom
+    {
+        get
+        {
+            long held = Interlocked.Read(ref pendingBytes);
+            return held == 0 || held + largestPhoto <= MaxPendingBytes;
+        }
+    }
+
+    /// <summary>Photos skipped since the writer last had room.</summary>
+    public int skippedPhotos => skipped;
+
+    /// <summary>A photo was not taken for want of room: said once when skipping begins, counted until room returns.</summary>
+    public void Skip()
+    {
+        if (skipped++ == 0) Log.Warn($"Photo writer: photos come faster than they can be written ({pendingPixelBytes >> 20} MB waiting); skipping photos until it catches up");
+    }
 
     /// <summary>Queues a photo; <paramref name="rgba"/> (rented from <see cref="RentBuffer"/>) now belongs to the writer.</summary>
     public void Save(string path, byte[] rgba, int width, int height, object tag = null)
     {
+        if (skipped > 0)
+        {
+            Log.Info($"Photo writer: caught up; {skipped} photo(s) were skipped meanwhile");
+            skipped = 0;
+        }
+        largestPhoto = Math.Max(largestPhoto, rgba.Length);
         Interlocked.Increment(ref busy);
+        Interlocked.Add(ref pendingBytes, rgba.Length);
         try { jobs.Add(new Job(path, rgba, width, height, tag)); }
         catch (InvalidOperationException e)
         {
             // Disposed: the photo is lost, but the caller still hears of it.
-            ArrayPool<byte>.Shared.Return(rgba);
+            Interlocked.Add(ref pendingBytes, -rgba.Length);
+            ReturnBuffer(rgba);
             finished.Enqueue(new Outcome(path, width, height, e, 0, 0, tag));
             post(deliver);
         }
@@ -96,7 +165,11 @@ public sealed class PhotoWriter : IDisposable
                 writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
             }
             catch (Exception e) { error = e; }
-            finally { ArrayPool<byte>.Shared.Return(job.rgba); }
+            finally
+            {
+                Interlocked.Add(ref pendingBytes, -job.rgba.Length);
+                ReturnBuffer(job.rgba);
+            }
             finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
             // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
             post(deliver);

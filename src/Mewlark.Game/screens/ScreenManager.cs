@@ -209,6 +209,7 @@ public sealed partial class ScreenManager : Behaviour
         Engine.Platform.Application.ReleaseUnusedAssetsAndCollect();
         EndMix();
         foreach (var stage in stageObjects) stage?.SetActive(false);
+        RetrievePlayObjects();
         foreach (var bg in canvasBG) bg?.gameObject.SetActive(false);
         gameManagerTransform?.gameObject.SetActive(false);
         if (EngineObject.Alive(homeScreen)) homeScreen.SetActive(true);
@@ -220,6 +221,17 @@ public sealed partial class ScreenManager : Behaviour
         CatCamera.instance?.SetUI();
         mixList.Clear();
         mixListCopy.Clear();
+    }
+
+    /// <summary>
+    /// The spawners take back their own types as their stage goes off; touch particles and splashes that the
+    /// last paws left are taken back here, so nothing of play lingers over the home screen.
+    /// </summary>
+    private static void RetrievePlayObjects()
+    {
+        var pool = Core.ObjectPool.instance;
+        if (!EngineObject.Alive(pool)) return;
+        for (int t = 0; t < pool.objectResource.Count; t++) pool.RetrieveObjects(t);
     }
 
     public void SetVibrate()
