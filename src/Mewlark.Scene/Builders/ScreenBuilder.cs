@@ -88,9 +88,9 @@ public static class ScreenBuilder
         Ui.Image(bg, Art.Sprite("ui/home_bg.svg"));
         bg.gameObject.AddComponent<CoverFit>();
 
-        var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -210), new Vector2(0, 170));
+        var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
         Ui.Text(title, "Mewlark", 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
-        var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -330), new Vector2(-120, 70));
+        var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -370), new Vector2(-120, 70));
         Ui.Text(subtitle, "Pick a stage and let your cat play", 44, P.Lavender);
 
         // The stage strip: two rows of tiles that scroll sideways when wider than the screen.
