@@ -134,7 +134,8 @@ public static class ScreenBuilder
         var path = Stages.PictureOrFallback(info);
         Ui.Image(pic, Art.Sprite(path, 300 * k / 256f), Color.White).preserveAspect = true;
         var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(320 * k, 78 * k));
-        Ui.Text(name, info.prey, 40, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        // One line: a wrapped name would run into the catch chip below the band.
+        Ui.Text(name, info.prey, 40, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
         var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = frame;
         int stage = info.number;
