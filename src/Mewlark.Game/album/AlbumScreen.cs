@@ -32,7 +32,6 @@ public sealed class AlbumScreen : Behaviour
     public RectTransform fullArea;
     public Text fullCaption;
     public GameObject confirm;
-    public AndroidBackButton homeBack;
 
     private readonly List<AlbumPhoto> photos = new();
     private readonly List<AlbumCell> cells = new();
@@ -103,7 +102,6 @@ public sealed class AlbumScreen : Behaviour
         openedFrame = Time.frameCount;
         openClock = System.Diagnostics.Stopwatch.StartNew();
         firstScreenReported = false;
-        if (homeBack != null) homeBack.enabled = false;
         if (EngineObject.Alive(fullView)) fullView.SetActive(false);
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         openIndex = -1;
@@ -115,7 +113,6 @@ public sealed class AlbumScreen : Behaviour
 
     protected override void OnDisable()
     {
-        if (homeBack != null) homeBack.enabled = true;
         ReleaseFull();
         loader?.Want(Array.Empty<AlbumPhoto>());
     }

@@ -31,11 +31,13 @@ public static class AlbumBuilder
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
         var root = Ui.Fill("Album", home);
-        parts.openButton = RoundButton(button, "ui/icon_album.svg", () => root.gameObject.SetActive(true));
+        parts.openButton = Ui.RoundButton(button, "ui/icon_album.svg", () => root.gameObject.SetActive(true));
         var album = root.gameObject.AddComponent<AlbumScreen>();
         parts.album = album;
-        album.homeBack = s.homeScreen.GetComponent<AndroidBackButton>();
-        root.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(album.Back);
+        // While open, the album takes the home screen's back key: it steps back instead of quitting.
+        var back = root.gameObject.AddComponent<BackKeyLayer>();
+        back.covered = s.homeScreen.GetComponent<AndroidBackButton>();
+        back.doThis = new ActionList(album.Back);
 
         var backdrop = Ui.At("Backdrop", root, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
         Ui.Image(backdrop, Art.Sprite("ui/home_bg.svg"), new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
@@ -45,7 +47,7 @@ public static class AlbumBuilder
         Ui.Text(title, "Album", 80, P.Cream, TextAnchor.MiddleLeft, bold: true);
         var count = Ui.Rect("Count", root, Ui.TopLeft, Ui.TopLeft, new Vector2(64, -160), new Vector2(500, 50), new Vector2(0f, 0.5f));
         album.countText = Ui.Text(count, "", 34, P.Lavender, TextAnchor.MiddleLeft);
-        parts.closeButton = RoundButton(Ui.At("CloseButton", root, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140)), "ui/icon_close.svg", album.Close);
+        parts.closeButton = Ui.RoundButton(Ui.At("CloseButton", root, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140)), "ui/icon_close.svg", album.Close);
 
         BuildGrid(root, album);
         var empty = Ui.Rect("Empty", root, Ui.Center, Ui.Center, new Vector2(0, 40), new Vector2(820, 300));
@@ -97,7 +99,7 @@ public static class AlbumBuilder
         album.fullArea = area;
         album.fullImage = image;
 
-        parts.backButton = RoundButton(Ui.At("BackButton", full, Ui.TopLeft, new Vector2(90, -90), new Vector2(140, 140)), "ui/icon_back.svg", album.CloseFull);
+        parts.backButton = Ui.RoundButton(Ui.At("BackButton", full, Ui.TopLeft, new Vector2(90, -90), new Vector2(140, 140)), "ui/icon_back.svg", album.CloseFull);
         var caption = Ui.Rect("Caption", full, Ui.Top, Ui.Top, new Vector2(70, -90), new Vector2(820, 60));
         album.fullCaption = Ui.Text(caption, "", 34, P.Lavender, TextAnchor.MiddleCenter);
 
@@ -117,17 +119,6 @@ public static class AlbumBuilder
 
         album.fullView = full.gameObject;
         full.gameObject.SetActive(false);
-    }
-
-    private static ButtonDefault RoundButton(RectTransform rt, string icon, Action onClick)
-    {
-        float size = rt.sizeDelta.X;
-        Ui.Image(rt, Art.Sprite("ui/button_round.svg", size / 160f), raycast: true);
-        var glyph = Ui.At("Icon", rt, Ui.Center, new Vector2(0, size * 0.025f), new Vector2(size * 0.55f, size * 0.55f));
-        Ui.Image(glyph, Art.Sprite(icon, size * 0.55f / 96f), P.Ink);
-        var button = rt.gameObject.AddComponent<ButtonDefault>();
-        button.PointerClick.AddListener(onClick);
-        return button;
     }
 
     private static ButtonDefault Pill(RectTransform parent, string name, Vector2 position, string icon, string label, Action onClick, Vector2? anchor = null, float width = 460)

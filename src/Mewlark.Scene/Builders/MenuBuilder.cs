@@ -53,13 +53,13 @@ public static class MenuBuilder
         BuildTabs(menuScreen, options, info);
 
         var close = Ui.At("CloseButton", menuScreen, new Vector2(1f, 0.5f), new Vector2(-90, TabsY), new Vector2(130, 130));
-        RoundButton(close, "ui/icon_close.svg", Close);
+        Ui.RoundButton(close, "ui/icon_close.svg", Close);
     }
 
     public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)
     {
         var button = Ui.At("MenuButton", home, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140));
-        RoundButton(button, "ui/icon_menu.svg", () =>
+        Ui.RoundButton(button, "ui/icon_menu.svg", () =>
         {
             s.manager.visitMenu = true;
             s.menuScreen.gameObject.SetActive(true);
@@ -67,18 +67,6 @@ public static class MenuBuilder
     }
 
     // ---- pieces shared by the pages ----
-
-    private static ButtonDefault RoundButton(RectTransform rt, string icon, Action onClick)
-    {
-        float size = rt.sizeDelta.X;
-        Ui.Image(rt, Art.Sprite("ui/button_round.svg", size / 160f), raycast: true);
-        // The face's centre sits a little above the middle; the shadow takes the rest.
-        var glyph = Ui.At("Icon", rt, Ui.Center, new Vector2(0, size * 0.025f), new Vector2(size * 0.55f, size * 0.55f));
-        Ui.Image(glyph, Art.Sprite(icon, size * 0.55f / 96f), P.Ink);
-        var button = rt.gameObject.AddComponent<ButtonDefault>();
-        button.PointerClick.AddListener(onClick);
-        return button;
-    }
 
     /// <summary>A card laid from the top of its parent page.</summary>
     private static RectTransform Card(string name, RectTransform parent, string art, float top, float height, bool raycast = false)

@@ -1,8 +1,24 @@
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Content;
+
 namespace Mewlark.Scene.Builders;
 
 /// <summary>Small helpers that build UI elements with anchors, sizes and pictures in one line.</summary>
 public static class Ui
 {
+    /// <summary>A round button with an icon on its face, calling <paramref name="onClick"/> when clicked.</summary>
+    public static ButtonDefault RoundButton(RectTransform rt, string icon, Action onClick)
+    {
+        float size = rt.sizeDelta.X;
+        Image(rt, Art.Sprite("ui/button_round.svg", size / 160f), raycast: true);
+        // The face's centre sits a little above the middle; the shadow takes the rest.
+        var glyph = At("Icon", rt, Center, new Vector2(0, size * 0.025f), new Vector2(size * 0.55f, size * 0.55f));
+        Image(glyph, Art.Sprite(icon, size * 0.55f / 96f), Palette.Ink);
+        var button = rt.gameObject.AddComponent<ButtonDefault>();
+        button.PointerClick.AddListener(onClick);
+        return button;
+    }
+
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent.gameObject, ui: true);
