@@ -53,8 +53,10 @@ public sealed partial class CatCamera
             string name = UniquePhotoName(PhotoFileName(Devices.clock.Now));
             string path = GetAndroidExternalStoragePath() + name;
             writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
-            writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
+            var capture = new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds);
+            writer.Save(path, pixels, w, h, capture);
             pixels = null; // the writer's now
+            PhotoTaken(capture.totalMs);
         }
         catch (Exception e)
         {
@@ -106,7 +108,8 @@ public sealed partial class CatCamera
             cameraImage?.gameObject.SetActive(false);
             if (stampShown) stamp.gameObject.SetActive(true);
         }
-        Log.Info($"Cat camera: set for the first photo in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+        cameraOnCostMs = clock.Elapsed.TotalMilliseconds;
+        Log.Info($"Cat camera: set for the first photo in {cameraOnCostMs:0.0} ms");
     }
 
     /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
