@@ -14,7 +14,7 @@ namespace Mewlark.Desktop.Sdl;
 /// shifted by <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever
 /// reaches what the engine draws or reads back.
 /// </summary>
-public sealed unsafe class SdlRenderBackend : IRenderBackend
+public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
 {
     private readonly SDL_Renderer* renderer;
     private readonly SdlTexture screen;
@@ -22,6 +22,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
     private readonly GpuFrameFence fence;
+    private readonly GlTargetReader targetReader;
     private SdlTexture target;               // null: the screen
     private bool warnedErase, warnedDraw;
     private bool disposed;
@@ -51,6 +52,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         OutputHeight = outputHeight;
         RendererName = SDL_GetRendererName(renderer) ?? "unknown";
         fence = new GpuFrameFence(RendererName);
+        targetReader = new GlTargetReader(renderer, RendererName);
         // Keeps the destination colour and scales its alpha by (1 - source alpha): cut-outs in a layer.
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
@@ -217,6 +219,14 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         }
     }
 
+    public IPendingRead BeginRead(ITextureHandle texture)
+    {
+        ThrowIfDisposed();
+        var t = Own(texture);
+        if (!t.isTarget) throw new ArgumentException("Only render targets can be read back.", nameof(texture));
+        return targetReader.Begin(t.ptr, t.Width, t.Height);
+    }
+
     public void Present()
     {
         ThrowIfDisposed();
@@ -277,6 +287,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         Destroy(white);
         Destroy(screen);
         fence.Dispose();
+        targetReader.Dispose();
         disposed = true;
     }
 }

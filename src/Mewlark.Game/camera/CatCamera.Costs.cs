@@ -7,13 +7,14 @@ public sealed partial class CatCamera
     private readonly List<double> workerCosts = new();
 
     /// <summary>What one capture cost the main loop, carried to the log line written once the photo is on disk.</summary>
-    private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs);
+    /// <param name="presentWaitMs">Waited at the frame's end for the frames queued before the photo, as the present would have: not counted.</param>
+    private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs, double presentWaitMs);
 
     /// <summary>Costs kept for the summary: the latest photos' only, so a run of weeks keeps a fixed amount.</summary>
     public const int CostsKept = 1024;
     private long photosRecorded;
 
-    /// <summary>Photos taken since start-up (rendered and handed to the writer); skipped ones do not count.</summary>
+    /// <summary>Photos taken since start-up (drawn; skipped ones do not count).</summary>
     public long photosTaken { get; private set; }
     /// <summary>What the first photo taken cost the main loop, in milliseconds; NaN before it.</summary>
     public double firstPhotoCostMs { get; private set; } = double.NaN;
@@ -22,10 +23,14 @@ public sealed partial class CatCamera
     /// <summary>The main-loop cost of each photo written, oldest first (the latest <see cref="CostsKept"/>).</summary>
     public IReadOnlyList<double> mainLoopCostsMs => mainLoopCosts;
 
-    /// <summary>A photo has been handed to the writer at a main-loop cost of <paramref name="ms"/>.</summary>
-    private void PhotoTaken(double ms)
+    private bool anyPhotoHandedOver;
+
+    /// <summary>A photo has been handed to the writer at a main-loop cost of <paramref name="ms"/> in all.</summary>
+    private void PhotoHandedOver(double ms)
     {
-        if (photosTaken++ == 0) firstPhotoCostMs = ms;
+        if (anyPhotoHandedOver) return;
+        anyPhotoHandedOver = true;
+        firstPhotoCostMs = ms;
     }
 
     private void RecordCost(Capture capture, Platform.PhotoWriter.Outcome outcome)
@@ -39,7 +44,8 @@ public sealed partial class CatCamera
         mainLoopCosts.Add(capture.totalMs);
         workerCosts.Add(outcome.encodeMs + outcome.writeMs);
         Log.Info($"Cat camera: photo {outcome.path} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
-                 $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}); " +
+                 $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}; " +
+                 $"{capture.presentWaitMs:0.0} waited for the frame before, as the present does) " +
                  $"PNG {outcome.encodeMs:0} ms and write {outcome.writeMs:0} ms on the photo thread");
     }
 
