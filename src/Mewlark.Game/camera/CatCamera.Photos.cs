@@ -83,6 +83,8 @@ public sealed partial class CatCamera
         frontCameraTexture?.Refresh();
         foreach (var picture in stamps) picture?.EnsureLoaded();
         writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
+        // The name's date formatting runs once (the culture's data loads), without taking a name.
+        _ = PhotoFileName(Devices.clock.Now);
         // The stamp has no picture before the first photo; the monitor must not show an empty frame for it.
         bool stampShown = stamp != null && stamp.gameObject.activeSelf;
         if (stampShown) stamp.gameObject.SetActive(false);
@@ -91,7 +93,25 @@ public sealed partial class CatCamera
         try
         {
             int w = catCameraTargetTexture.width, h = catCameraTargetTexture.height;
-            foreach (var target in PhotoTargets())
+            var targets = PhotoTargets();
+            // The spare (which nothing shows) is drawn with each stamp first: the stamps reach the renderer, and
+            // the renderer readies its drawing of them, now rather than under the first photo.
+            if (stampShown)
+            {
+                stamp.gameObject.SetActive(true);
+                var before = stamp.texture;
+                catCameraCam.targetTexture = targets[1];
+                foreach (var picture in stamps)
+                {
+                    if (picture == null) continue;
+                    stamp.texture = picture;
+                    catCameraCam.Render();
+                }
+                stamp.texture = before;
+                stamp.gameObject.SetActive(false);
+            }
+            // The main target last, without a stamp: the camera card's monitor shows it until the first photo.
+            foreach (var target in targets.Reverse())
             {
                 catCameraCam.targetTexture = target;
                 catCameraCam.Render();
