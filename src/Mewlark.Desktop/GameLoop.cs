@@ -16,6 +16,8 @@ public interface IFrameHost
     /// <summary>Monotonic seconds.</summary>
     double Now();
     void Sleep(double seconds);
+    /// <summary>Asks that each frame stay readable after it is shown (a screenshot may be taken at quit).</summary>
+    void KeepFramesReadable() { }
 }
 
 public sealed class GameLoopSettings
@@ -64,6 +66,7 @@ public sealed class GameLoop
         double frameLength = 1.0 / GameLoopSettings.FramesPerSecond;
         double begin = host.Now(), previous = begin - frameLength;
         bool captured = false;
+        if (settings.ScreenshotPath != null) host.KeepFramesReadable();
         while (true)
         {
             double frameStart = host.Now();

@@ -39,7 +39,7 @@ public class GameLoopTests
         public void SetTarget(ITextureHandle target) { }
         public void Clear(Color color) { }
         public void SetClip(RectInt? clip) { }
-        public void DrawTriangles(ITextureHandle t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> i, BlendMode b) { }
+        public void DrawTriangles(ITextureHandle t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> i, BlendMode b, TextureFilter filter = TextureFilter.Linear) { }
         public void ReadPixels(Span<byte> rgba)
         {
             host.calls.Add("read");

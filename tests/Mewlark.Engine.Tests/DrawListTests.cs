@@ -54,6 +54,51 @@ public sealed class DrawListTests
         Assert.Equal(drawn || MathF.Abs(x) <= 590 && MathF.Abs(y) <= 1010, tested.isVisible);
     }
 
+    public static TheoryData<string, bool, float, float, float, float, BlendMode, TextureFilter> Styles => new()
+    {
+        // picture, its pixels opaque?, size in units (the view shows 1 unit per pixel), turn, x offset, colour alpha → what the GPU is asked for
+        { "opaque backdrop at its own size", true, 64, 0, 0, 1, BlendMode.Opaque, TextureFilter.Nearest },
+        { "between pixels, still one to one", true, 64, 0, 0.3f, 1, BlendMode.Opaque, TextureFilter.Nearest },
+        { "a pixel larger over its width", true, 65, 0, 0, 1, BlendMode.Opaque, TextureFilter.Nearest },
+        { "scaled up", true, 80, 0, 0, 1, BlendMode.Opaque, TextureFilter.Linear },
+        { "scaled down", true, 40, 0, 0, 1, BlendMode.Opaque, TextureFilter.Linear },
+        { "turned", true, 64, 10, 0, 1, BlendMode.Opaque, TextureFilter.Linear },
+        { "faded", true, 64, 0, 0, 0.5f, BlendMode.Alpha, TextureFilter.Nearest },
+        { "a picture with a transparent pixel", false, 64, 0, 0, 1, BlendMode.Alpha, TextureFilter.Nearest },
+    };
+
+    [Theory, MemberData(nameof(Styles))]
+    public void OpaquePicturesReplaceAndPicturesShownOneToOneSampleTheNearestTexel(
+        string picture, bool opaquePixels, float size, float turn, float offset, float alpha, BlendMode blend, TextureFilter filter)
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        var rgba = Enumerable.Repeat((byte)255, 64 * 64 * 4).ToArray();
+        if (!opaquePixels) rgba[(64 * 40 + 7) * 4 + 3] = 0;
+        var sr = Square(new Vector2(offset, 0), size, new Texture(64, 64, rgba));
+        sr.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        sr.color = new Color(1, 1, 1, alpha);
+        world.Load();
+        world.Step(1 / 60f);
+        var draw = Assert.Single(backend.draws);
+        Assert.True((blend, filter) == (draw.blend, draw.filter), $"{picture}: drawn {draw.blend}/{draw.filter}");
+    }
+
+    [Fact]
+    public void PicturesWhosePixelsChangeToTranslucentAreBlendedAgain()
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        var texture = new Texture(2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
+        Square(Vector2.Zero, 100, texture);
+        world.Load();
+        world.Step(1 / 60f);
+        Assert.Equal(BlendMode.Opaque, Assert.Single(backend.draws).blend);
+        texture.SetPixels([255, 255, 255, 255, 255, 255, 255, 128, 255, 255, 255, 255, 255, 255, 255, 255]);
+        world.Step(1 / 60f);
+        Assert.Equal(BlendMode.Alpha, Assert.Single(backend.draws).blend);
+    }
+
     [Fact]
     public void SeveralNewPicturesInOneFrameAreEachMadeOnceAndDrawn()
     {

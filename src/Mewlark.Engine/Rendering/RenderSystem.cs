@@ -141,11 +141,12 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         int vcount = 0, icount = 0, drawCalls = 0;
         double filled = 0;
         Texture batchTex = null; BlendMode batchBlend = BlendMode.Alpha; bool batchClipped = false; Rect batchClip = default;
+        TextureFilter batchFilter = TextureFilter.Linear;
         void Flush()
         {
             if (icount == 0) return;
             backend.SetClip(batchClipped ? ToPixels(batchClip, view, sx, sy) : null);
-            backend.DrawTriangles(batchTex?.Resolve(backend), vertices.AsSpan(0, vcount), indices.AsSpan(0, icount), batchBlend);
+            backend.DrawTriangles(batchTex?.Resolve(backend), vertices.AsSpan(0, vcount), indices.AsSpan(0, icount), batchBlend, batchFilter);
             drawCalls++;
             vcount = icount = 0;
         }
@@ -175,10 +176,12 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             }
             if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
             filled += CoveredArea(v0.position, v1.position, v2.position, v3.position, tw, th);
-            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
+            var blend = q.blend == BlendMode.Alpha && c.a >= 1f && q.texture != null && q.texture.opaque ? BlendMode.Opaque : q.blend;
+            var filter = q.texture != null && PixelExact(v0.position, v1.position, v2.position, q.uv0, q.uv1, q.texture) ? TextureFilter.Nearest : TextureFilter.Linear;
+            if (q.texture != batchTex || blend != batchBlend || filter != batchFilter || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
-                batchTex = q.texture; batchBlend = q.blend; batchClipped = q.clipped; batchClip = q.clip;
+                batchTex = q.texture; batchBlend = blend; batchFilter = filter; batchClipped = q.clipped; batchClip = q.clip;
             }
             if (icount + 6 > indices.Length) { Array.Resize(ref indices, indices.Length * 2); Array.Resize(ref vertices, vertices.Length * 2); }
             vertices[vcount + 0] = v0;
@@ -248,6 +251,18 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
         }
         return x1 > left && x0 < right && y1 > top && y0 < bottom;
+    }
+
+    /// <summary>
+    /// Whether a quad (lower-left, upper-left, upper-right corners in target pixels) shows its texels upright
+    /// and one to one, within a pixel over its whole width and height.
+    /// </summary>
+    internal static bool PixelExact(Vector2 ll, Vector2 ul, Vector2 ur, Vector2 uv0, Vector2 uv1, Texture texture)
+    {
+        const float Upright = 0.01f, Scale = 1f;
+        if (MathF.Abs(ll.X - ul.X) > Upright || MathF.Abs(ul.Y - ur.Y) > Upright) return false;
+        float texelsWide = MathF.Abs(uv1.X - uv0.X) * texture.width, texelsHigh = MathF.Abs(uv1.Y - uv0.Y) * texture.height;
+        return MathF.Abs(MathF.Abs(ur.X - ul.X) - texelsWide) <= Scale && MathF.Abs(MathF.Abs(ll.Y - ul.Y) - texelsHigh) <= Scale;
     }
 
     /// <summary>A quad's area inside the target: its own area scaled by the share of its box that lies inside.</summary>
