@@ -84,6 +84,35 @@ public sealed class DrawListTests
         Assert.True((blend, filter) == (draw.blend, draw.filter), $"{picture}: drawn {draw.blend}/{draw.filter}");
     }
 
+    public static TheoryData<string, float, float, bool, int, bool> Backdrops => new()
+    {
+        // backdrop, width and height in units (the view is 1080 x 1920), opaque pixels?, drawn after another picture (order), cleared?
+        { "covers the view, opaque", 1080, 1920, true, -1, false },
+        { "wider than the view", 1440, 1920, true, -1, false },
+        { "a pixel short of the top", 1080, 1919, true, -1, true },
+        { "narrower", 1000, 1920, true, -1, true },
+        { "a transparent pixel", 1080, 1920, false, -1, true },
+        { "drawn over another picture", 1080, 1920, true, 1, true },
+    };
+
+    [Theory, MemberData(nameof(Backdrops))]
+    public void AnOpaqueBackdropOverTheWholeViewTakesThePlaceOfTheClear(string backdrop, float width, float height, bool opaquePixels, int order, bool cleared)
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        var rgba = Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray();
+        if (!opaquePixels) rgba[3] = 0;
+        var sr = new GameObject("backdrop").AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(new Texture(8, 8, rgba), new Vector2(width, height));
+        sr.transform.position = new Vector3(0, (1920 - height) / 2f, 0);
+        sr.sortingOrder = order;
+        Square(new Vector2(200, 0), 50);
+        world.Load();
+        world.Step(1 / 60f);
+        Assert.True(cleared == (backend.clears == 1), $"{backdrop}: {backend.clears} clear(s)");
+        Assert.Equal(2, backend.Quads().Count);
+    }
+
     [Fact]
     public void PicturesWhosePixelsChangeToTranslucentAreBlendedAgain()
     {

@@ -124,7 +124,8 @@ internal sealed class RecordingBackend : IRenderBackend
     public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) { }
     public ITextureHandle CreateRenderTarget(int width, int height) => new Handle(width, height);
     public void SetTarget(ITextureHandle target) { }
-    public void Clear(Color color) => draws.Clear();
+    public int clears;
+    public void Clear(Color color) { draws.Clear(); clears++; }
     public void SetClip(RectInt? c) => clip = c;
     public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear) =>
         draws.Add(new Draw(texture, vertices.ToArray(), clip, blend, filter));

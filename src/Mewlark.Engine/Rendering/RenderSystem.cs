@@ -133,10 +133,12 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         ITextureHandle target = cam.targetTexture?.Resolve(backend);
         backend.SetTarget(target);
         int tw = target?.Width ?? backend.OutputWidth, th = target?.Height ?? backend.OutputHeight;
-        if (cam.clearEachFrame) backend.Clear(cam.backgroundColor);
         var view = cam.viewRect;
         float sx = tw / view.width, sy = th / view.height;
         Vector2 W2P(Vector2 p) => new((p.X - view.x) * sx, (view.yMax - p.Y) * sy);
+        // A backdrop that paints every pixel first leaves nothing of the clear to see.
+        if (cam.clearEachFrame && !(queue.count > 0 && PaintsWholeTarget(in queue.quads[queue.order[0]], W2P(queue.quads[queue.order[0]].p1), W2P(queue.quads[queue.order[0]].p3), tw, th)))
+            backend.Clear(cam.backgroundColor);
 
         int vcount = 0, icount = 0, drawCalls = 0;
         double filled = 0;
@@ -251,6 +253,17 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
         }
         return x1 > left && x0 < right && y1 > top && y0 < bottom;
+    }
+
+    /// <summary>Whether a quad (its upper-left and lower-right corners in target pixels) replaces every pixel of the target.</summary>
+    private static bool PaintsWholeTarget(in RenderQueue.Quad q, Vector2 upperLeft, Vector2 lowerRight, int width, int height)
+    {
+        if (q.cutout != 0 || q.clipped || q.texture == null || q.texture.IsDestroyed || !q.texture.opaque || q.color.a < 1f) return false;
+        if (q.blend != BlendMode.Alpha && q.blend != BlendMode.Opaque) return false;
+        // Upright (its other corners share these coordinates) and reaching past every edge.
+        var ll = q.p0; var ur = q.p2;
+        if (ll.X != q.p1.X || ur.Y != q.p1.Y || ur.X != q.p3.X || ll.Y != q.p3.Y) return false;
+        return upperLeft.X <= 0 && upperLeft.Y <= 0 && lowerRight.X >= width && lowerRight.Y >= height;
     }
 
     /// <summary>
