@@ -114,6 +114,20 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void APixelatedRendererSamplesTheNearestTexelAtAnyScale()
+    {
+        var (world, backend) = NewWorld();
+        using var _ = world;
+        var scaled = Square(Vector2.Zero, 300, new Texture(64, 64, new byte[64 * 64 * 4]));
+        scaled.pixelated = true;
+        var plain = Square(new Vector2(400, 0), 300, new Texture(64, 64, new byte[64 * 64 * 4]));
+        plain.sortingOrder = 1;
+        world.Load();
+        world.Step(1 / 60f);
+        Assert.Equal(new[] { TextureFilter.Nearest, TextureFilter.Linear }, backend.draws.Select(d => d.filter));
+    }
+
+    [Fact]
     public void PicturesWhosePixelsChangeToTranslucentAreBlendedAgain()
     {
         var (world, backend) = NewWorld();

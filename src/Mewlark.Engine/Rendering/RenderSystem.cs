@@ -179,7 +179,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
             filled += CoveredArea(v0.position, v1.position, v2.position, v3.position, tw, th);
             var blend = q.blend == BlendMode.Alpha && c.a >= 1f && q.texture != null && q.texture.opaque ? BlendMode.Opaque : q.blend;
-            var filter = q.texture != null && PixelExact(v0.position, v1.position, v2.position, q.uv0, q.uv1, q.texture) ? TextureFilter.Nearest : TextureFilter.Linear;
+            var filter = q.texture != null && (q.pixelated || PixelExact(v0.position, v1.position, v2.position, q.uv0, q.uv1, q.texture)) ? TextureFilter.Nearest : TextureFilter.Linear;
             if (q.texture != batchTex || blend != batchBlend || filter != batchFilter || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
