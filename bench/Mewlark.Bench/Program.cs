@@ -104,7 +104,7 @@ public static class Program
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
-            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) : null;
+            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) } : null;
             var host = session.CreateHost(world);
 
             int measured = Math.Max(0, o.Frames - o.Warmup);
@@ -234,7 +234,7 @@ public static class Program
             world = new World(services, o.Seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             var settings = new GameLoopSettings { MaxFrames = o.Frames };
-            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height));
+            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
             new GameLoop(world, clock, settings).Run();
             CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
@@ -283,6 +283,13 @@ public static class Program
         d.Permissions = PermissionAnswer.Granted;
         return d;
     }
+
+    /// <summary>
+    /// The strip along the top where every stage's key lock sits: the monkey's fingers do not come down
+    /// there, so a random drag never slides the key into the lock and a run measures the stage it started.
+    /// </summary>
+    private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenHeight) =>
+        p => p.Y > screenHeight * (1f - 320f / ScreenGeometry.ReferenceHeight);
 
     internal static double Percentile(double[] values, double q)
     {

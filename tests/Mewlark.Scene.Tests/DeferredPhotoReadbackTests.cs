@@ -9,20 +9,19 @@ namespace Mewlark.Scene.Tests;
 
 /// <summary>
 /// On a backend that reads render targets back deferred (as the desktop's GL one does), a photo is drawn at the
-/// paw and its pixels are taken at the end of the frame: each photo still shows its own paw's moment and spot.
+/// paw and its pixels are taken at the start of the next frame: each photo still shows its own paw's moment and spot.
 /// </summary>
 public sealed class DeferredPhotoReadbackTests
 {
     private const int W = 720, H = 1280;
     private const float UnitPx = 1280f / 1536f;
 
-    /// <summary>The CPU renderer whose target reads wait for the end of the frame, as a GPU's would: a read gives what the target holds then.</summary>
+    /// <summary>The CPU renderer with target reads that never say they are ready at once, as a GPU's: a read gives what the target holds then.</summary>
     private sealed class DeferredReads(CpuReferenceRenderer cpu) : IRenderBackend, IDeferredReadback
     {
         private readonly CpuReferenceRenderer inner = cpu;
         private ITextureHandle current;
-        public int begun, readEarly, readTotal;
-        public bool frameRendered;
+        public int begun, readTotal;
 
         public int OutputWidth => inner.OutputWidth;
         public int OutputHeight => inner.OutputHeight;
@@ -32,14 +31,13 @@ public sealed class DeferredPhotoReadbackTests
         public ITextureHandle CreateRenderTarget(int width, int height) => inner.CreateRenderTarget(width, height);
         public void SetTarget(ITextureHandle target)
         {
-            // The main camera draws the screen: the frame's drawing has been queued.
-            if (target == null) frameRendered = true;
             current = target;
             inner.SetTarget(target);
         }
         public void Clear(Color color) => inner.Clear(color);
         public void SetClip(RectInt? clip) => inner.SetClip(clip);
-        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend) => inner.DrawTriangles(texture, vertices, indices, blend);
+        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear) =>
+            inner.DrawTriangles(texture, vertices, indices, blend, filter);
         public void ReadPixels(Span<byte> rgba) => inner.ReadPixels(rgba);
         public void Present() { }
         public void Dispose() => inner.Dispose();
@@ -53,12 +51,10 @@ public sealed class DeferredPhotoReadbackTests
         private sealed class Pending(DeferredReads owner, ITextureHandle target) : IPendingRead
         {
             public bool IsReady => false;
-            public double PriorWorkWaitMs => 0;
 
             public void Read(Span<byte> rgba)
             {
                 owner.readTotal++;
-                if (!owner.frameRendered) owner.readEarly++;
                 var was = owner.current;
                 owner.inner.SetTarget(target);
                 owner.inner.ReadPixels(rgba);
@@ -106,13 +102,10 @@ public sealed class DeferredPhotoReadbackTests
         Assert.Equal(paws == 3 ? 1 : 0, reads.readTotal - readBefore);
         Assert.Equal(paws == 3 ? 2 : paws, cat.photosInFlight);
 
-        // The rest are read in the next step, once the frame's screen has been drawn.
-        reads.frameRendered = false;
-        reads.readEarly = 0;
+        // The rest are read as the next frame starts.
         scene.Step();
         Assert.Equal(0, cat.photosInFlight);
         Assert.Equal(paws, reads.readTotal - readBefore);
-        Assert.Equal(0, reads.readEarly);
         Assert.True(cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         var photos = scene.Photos().OrderBy(p => p, StringComparer.Ordinal).ToArray();

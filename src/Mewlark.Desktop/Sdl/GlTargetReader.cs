@@ -69,16 +69,12 @@ internal sealed unsafe class GlTargetReader : IDisposable
         uint name = (uint)SDL_GetNumberProperty(props, SDL_PROP_TEXTURE_OPENGL_TEXTURE_NUMBER, 0);
         long kind = SDL_GetNumberProperty(props, SDL_PROP_TEXTURE_OPENGL_TEXTURE_TARGET_NUMBER, Texture2D);
         if (name == 0 || kind != Texture2D) return null;
-        if (SDL_GL_GetCurrentContext() == null || !ReaderReady()) return null;
-        // One mark after the work GL already has (the frames before), one after the target's drawing, which SDL's
-        // queued commands then hand to GL; GL starts on them at once.
-        var before = fenceSync(SyncGpuCommandsComplete, 0);
-        if (before == 0) return null;
-        if (!SDL_FlushRenderer(renderer)) { deleteSync(before); return null; }
-        var drawn = fenceSync(SyncGpuCommandsComplete, 0);
-        if (drawn == 0) { deleteSync(before); return null; }
+        // SDL's queued commands (the target's drawing) go to GL, and GL starts on them, before the mark.
+        if (SDL_GL_GetCurrentContext() == null || !ReaderReady() || !SDL_FlushRenderer(renderer)) return null;
+        var fence = fenceSync(SyncGpuCommandsComplete, 0);
+        if (fence == 0) return null;
         flush();
-        return new Pending(this, before, drawn, name, width, height);
+        return new Pending(this, fence, name, width, height);
     }
 
     /// <summary>The second context, made on first use while the renderer's context is current; false if the driver refuses one.</summary>
@@ -116,14 +112,6 @@ internal sealed unsafe class GlTargetReader : IDisposable
         return r is AlreadySignaled or ConditionSatisfied or WaitFailed;
     }
 
-    /// <summary>Waits for <paramref name="fence"/>; the milliseconds waited.</summary>
-    private double Wait(nint fence)
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        clientWaitSync(fence, 0x1, WaitNanoseconds);
-        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
     private void Read(nint fence, uint texture, int width, int height, Span<byte> rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}.", nameof(rgba));
@@ -159,30 +147,23 @@ internal sealed unsafe class GlTargetReader : IDisposable
         framebuffer = 0;
     }
 
-    private sealed class Pending(GlTargetReader reader, nint before, nint drawn, uint texture, int width, int height) : IPendingRead
+    private sealed class Pending(GlTargetReader reader, nint fence, uint texture, int width, int height) : IPendingRead
     {
-        private nint before = before, fence = drawn;
+        private nint fence = fence;
 
         public bool IsReady => fence == 0 || reader.Passed(fence);
-
-        public double PriorWorkWaitMs { get; private set; }
 
         public void Read(Span<byte> rgba)
         {
             ObjectDisposedException.ThrowIf(fence == 0, this);
-            PriorWorkWaitMs = reader.Wait(before);
             reader.Read(fence, texture, width, height, rgba);
         }
 
         public void Dispose()
         {
             if (fence == 0) return;
-            if (SDL_GL_GetCurrentContext() != null)
-            {
-                reader.deleteSync(before);
-                reader.deleteSync(fence);
-            }
-            before = fence = 0;
+            if (SDL_GL_GetCurrentContext() != null) reader.deleteSync(fence);
+            fence = 0;
         }
     }
 }

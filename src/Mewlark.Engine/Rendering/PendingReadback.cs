@@ -34,12 +34,6 @@ public sealed class PendingReadback : IDisposable
     public int width => source.width;
     public int height => source.height;
 
-    /// <summary>
-    /// Of <see cref="Complete"/>, the milliseconds spent waiting for what the GPU had queued before this read began
-    /// (0 when the backend reads at once).
-    /// </summary>
-    public double priorWorkWaitMs { get; private set; }
-
     /// <summary>Reading now does not wait for the GPU (always so when the backend reads at once).</summary>
     public bool ready => read == null || read.IsReady;
 
@@ -53,11 +47,7 @@ public sealed class PendingReadback : IDisposable
         if (source.IsDestroyed) throw new InvalidOperationException("The render texture was released.");
         try
         {
-            if (read != null)
-            {
-                read.Read(rgba[..bytes]);
-                priorWorkWaitMs = read.PriorWorkWaitMs;
-            }
+            if (read != null) read.Read(rgba[..bytes]);
             else system.ReadPixels(source, rgba[..bytes]);
         }
         finally { Dispose(); }

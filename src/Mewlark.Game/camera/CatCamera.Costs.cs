@@ -7,8 +7,7 @@ public sealed partial class CatCamera
     private readonly List<double> workerCosts = new();
 
     /// <summary>What one capture cost the main loop, carried to the log line written once the photo is on disk.</summary>
-    /// <param name="presentWaitMs">Waited at the frame's end for the frames queued before the photo, as the present would have: not counted.</param>
-    private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs, double presentWaitMs);
+    private sealed record Capture(string name, double frameMs, double renderMs, double readMs, double totalMs);
 
     /// <summary>Costs kept for the summary: the latest photos' only, so a run of weeks keeps a fixed amount.</summary>
     public const int CostsKept = 1024;
@@ -44,8 +43,7 @@ public sealed partial class CatCamera
         mainLoopCosts.Add(capture.totalMs);
         workerCosts.Add(outcome.encodeMs + outcome.writeMs);
         Log.Info($"Cat camera: photo {outcome.path} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
-                 $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}; " +
-                 $"{capture.presentWaitMs:0.0} waited for the frame before, as the present does) " +
+                 $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}); " +
                  $"PNG {outcome.encodeMs:0} ms and write {outcome.writeMs:0} ms on the photo thread");
     }
 

@@ -6,16 +6,17 @@ namespace Mewlark.Game.CatCam;
 
 /// <summary>
 /// Photos drawn and on their way back from the GPU. Reading a target back at the paw would make the main loop
-/// wait there for every frame the GPU still has queued; instead each photo is drawn at the paw into a target of
-/// its own and read back at the end of the frame's render phase, where the GPU has only the frame before left,
-/// which the present waits for anyway. Two targets take two paws in one frame; a third paw in the same frame
-/// takes the oldest photo's pixels at once (waiting if need be) to free its target.
+/// wait there for the GPU to draw it (and whatever it has queued before); instead each photo is drawn at the paw
+/// into a target of its own and read back at the start of the next frame, when the present has waited for the
+/// frame it was drawn in and the GPU has nothing left to do. Two targets take two paws in one frame; a third paw
+/// in the same frame takes the oldest photo's pixels at once (waiting if need be) to free its target.
 /// </summary>
 public sealed partial class CatCamera
 {
     /// <summary>A photo drawn, its pixels not yet read back: what its file and log line will need.</summary>
-    private sealed class PhotoInFlight(RenderTexture target, PendingReadback read, string name, double frameMs, double renderMs)
+    private sealed class PhotoInFlight(RenderTexture target, PendingReadback read, string name, double frameMs, double renderMs, int frame)
     {
+        public readonly int frame = frame;
         public readonly RenderTexture target = target;
         public readonly PendingReadback read = read;
         public readonly string name = name;
@@ -55,7 +56,7 @@ public sealed partial class CatCamera
         }
         // Each photo in flight has a target of its own: the oldest's is free once its pixels are taken.
         var oldest = inFlight.Peek().target;
-        CompleteOldestPhoto(atFrameEnd: false);
+        CompleteOldestPhoto();
         return oldest;
     }
 
@@ -70,22 +71,23 @@ public sealed partial class CatCamera
     /// <summary>Hands the writer the photos whose pixels are back already (a backend that reads at once), in order.</summary>
     private void CompleteReadyPhotos()
     {
-        while (inFlight.Count > 0 && inFlight.Peek().read.ready) CompleteOldestPhoto(atFrameEnd: false);
+        while (inFlight.Count > 0 && inFlight.Peek().read.ready) CompleteOldestPhoto();
     }
 
-    /// <summary>The end of the frame's render phase: every photo of the frame goes to the writer.</summary>
-    internal void CompletePhotosAtFrameEnd()
+    /// <summary>The start of a frame: the photos of the frames before go to the writer.</summary>
+    internal void CompleteEarlierPhotos()
     {
-        while (inFlight.Count > 0) CompleteOldestPhoto(atFrameEnd: true);
+        int frame = world.time.frameCount;
+        while (inFlight.Count > 0 && inFlight.Peek().frame != frame) CompleteOldestPhoto();
     }
 
     /// <summary>Every photo in flight goes to the writer now (quit, a new set-up), waiting for the GPU if need be.</summary>
     private void CompleteAllPhotos()
     {
-        while (inFlight.Count > 0) CompleteOldestPhoto(atFrameEnd: false);
+        while (inFlight.Count > 0) CompleteOldestPhoto();
     }
 
-    private void CompleteOldestPhoto(bool atFrameEnd)
+    private void CompleteOldestPhoto()
     {
         var photo = inFlight.Dequeue();
         var clock = Stopwatch.StartNew();
@@ -95,14 +97,11 @@ public sealed partial class CatCamera
             int w = photo.read.width, h = photo.read.height;
             pixels = PhotoWriter.RentBuffer(w * h * 4);
             photo.read.Complete(pixels);
-            // At the frame's end the wait for the frames queued before the photo is the present's own wait, done
-            // early: it is not the photo's. Anywhere else it holds up the rest of the frame.
-            double notOurs = atFrameEnd ? photo.read.priorWorkWaitMs : 0;
-            double readMs = clock.Elapsed.TotalMilliseconds - notOurs;
+            double readMs = clock.Elapsed.TotalMilliseconds;
             string path = GetAndroidExternalStoragePath() + photo.name;
             writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
-            double total = photo.mainLoopMs + clock.Elapsed.TotalMilliseconds - notOurs;
-            var capture = new Capture(photo.name, photo.frameMs, photo.renderMs, readMs, total, notOurs);
+            double total = photo.mainLoopMs + clock.Elapsed.TotalMilliseconds;
+            var capture = new Capture(photo.name, photo.frameMs, photo.renderMs, readMs, total);
             writer.Save(path, pixels, w, h, capture);
             pixels = null; // the writer's now
             PhotoHandedOver(total);
@@ -118,16 +117,16 @@ public sealed partial class CatCamera
         }
     }
 
-    /// <summary>Runs last in every frame's render phase, after the cameras have drawn: photos taken in the frame are read back.</summary>
+    /// <summary>Runs first in every frame, before any update: photos taken in the frames before are read back.</summary>
     private sealed class PhotoReadbackStep : IFrameSystem
     {
-        public FramePhase Phase => FramePhase.Render;
-        public int Order => 1000;
+        public FramePhase Phase => FramePhase.Physics;
+        public int Order => int.MinValue;
 
         public void Step(World world)
         {
             var cat = instance;
-            if (EngineObject.Alive(cat) && cat.gameObject.world == world) cat.CompletePhotosAtFrameEnd();
+            if (EngineObject.Alive(cat) && cat.gameObject.world == world) cat.CompleteEarlierPhotos();
         }
     }
 

@@ -16,7 +16,7 @@ public sealed partial class CatCamera
     /// <summary>
     /// Takes one photo now: the newest camera frame, the prey's stamp where it was touched, the watermarks. The
     /// photo is drawn at once, so it shows this moment; its pixels come back from the GPU once it has drawn them
-    /// (a frame or two later, see <see cref="CompleteReadyPhotos"/>) and go to the writer then.
+    /// (at the start of the next frame, see <see cref="CompleteEarlierPhotos"/>) and go to the writer then.
     /// </summary>
     public void TakePhoto(Vector2 touchPos)
     {
@@ -52,7 +52,7 @@ public sealed partial class CatCamera
             photosTaken++;
 
             string name = UniquePhotoName(PhotoFileName(Devices.clock.Now));
-            var photo = new PhotoInFlight(target, read, name, frameMs, renderMs);
+            var photo = new PhotoInFlight(target, read, name, frameMs, renderMs, world.time.frameCount);
             read = null; // the photo's now
             photo.mainLoopMs += clock.Elapsed.TotalMilliseconds;
             inFlight.Enqueue(photo);
