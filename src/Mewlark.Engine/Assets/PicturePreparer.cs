@@ -35,6 +35,9 @@ public sealed class PicturePreparer : IFrameSystem
     /// <summary>Pictures started and not yet taken by a frame.</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Whether the texture was started and is not yet taken by a frame.</summary>
+    public bool IsUnderWay(Texture texture) => started.Contains(texture);
+
     public void Step(World world)
     {
         if (pending.Count == 0) return;
