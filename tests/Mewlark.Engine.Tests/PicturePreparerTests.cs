@@ -50,6 +50,8 @@ public sealed class PicturePreparerTests
         // The same texture asked for twice is made once.
         preparer.Prepare(renderers[0], shown[0].texture);
         Assert.Same(preparer, PicturePreparer.For(world));
+        // The workers have them made while the main thread goes on (a frame that came first would take them over).
+        Assert.True(SpinWait.SpinUntil(() => shown.All(p => { lock (p.madeOn) return p.madeOn.Count == 1; }), 30_000));
         world.Load();
         world.Step(1 / 60f);
         foreach (var p in shown)
