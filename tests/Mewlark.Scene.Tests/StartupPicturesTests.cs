@@ -27,6 +27,9 @@ public sealed class StartupPicturesTests
         // Built after the home screen itself: the album's button.
         var albumIcon = home.Find("AlbumButton").Find("Icon").GetComponent<Image>().sprite.texture;
         Assert.True(preparer.IsUnderWay(backdrop) && preparer.IsUnderWay(albumIcon));
+        // The mix selection, hidden by the manager's start, is left to be made when it is opened.
+        var mixPanel = scene.built.screens.mix.stageMix.GetComponentsInChildren<Image>(true).Select(i => i.sprite?.texture).First(t => t?.name == "ui/mix/panel.svg");
+        Assert.False(preparer.IsUnderWay(mixPanel));
         scene.Step();
         Assert.False(preparer.IsUnderWay(backdrop));
         Assert.False(albumIcon.PendingLoad);
