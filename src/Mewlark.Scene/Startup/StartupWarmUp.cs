@@ -5,7 +5,7 @@ namespace Mewlark.Scene.Startup;
 
 /// <summary>
 /// What building the scene and drawing the first frame need that needs no window: loading the SVG and
-/// font libraries and reading every art file's size. Started on worker threads while the window and the
+/// font libraries, reading every art file's size and synthesising the sounds. Started on worker threads while the window and the
 /// renderer open, so the main thread finds it done instead of doing it in turn.
 /// </summary>
 public static class StartupWarmUp
@@ -18,6 +18,7 @@ public static class StartupWarmUp
         SvgRasterizer.WarmUpInBackground();
         TextRasterizer.WarmUpInBackground();
         ThreadPool.UnsafeQueueUserWorkItem(static _ => MeasureAllArt(), null);
+        Sounds.MakeAllInBackground();
     }
 
     /// <summary>Reads and measures every art file once (the sizes are cached); a file that fails is left to the build, which reports it.</summary>
