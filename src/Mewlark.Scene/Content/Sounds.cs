@@ -35,13 +35,15 @@ public static class Sounds
     public static void MakeAllInBackground()
     {
         if (Interlocked.Exchange(ref warming, 1) != 0) return;
-        foreach (var sound in typeof(Sounds).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-            ThreadPool.UnsafeQueueUserWorkItem(static p =>
-            {
-                // A recipe that fails here fails again where the scene asks for it, and is reported there.
-                try { p.GetValue(null); }
-                catch (Exception e) when (e is not OutOfMemoryException) { }
-            }, sound, preferLocal: false);
+        // On half the cores at most, so the main thread opening the window and the other warm-ups keep theirs.
+        var sounds = typeof(Sounds).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(sounds, options, static p =>
+        {
+            // A recipe that fails here fails again where the scene asks for it, and is reported there.
+            try { p.GetValue(null); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }), null);
     }
 
     // interface
