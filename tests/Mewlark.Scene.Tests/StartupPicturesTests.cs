@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using Mewlark.Engine.Assets;
 
 namespace Mewlark.Scene.Tests;
@@ -18,7 +19,7 @@ public sealed class StartupPicturesTests
     [Theory, MemberData(nameof(Starts))]
     public void TheHomeScreensArtIsMadeAheadOnlyWhenHomeIsTheFirstThingShown(int stage, int[] mix, bool ahead)
     {
-        using var scene = new SceneFixture(540, 960, options: new SceneOptions { startStage = stage, mixStages = mix });
+        using var scene = new SceneFixture(540, 960, options: new SceneOptions { startStage = stage, mixStages = mix }, renderer: new CpuReferenceRenderer(54, 96));
         var preparer = scene.world.GetSystem<PicturePreparer>();
         Assert.Equal(ahead, preparer is { PendingCount: > 0 });
         if (!ahead) return;
@@ -37,6 +38,13 @@ public sealed class StartupPicturesTests
         // What the first frame shows has its pixels before the renderer asks for them.
         Assert.False(backdrop.PendingLoad);
         Assert.Contains(HomeTextures(scene), t => !t.PendingLoad);
+    }
+
+    [Fact]
+    public void AWorldThatDrawsNothingMakesNothingAhead()
+    {
+        using var scene = new SceneFixture(540, 960);
+        Assert.Null(scene.world.GetSystem<PicturePreparer>());
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public static class FirstFramePictures
 {
     public static void Prepare(World world, GameObject root, params GameObject[] hidden)
     {
+        // A world that draws nothing (a test's, the soak's) would make them for nothing.
+        if (world.services.renderer == null) return;
         var preparer = PicturePreparer.For(world);
         foreach (var image in root.GetComponentsInChildren<Image>())
             if (!Under(image, hidden)) preparer.Prepare(image, image.sprite?.texture);
