@@ -18,11 +18,13 @@ public sealed class SceneFixture : IDisposable
     {
         if (dataPath != null) application.dataPath = dataPath;
         settings = store ?? new MemorySettingsStore();
-        world = new World(new Services
+        var services = new Services
         {
             log = log, settings = settings, application = application, haptics = haptics,
-            screen = new HeadlessScreen(width, height, 0.5f), renderer = renderer,
-        }, seed);
+            screen = new HeadlessScreen(width, height, 0.5f),
+        };
+        if (renderer != null) services.renderer = renderer;
+        world = new World(services, seed);
         built = GameBootstrap.Build(world, options ?? new SceneOptions());
     }
 

@@ -10,8 +10,8 @@ public static class FirstFramePictures
 {
     public static void Prepare(World world, GameObject root, params GameObject[] hidden)
     {
-        // A world that draws nothing (a test's, the soak's) would make them for nothing.
-        if (world.services.renderer == null) return;
+        // A world that draws nothing (a test's) would make them for nothing.
+        if (world.services.renderer is null or NullRenderBackend) return;
         var preparer = PicturePreparer.For(world);
         foreach (var image in root.GetComponentsInChildren<Image>())
             if (!Under(image, hidden)) preparer.Prepare(image, image.sprite?.texture);
