@@ -96,6 +96,8 @@ public class Texture : EngineObject
     internal virtual ITextureHandle Resolve(IRenderBackend backend)
     {
         if (destroyed) return null;
+        int frame = World.Current?.time.frameCount ?? -1;
+        if (frame >= 0) DroppedRasters.Shared.CollectIfDue(frame);
         if (handle != null && owner != backend) { handle.Dispose(); handle = null; }
         if (handle == null)
         {
@@ -104,7 +106,11 @@ public class Texture : EngineObject
             owner = backend;
             handle = backend.CreateTexture(width, height, pixels);
             dirty = false;
-            if (loader != null) pixels = null;
+            if (loader != null)
+            {
+                if (frame >= 0) DroppedRasters.Shared.Dropped(pixels.Length, frame);
+                pixels = null;
+            }
         }
         else if (dirty && pixels != null)
         {
