@@ -14,8 +14,12 @@ internal sealed class DroppedRasters
 
     /// <summary>The one the textures report to.</summary>
     internal static readonly DroppedRasters Shared = new(CollectAt, static () =>
+    {
         // Aggressive: the freed regions are decommitted now rather than kept for allocations that do not come.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // Making the pictures also left the rasteriser's scratch memory free but resident in the C heap.
+        NativeHeap.Trim();
+    });
 
     private readonly long collectAt;
     private readonly Action collect;
