@@ -49,12 +49,15 @@ public class FramesInFlightTests
             }
     }
 
-    [Fact]
-    public void FramesGoStraightIntoAWindowThatShowsTheScreenOneToOneAndBackToTheTargetForANudge()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesGoStraightIntoAWindowThatShowsTheScreenOneToOneAndBackToTheTargetForANudge(bool toWindow)
     {
         foreach (var w in SdlTestWindow.All(64, 48))
             using (w)
             {
+                w.backend.presentToWindow = toWindow;
                 var offset = Vector2.Zero;
                 w.backend.presentOffset = () => offset;
                 int[] indices = [0, 1, 2, 0, 2, 3];
@@ -78,9 +81,9 @@ public class FramesInFlightTests
                     Assert.Equal((255, 128, 64), (px[64 * 4 * 20 + 40], px[64 * 4 * 20 + 41], px[64 * 4 * 20 + 42]));
                     w.backend.Present();
                 }
-                // The first frame is drawn before anything is known of the window; a nudge shown at a
-                // present sends the frames after it through the screen target until it is over.
-                Assert.Equal(new[] { false, true, true, false, false, true }, seen);
+                // A nudge shown at a present sends the frames after it through the screen target until it is over;
+                // with nothing shown (headless) no nudge can be seen, so every frame goes into the window's buffer.
+                Assert.Equal(toWindow ? new[] { true, true, true, false, false, true } : new[] { true, true, true, true, true, true }, seen);
             }
     }
 }

@@ -18,7 +18,7 @@ namespace Mewlark.Desktop.Sdl;
 public sealed unsafe class SdlRenderBackend : IRenderBackend
 {
     private readonly SDL_Renderer* renderer;
-    private readonly SdlTexture screen;
+    private SdlTexture screen;               // made when a frame first cannot go straight into the window
     private readonly SdlTexture white;
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
@@ -38,10 +38,22 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     public bool presentToWindow = true;
 
     /// <summary>
-    /// True lets frames be drawn straight into the window when it shows the screen one to one, sparing a
-    /// full-screen copy per frame; false keeps every frame in the screen target, readable after it is shown.
+    /// True lets frames be drawn straight into the window when it shows the screen one to one (headless: always),
+    /// sparing a full-screen copy per frame and the screen target's memory; false keeps every frame in the screen
+    /// target, readable after it is shown. Set before the first frame.
     /// </summary>
-    public bool drawToWindow = true;
+    public bool drawToWindow
+    {
+        get => allowDirect;
+        set
+        {
+            allowDirect = value;
+            if (value || !direct) return;
+            direct = false;
+            SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+        }
+    }
+    private bool allowDirect = true;
 
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
@@ -65,22 +77,34 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE_MINUS_SRC_ALPHA, SDL_BlendOperation.SDL_BLENDOPERATION_ADD);
-        screen = NewTexture(outputWidth, outputHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "screen target");
-        SupportsErase = SDL_SetTextureBlendMode(screen.ptr, eraseMode);
-        // The copy to the window replaces pixels whatever the screen's alpha.
-        SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
-        SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         // Untextured triangles sample a white texel: the software renderer blends untextured geometry
         // wrongly in additive and multiply modes, and one path keeps every renderer alike.
         white = NewTexture(1, 1, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, "white texel");
         Upload(white, [255, 255, 255, 255]);
-        live.Remove(screen);
         live.Remove(white);
-        // The screen starts as the window would show it: opaque black.
-        SDL_SetRenderTarget(renderer, screen.ptr);
-        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL_RenderClear(renderer);
+        SupportsErase = SDL_SetTextureBlendMode(white.ptr, eraseMode);
+        direct = WindowMatchesScreen();
+        SDL_SetRenderTarget(renderer, ScreenPtr);
+    }
+
+    /// <summary>The screen as a render target of its own, for frames the window cannot show one to one.</summary>
+    private SdlTexture Screen
+    {
+        get
+        {
+            if (screen != null) return screen;
+            screen = NewTexture(OutputWidth, OutputHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "screen target");
+            live.Remove(screen);
+            // The copy to the window replaces pixels whatever the screen's alpha.
+            SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
+            SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            // It starts as the window would show it: opaque black.
+            SDL_SetRenderTarget(renderer, screen.ptr);
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+            return screen;
+        }
     }
 
     public int OutputWidth { get; }
@@ -239,6 +263,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         {
             SDL_FlushRenderer(renderer);
             fence.FrameSubmitted();
+            // Nothing is shown: the window's buffer is as good a screen as any, and nothing ever moves it.
+            direct = allowDirect;
             return;
         }
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
@@ -255,17 +281,17 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
                 SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
                 SDL_RenderClear(renderer);
             }
-            SDL_RenderTexture(renderer, screen.ptr, null, &dst);
+            SDL_RenderTexture(renderer, Screen.ptr, null, &dst);
         }
         // A frame drawn into the window shows as it is: a nudge that starts now moves the next one.
         SDL_RenderPresent(renderer);
         fence.FrameSubmitted();
-        direct = drawToWindow && oneToOne;
+        direct = allowDirect && oneToOne;
         SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
     }
 
     /// <summary>What the engine's screen is this frame: the window (null) or the screen target.</summary>
-    private SDL_Texture* ScreenPtr => direct ? null : screen.ptr;
+    private SDL_Texture* ScreenPtr => direct ? null : Screen.ptr;
 
     private bool WindowMatchesScreen()
     {
@@ -299,7 +325,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         if (disposed) return;
         foreach (var t in live.ToArray()) Destroy(t);
         Destroy(white);
-        Destroy(screen);
+        if (screen != null) Destroy(screen);
         fence.Dispose();
         disposed = true;
     }
