@@ -2,8 +2,8 @@ namespace Mewlark.Engine.Rendering;
 
 /// <summary>
 /// A picture the renderer can draw. Pixels given on the CPU are uploaded on first use; the GPU copy is
-/// freed at once by <see cref="Release"/>. Pixels made on first use (rasterised art) are not kept once
-/// uploaded: they are made again if the GPU copy is released or someone reads them.
+/// freed at once by <see cref="Release"/>. Pixels that can be made again (rasterised art, text) are not
+/// kept once uploaded: they are made again if the GPU copy is released or someone reads them.
 /// </summary>
 public class Texture : EngineObject
 {
@@ -87,6 +87,15 @@ public class Texture : EngineObject
         PixelsChanged();
     }
 
+    /// <summary>
+    /// A texture whose pixels are given now and, like rasterised art, not kept once uploaded:
+    /// <paramref name="remake"/> makes the same pixels again if the GPU copy goes or someone reads them.
+    /// </summary>
+    public Texture(int width, int height, byte[] rgba, Func<(int width, int height, byte[] rgba)> remake) : this(width, height, rgba)
+    {
+        loader = remake;
+    }
+
     public Texture(int width, int height, byte[] rgba = null)
     {
         this.width = width;
@@ -97,9 +106,14 @@ public class Texture : EngineObject
         TextureRegistry.Add(this);
     }
 
-    /// <summary>Replaces all pixels (RGBA32, rows top-down); uploaded before the next draw.</summary>
-    public void SetPixels(byte[] rgba, int newWidth = -1, int newHeight = -1)
+    /// <summary>
+    /// Replaces all pixels (RGBA32, rows top-down); uploaded before the next draw. With
+    /// <paramref name="remake"/> they are not kept once uploaded (see the constructor taking one); without,
+    /// they are kept, since whatever made the old pixels cannot make these.
+    /// </summary>
+    public void SetPixels(byte[] rgba, int newWidth = -1, int newHeight = -1, Func<(int width, int height, byte[] rgba)> remake = null)
     {
+        loader = remake;
         if (newWidth > 0 && (newWidth != width || newHeight != height))
         {
             width = newWidth; height = newHeight;
@@ -116,6 +130,8 @@ public class Texture : EngineObject
     internal virtual ITextureHandle Resolve(IRenderBackend backend)
     {
         if (destroyed) return null;
+        int frame = World.Current?.time.frameCount ?? -1;
+        if (frame >= 0) DroppedRasters.Shared.CollectIfDue(frame);
         if (handle != null && owner != backend) { handle.Dispose(); handle = null; }
         if (handle == null)
         {
@@ -124,14 +140,22 @@ public class Texture : EngineObject
             owner = backend;
             handle = backend.CreateTexture(width, height, pixels);
             dirty = false;
-            if (loader != null) pixels = null;
+            DropRemakeablePixels(frame);
         }
         else if (dirty && pixels != null)
         {
             backend.UpdateTexture(handle, pixels);
             dirty = false;
+            DropRemakeablePixels(frame);
         }
         return handle;
+    }
+
+    private void DropRemakeablePixels(int frame)
+    {
+        if (loader == null) return;
+        if (frame >= 0) DroppedRasters.Shared.Dropped(pixels.Length, frame);
+        pixels = null;
     }
 
     /// <summary>Frees the GPU copy and marks the texture destroyed.</summary>

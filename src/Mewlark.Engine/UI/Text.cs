@@ -80,13 +80,19 @@ public class Text : Graphic
         if (texture != null && !texture.IsDestroyed && string.Equals(rText, text, StringComparison.Ordinal) && rPixelSize == pixelSize
             && rWidthPx == widthPx && rBold == bold && rAlign == align && rSpacing == lineSpacing) return;
 
-        var (w, h, rgba) = TextRasterizer.Render(text, pixelSize, bold, align, widthPx, 1.2f * lineSpacing);
-        if (texture == null || texture.IsDestroyed) texture = new Texture(w, h, rgba) { name = "ui-text" };
-        else texture.SetPixels(rgba, w, h);
+        var remake = Remake(text, pixelSize, bold, align, widthPx, 1.2f * lineSpacing);
+        var (w, h, rgba) = remake();
+        // Not kept on the CPU once uploaded: the same call makes the pixels again if they are needed.
+        if (texture == null || texture.IsDestroyed) texture = new Texture(w, h, rgba, remake) { name = "ui-text" };
+        else texture.SetPixels(rgba, w, h, remake);
         rText = text; rPixelSize = pixelSize; rWidthPx = widthPx; rBold = bold; rAlign = align; rSpacing = lineSpacing;
         rasterPixelsPerUnit = ppu;
         rasterizeCount++;
     }
+
+    // Apart from EnsureRaster: its captured state would otherwise be allocated on every call, raster or not.
+    private static Func<(int, int, byte[])> Remake(string text, float pixelSize, bool bold, TextAlign align, int widthPx, float spacing) =>
+        () => TextRasterizer.Render(text, pixelSize, bold, align, widthPx, spacing);
 
     protected override void OnDestroy()
     {

@@ -9,24 +9,21 @@ namespace Mewlark.Scene.Content;
 /// </summary>
 public static class Art
 {
-    private static readonly Dictionary<string, string> sources = new();
     private static readonly Dictionary<(string, float, float, World), Sprite> cache = new();
     private static Texture white;
 
-    /// <summary>The SVG text of an art file such as "prey/fish_tail.svg".</summary>
+    /// <summary>
+    /// The SVG text of an art file such as "prey/fish_tail.svg", read from the assembly each time: it is
+    /// wanted once for the size and once per raster, and holding every file's text (up to 1.4 MB as
+    /// strings) for the whole run cost more than reading a few kilobytes again.
+    /// </summary>
     public static string Source(string path)
     {
-        lock (sources)
-        {
-            if (sources.TryGetValue(path, out var s)) return s;
-            var asm = typeof(Art).Assembly;
-            using var stream = asm.GetManifestResourceStream("art/" + path)
-                ?? throw new FileNotFoundException($"Art file not found: {path}");
-            using var reader = new StreamReader(stream);
-            s = reader.ReadToEnd();
-            sources[path] = s;
-            return s;
-        }
+        var asm = typeof(Art).Assembly;
+        using var stream = asm.GetManifestResourceStream("art/" + path)
+            ?? throw new FileNotFoundException($"Art file not found: {path}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     public static bool Exists(string path) => typeof(Art).Assembly.GetManifestResourceInfo("art/" + path) != null;
