@@ -230,7 +230,7 @@ public class Feather : TouchListner
         PlayTouchSound();
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
-        StartCoroutine(TrackTouch());
+        StartTracking(TrackTouch());
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
         if (EngineObject.Alive(particleFeather)) particleFeather.Play();
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
