@@ -98,7 +98,7 @@ public static class Program
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
-            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) : null;
+            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) } : null;
             var host = session.CreateHost(world);
 
             int measured = Math.Max(0, o.Frames - o.Warmup);
@@ -221,7 +221,7 @@ public static class Program
             world = new World(services, o.Seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             var settings = new GameLoopSettings { MaxFrames = o.Frames };
-            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height));
+            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
             new GameLoop(world, clock, settings).Run();
             var intervals = clock.IntervalsMs(o.Warmup);
@@ -252,6 +252,13 @@ public static class Program
             try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// The strip along the top where every stage's key lock sits: the monkey's fingers do not come down
+    /// there, so a random drag never slides the key into the lock and a run measures the stage it started.
+    /// </summary>
+    private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenHeight) =>
+        p => p.Y > screenHeight * (1f - 320f / ScreenGeometry.ReferenceHeight);
 
     private static double Percentile(double[] values, double q)
     {

@@ -21,6 +21,8 @@ public sealed unsafe class DesktopSession : IDisposable
 
     public static DesktopSession Open(DesktopOptions o, string dataDir, ILogSink log, ISettingsStore settings)
     {
+        // The scene's libraries and art load on workers meanwhile: the window and renderer take a while to open.
+        Scene.Startup.StartupWarmUp.Begin();
         var s = new DesktopSession();
         try
         {

@@ -16,6 +16,8 @@ public interface IFrameHost
     /// <summary>Monotonic seconds.</summary>
     double Now();
     void Sleep(double seconds);
+    /// <summary>Asks that each frame stay readable after it is shown (a screenshot may be taken at quit).</summary>
+    void KeepFramesReadable() { }
 }
 
 public sealed class GameLoopSettings
@@ -34,7 +36,7 @@ public sealed class GameLoopSettings
 /// <summary>
 /// The frame loop: events, scripted touches due by the end of the step, the world's step, sound,
 /// presentation, pacing. With a fixed step it runs flat out, so a soak or a replay takes only as long
-/// as the work; otherwise it steps by real time at 60 frames/s. A requested screenshot is taken from the
+/// as the work; otherwise it steps by real time at 60 frames/s, each frame due a sixtieth after the last. A requested screenshot is taken from the
 /// screen target of the last stepped frame, before it is presented.
 /// </summary>
 public sealed class GameLoop
@@ -63,7 +65,11 @@ public sealed class GameLoop
     {
         double frameLength = 1.0 / GameLoopSettings.FramesPerSecond;
         double begin = host.Now(), previous = begin - frameLength;
+        // Frames are due at fixed times, so a sleep that wakes late shortens the next wait instead of
+        // lengthening every frame (a few tenths of a millisecond late each time made 57 frames a second).
+        double due = begin;
         bool captured = false;
+        if (settings.ScreenshotPath != null) host.KeepFramesReadable();
         while (true)
         {
             double frameStart = host.Now();
@@ -87,8 +93,10 @@ public sealed class GameLoop
             if (last) break;
             if (settings.FixedDt == null)
             {
-                double rest = frameLength - (workEnd - frameStart);
-                if (rest > 0) host.Sleep(rest);
+                due += frameLength;
+                // Behind by more than a frame (a stall): start the schedule again rather than rush to catch up.
+                if (due < workEnd - frameLength) due = workEnd;
+                else if (due > workEnd) host.Sleep(due - workEnd);
             }
         }
         // Quit by the window: the screen target still holds the last frame.

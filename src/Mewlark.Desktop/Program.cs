@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var started = StartMark.Now();
         DesktopOptions options;
         ReplayScript replay = null;
         try
@@ -55,7 +56,7 @@ public static class Program
         Log.Sink = folder.Log;
         try
         {
-            return Run(options, replay, folder, signals);
+            return Run(options, replay, folder, signals, started);
         }
         catch (Exception e)
         {
@@ -77,7 +78,7 @@ public static class Program
         return path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
     }
 
-    private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals)
+    private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals, StartMark started)
     {
         int seed = o.Seed ?? Environment.TickCount;
         Log.Info($"Mewlark starting: data {folder.FullPath}, seed {seed}{(o.Headless ? ", headless" : "")}");
@@ -111,7 +112,7 @@ public static class Program
             var loopSettings = new GameLoopSettings { MaxFrames = o.Frames, FixedDt = o.FixedDt, ScreenshotPath = o.Screenshot, StopRequested = () => signals.Requested };
             if (replay != null) loopSettings.TouchSources.Add(replay);
             if (o.Monkey > 0) loopSettings.TouchSources.Add(new Monkey(seed, o.Monkey, services.screen.width, services.screen.height));
-            loop = new GameLoop(world, session.CreateHost(world), loopSettings);
+            loop = new GameLoop(world, new FirstFrameLog(session.CreateHost(world), started), loopSettings);
             Log.Info("Mewlark running");
             loop.Run();
         }

@@ -30,6 +30,10 @@ public static class GameBootstrap
         cameraObject.AddComponent<AudioListener>();
 
         var screens = ScreenBuilder.Build();
+        // The home screen's art is rasterised on workers while the rest is built, when it is the first thing
+        // shown; the mix selection is built on and hidden by the manager's start.
+        bool homeFirst = options.startStage < 0 && options.mixStages.Length == 0;
+        if (homeFirst) FirstFramePictures.Prepare(world, screens.homeScreen, screens.mix.stageMix);
         var (gameManager, stages) = StageBuilder.Build();
         var pool = PoolBuilder.Build(null);
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
@@ -58,6 +62,7 @@ public static class GameBootstrap
         if (options.startStage >= 0 || options.mixStages.Length > 0)
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;
 
+        if (homeFirst) FirstFramePictures.Prepare(world, screens.homeScreen, screens.mix.stageMix);
         world.Load(typeof(ScreenManager), typeof(CatCamera), typeof(ObjectPool));
         return new Built { screenManager = m, pool = pool, catCamera = catCamera, screens = screens, stages = stages, play = play, album = album };
     }

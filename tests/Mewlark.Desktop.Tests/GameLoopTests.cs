@@ -22,7 +22,9 @@ public class GameLoopTests
         public void PumpAudio() => calls.Add("audio");
         public void Present() { calls.Add("present"); now += workPerFrame; }
         public double Now() => now;
-        public void Sleep(double seconds) { calls.Add($"sleep {seconds * 1000:0}"); now += seconds; }
+        /// <summary>How much later than asked each sleep wakes, as a busy system's timers do.</summary>
+        public double oversleep;
+        public void Sleep(double seconds) { calls.Add($"sleep {seconds * 1000:0}"); now += seconds + oversleep; }
     }
 
     /// <summary>A screen that reports a pattern on read-back and notes when it was read.</summary>
@@ -39,7 +41,7 @@ public class GameLoopTests
         public void SetTarget(ITextureHandle target) { }
         public void Clear(Color color) { }
         public void SetClip(RectInt? clip) { }
-        public void DrawTriangles(ITextureHandle t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> i, BlendMode b) { }
+        public void DrawTriangles(ITextureHandle t, ReadOnlySpan<Vertex> v, ReadOnlySpan<int> i, BlendMode b, TextureFilter filter = TextureFilter.Linear) { }
         public void ReadPixels(Span<byte> rgba)
         {
             host.calls.Add("read");
@@ -91,6 +93,36 @@ public class GameLoopTests
         Assert.Equal(["pump", "audio", "present", "sleep 13", "pump", "audio", "present", "sleep 13", "pump", "audio", "present"], host.calls);
         Assert.Equal(3 / 60f, world.time.unscaledTime, 4);
         Assert.Equal(0.004, loop.MeanWorkSeconds, 6);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.0008, 0.0)]     // every sleep wakes 0.8 ms late
+    [InlineData(0.0, 0.012)]      // 16 ms of work: just fits
+    public void PacedFramesKeepSixtyASecondWhenSleepsWakeLate(double oversleep, double extraWork)
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        host.oversleep = oversleep;
+        host.workPerFrame += extraWork;
+        var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 600 });
+        loop.Run();
+        // 600 frames due a sixtieth apart: ten seconds, give or take the last frame's lateness.
+        Assert.InRange(loop.ElapsedSeconds, 600 / 60.0 - 1 / 60.0, 600 / 60.0 + 0.002);
+    }
+
+    [Fact]
+    public void AStallRestartsThePaceInsteadOfRushingTheFramesAfterIt()
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 6 });
+        world.AddSystem(new Probe(w => { if (w.time.frameCount == 2) host.now += 0.2; }));
+        loop.Run();
+        // The frame after the 200 ms stall sleeps its full rest again; none is run back to back to make up for it.
+        var sleeps = host.calls.Where(c => c.StartsWith("sleep")).ToList();
+        Assert.Equal(4, sleeps.Count);
+        Assert.All(sleeps, s => Assert.Equal("sleep 13", s));
     }
 
     [Fact]

@@ -144,12 +144,13 @@ public class SdlRenderBackendTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void PresentLeavesTheScreenTargetAsDrawn(bool toWindow)
+    public void PresentLeavesTheScreenTargetAsDrawnWhenFramesAreKeptReadable(bool toWindow)
     {
         foreach (var w in SdlTestWindow.All(W, H))
             using (w)
             {
                 w.backend.presentToWindow = toWindow;
+                w.backend.drawToWindow = false;
                 w.backend.presentOffset = () => new Vector2(3, -2);
                 w.backend.SetTarget(null);
                 w.backend.Clear(new Color(0, 1, 0, 1));

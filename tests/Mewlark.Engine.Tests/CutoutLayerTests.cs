@@ -41,7 +41,7 @@ public sealed class CutoutLayerTests
         public void SetTarget(ITextureHandle t) => target = t;
         public void Clear(Color color) { }
         public void SetClip(RectInt? clip) { }
-        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
         {
             if (blend == BlendMode.Erase) erases++;
             if (target != null) return;

@@ -25,4 +25,25 @@ public sealed class SvgMeasureTests
         Assert.Equal(parsed, measured);
         if (!float.IsNaN(width)) Assert.Equal((width, height), measured);
     }
+
+    public static TheoryData<float, float, float, int> RasterScales => new()
+    {
+        // document width, height, pixels per unit, largest side
+        { 64, 64, 2.75f, 1024 },
+        { 96, 48, 0.3333f, 512 },
+        { 400, 520, 1.7f, 4096 },
+        { 1440, 1920, 1.5f, 2048 },   // held to the largest side
+        { 64, 64, 40f, 1024 },        // held to the largest side
+        { 3, 1, 0.01f, 4096 },        // never below one pixel
+    };
+
+    [Theory]
+    [MemberData(nameof(RasterScales))]
+    public void TheRasterSizeIsKnownBeforeTheRaster(float width, float height, float scale, int maxSide)
+    {
+        string svg = $"""<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}"><rect width="{width}" height="{height}" fill="#fff"/></svg>""";
+        var (w, h, _) = SvgRasterizer.Rasterize(svg, scale, maxSide);
+        Assert.Equal((w, h), SvgRasterizer.RasterSize(width, height, scale, maxSide));
+        Assert.True(w <= maxSide && h <= maxSide && w >= 1 && h >= 1);
+    }
 }

@@ -106,7 +106,7 @@ internal sealed class TapRecorder : Behaviour, IPointerDownHandler, IPointerUpHa
 /// <summary>Backend that keeps the last frame's draw calls (vertices and clip) for inspection.</summary>
 internal sealed class RecordingBackend : IRenderBackend
 {
-    public sealed record Draw(ITextureHandle texture, Vertex[] vertices, RectInt? clip);
+    public sealed record Draw(ITextureHandle texture, Vertex[] vertices, RectInt? clip, BlendMode blend = BlendMode.Alpha, TextureFilter filter = TextureFilter.Linear);
 
     private sealed class Handle(int w, int h) : ITextureHandle
     {
@@ -124,10 +124,11 @@ internal sealed class RecordingBackend : IRenderBackend
     public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) { }
     public ITextureHandle CreateRenderTarget(int width, int height) => new Handle(width, height);
     public void SetTarget(ITextureHandle target) { }
-    public void Clear(Color color) => draws.Clear();
+    public int clears;
+    public void Clear(Color color) { draws.Clear(); clears++; }
     public void SetClip(RectInt? c) => clip = c;
-    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend) =>
-        draws.Add(new Draw(texture, vertices.ToArray(), clip));
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear) =>
+        draws.Add(new Draw(texture, vertices.ToArray(), clip, blend, filter));
     public void ReadPixels(Span<byte> rgba) => rgba.Clear();
     public void Present() { }
     public void Dispose() { }

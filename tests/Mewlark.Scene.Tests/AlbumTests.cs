@@ -46,15 +46,7 @@ public sealed class AlbumTests : IDisposable
     }
 
     /// <summary>Steps frames (letting the workers run) until <paramref name="done"/> holds; fails if it never does.</summary>
-    private void StepUntil(Func<bool> done, string what, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            s.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), what);
-    }
+    private void StepUntil(Func<bool> done, string what) => AlbumWait.StepUntil(s, done, what);
 
     private void Open()
     {
@@ -298,11 +290,7 @@ public sealed class AlbumThumbnailFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static void StepUntil(SceneFixture s, Func<bool> done, string what)
-    {
-        for (int i = 0; i < 600 && !done(); i++) { s.Step(); Thread.Sleep(2); }
-        Assert.True(done(), what);
-    }
+    private static void StepUntil(SceneFixture s, Func<bool> done, string what) => AlbumWait.StepUntil(s, done, what);
 
     private string Photo(string name, byte shade)
     {
@@ -368,5 +356,19 @@ public sealed class AlbumThumbnailFileTests : IDisposable
     {
         public bool Equals(string a, string b) => a != null && b != null && a.StartsWith(b, StringComparison.Ordinal);
         public int GetHashCode(string s) => 0;
+    }
+}
+
+internal static class AlbumWait
+{
+    /// <summary>
+    /// Steps until the workers' results are in. Bounded by wall time, not frames: on a machine busy with other
+    /// work the decoding threads may take far longer than a few hundred frames of a quiet one.
+    /// </summary>
+    public static void StepUntil(SceneFixture s, Func<bool> done, string what)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && waited.Elapsed < TimeSpan.FromSeconds(30)) { s.Step(); Thread.Sleep(2); }
+        Assert.True(done(), what);
     }
 }

@@ -14,15 +14,17 @@ public sealed class SceneFixture : IDisposable
     public readonly RecordingHaptics haptics = new();
     public readonly ISettingsStore settings;
 
-    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null)
+    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null, IRenderBackend renderer = null)
     {
         if (dataPath != null) application.dataPath = dataPath;
         settings = store ?? new MemorySettingsStore();
-        world = new World(new Services
+        var services = new Services
         {
             log = log, settings = settings, application = application, haptics = haptics,
             screen = new HeadlessScreen(width, height, 0.5f),
-        }, seed);
+        };
+        if (renderer != null) services.renderer = renderer;
+        world = new World(services, seed);
         built = GameBootstrap.Build(world, options ?? new SceneOptions());
     }
 

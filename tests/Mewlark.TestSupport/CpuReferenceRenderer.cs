@@ -73,7 +73,7 @@ public sealed class CpuReferenceRenderer : IRenderBackend
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
     {
         if (Skipped) return;
         var tex = (Surface)texture;
@@ -123,6 +123,9 @@ public sealed class CpuReferenceRenderer : IRenderBackend
                     break;
                 case BlendMode.Erase:
                     da *= 1 - sa;
+                    break;
+                case BlendMode.Opaque:
+                    dr = sr; dg = sg; db = sb; da = sa;
                     break;
                 default:
                     dr = sr * sa + dr * (1 - sa); dg = sg * sa + dg * (1 - sa); db = sb * sa + db * (1 - sa);

@@ -40,7 +40,7 @@ public sealed class ScreenlessBackend(IRenderBackend inner) : IRenderBackend
 
     public void SetClip(RectInt? clip) => inner.SetClip(clip);
 
-    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
     {
         if (onScreen) { DroppedDraws++; return; }
         if (blend == BlendMode.Erase && current != null) layers.Add(current);

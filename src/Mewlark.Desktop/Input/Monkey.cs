@@ -28,6 +28,9 @@ public sealed class Monkey : ITouchSource
 
     public int GesturesStarted { get; private set; }
 
+    /// <summary>Where no finger comes down (engine screen pixels, origin lower-left); null: anywhere.</summary>
+    public Func<Vector2, bool> keepOff;
+
     public Monkey(int seed, double touchesPerSecond, float screenWidth, float screenHeight)
     {
         rng = new System.Random(seed);
@@ -104,7 +107,15 @@ public sealed class Monkey : ITouchSource
     private void Push(double time, TouchKind kind, long key, Vector2 pos) =>
         pending.Enqueue(new ScriptedTouch(time, kind, key, pos), (time, seq++));
 
-    private Vector2 RandomPoint() => new((float)rng.NextDouble() * width, (float)rng.NextDouble() * height);
+    private Vector2 RandomPoint()
+    {
+        var p = NextPoint();
+        // Drawn again until it lands outside: a handful of tries find a point unless nearly all is kept off.
+        for (int i = 0; i < 64 && keepOff != null && keepOff(p); i++) p = NextPoint();
+        return p;
+    }
+
+    private Vector2 NextPoint() => new((float)rng.NextDouble() * width, (float)rng.NextDouble() * height);
 
     private Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0, width), Math.Clamp(p.Y, 0, height));
 }

@@ -62,5 +62,7 @@ public sealed unsafe class SdlFrameHost : IFrameHost
 
     public double Now() => SDL_GetTicksNS() / 1e9;
 
+    public void KeepFramesReadable() => renderer.drawToWindow = false;
+
     public void Sleep(double seconds) => SDL_DelayPrecise((ulong)(seconds * 1e9));
 }

@@ -9,20 +9,22 @@ using static SDL.SDL3;
 namespace Mewlark.Desktop.Sdl;
 
 /// <summary>
-/// The engine's renderer on an SDL_Renderer. The game's screen is a render target of the start pixel
-/// size; <see cref="Present"/> copies it into the window, letterboxed by SDL's logical presentation and
-/// shifted by <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever
-/// reaches what the engine draws or reads back.
+/// The engine's renderer on an SDL_Renderer. The game's screen is the window itself while the window has
+/// the start pixel size and nothing shifts it; otherwise it is a render target of that size, which
+/// <see cref="Present"/> copies into the window, letterboxed by SDL's logical presentation and shifted by
+/// <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever reaches what the
+/// engine draws or reads back. Which of the two the next frame draws into is settled when a frame is shown.
 /// </summary>
 public sealed unsafe class SdlRenderBackend : IRenderBackend
 {
     private readonly SDL_Renderer* renderer;
-    private readonly SdlTexture screen;
+    private SdlTexture screen;               // made when a frame first cannot go straight into the window
     private readonly SdlTexture white;
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
     private readonly GpuFrameFence fence;
     private SdlTexture target;               // null: the screen
+    private bool direct;                     // this frame's screen is the window's own back buffer
     private bool warnedErase, warnedDraw;
     private bool disposed;
 
@@ -35,12 +37,32 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     /// </summary>
     public bool presentToWindow = true;
 
+    /// <summary>
+    /// True lets frames be drawn straight into the window when it shows the screen one to one (headless: always),
+    /// sparing a full-screen copy per frame and the screen target's memory; false keeps every frame in the screen
+    /// target, readable after it is shown. Set before the first frame.
+    /// </summary>
+    public bool drawToWindow
+    {
+        get => allowDirect;
+        set
+        {
+            allowDirect = value;
+            if (value || !direct) return;
+            direct = false;
+            SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+        }
+    }
+    private bool allowDirect = true;
+
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
     public string RendererName { get; }
-    /// <summary>True when each present waits for the frame before it, so queued GPU work stays at two frames.</summary>
+    /// <summary>True when each present waits until the GPU has carried out the frame, so no GPU work queues up.</summary>
     public bool BoundsFramesInFlight => fence.Active;
     public int LiveTextures => live.Count;
+    /// <summary>Whether the frame being drawn goes straight into the window (see <see cref="drawToWindow"/>).</summary>
+    public bool DrawsIntoWindow => direct;
 
     public SdlRenderBackend(SDL_Renderer* renderer, int outputWidth, int outputHeight)
     {
@@ -55,22 +77,34 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE_MINUS_SRC_ALPHA, SDL_BlendOperation.SDL_BLENDOPERATION_ADD);
-        screen = NewTexture(outputWidth, outputHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "screen target");
-        SupportsErase = SDL_SetTextureBlendMode(screen.ptr, eraseMode);
-        // The copy to the window replaces pixels whatever the screen's alpha.
-        SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
-        SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         // Untextured triangles sample a white texel: the software renderer blends untextured geometry
         // wrongly in additive and multiply modes, and one path keeps every renderer alike.
         white = NewTexture(1, 1, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, "white texel");
         Upload(white, [255, 255, 255, 255]);
-        live.Remove(screen);
         live.Remove(white);
-        // The screen starts as the window would show it: opaque black.
-        SDL_SetRenderTarget(renderer, screen.ptr);
-        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL_RenderClear(renderer);
+        SupportsErase = SDL_SetTextureBlendMode(white.ptr, eraseMode);
+        direct = WindowMatchesScreen();
+        SDL_SetRenderTarget(renderer, ScreenPtr);
+    }
+
+    /// <summary>The screen as a render target of its own, for frames the window cannot show one to one.</summary>
+    private SdlTexture Screen
+    {
+        get
+        {
+            if (screen != null) return screen;
+            screen = NewTexture(OutputWidth, OutputHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, "screen target");
+            live.Remove(screen);
+            // The copy to the window replaces pixels whatever the screen's alpha.
+            SDL_SetTextureBlendMode(screen.ptr, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            screen.blend = SDL_BlendMode.SDL_BLENDMODE_NONE;
+            SDL_SetTextureScaleMode(screen.ptr, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            // It starts as the window would show it: opaque black.
+            SDL_SetRenderTarget(renderer, screen.ptr);
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+            return screen;
+        }
     }
 
     public int OutputWidth { get; }
@@ -81,6 +115,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         public SDL_Texture* ptr;
         public SdlRenderBackend owner;
         public SDL_BlendMode blend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
+        public SDL_ScaleMode scale = SDL_ScaleMode.SDL_SCALEMODE_INVALID;
         public bool isTarget;
         public int Width { get; init; }
         public int Height { get; init; }
@@ -132,7 +167,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetRenderTarget(renderer, t.ptr);
         SDL_SetRenderDrawColor(renderer, 0, 0, 0, 0);
         SDL_RenderClear(renderer);
-        SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+        SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
     }
 
     public void SetTarget(ITextureHandle texture)
@@ -141,7 +176,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         var t = texture == null ? null : Own(texture);
         if (t != null && !t.isTarget) throw new ArgumentException("Only render targets can be drawn into.", nameof(texture));
         target = t;
-        SDL_SetRenderTarget(renderer, (t ?? screen).ptr);
+        SDL_SetRenderTarget(renderer, t != null ? t.ptr : ScreenPtr);
         SDL_SetRenderClipRect(renderer, null);
     }
 
@@ -160,7 +195,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetRenderClipRect(renderer, &rect);
     }
 
-    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend)
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
     {
         ThrowIfDisposed();
         if (vertices.Length == 0) return;
@@ -169,6 +204,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
             BlendMode.Additive => SDL_BlendMode.SDL_BLENDMODE_ADD,
             BlendMode.Multiply => SDL_BlendMode.SDL_BLENDMODE_MUL,
             BlendMode.Erase => eraseMode,
+            BlendMode.Opaque => SDL_BlendMode.SDL_BLENDMODE_NONE,
             _ => SDL_BlendMode.SDL_BLENDMODE_BLEND,
         };
         if (blend == BlendMode.Erase && !SupportsErase)
@@ -179,6 +215,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         }
         var t = texture == null ? white : Own(texture);
         if (t.blend != mode) { SDL_SetTextureBlendMode(t.ptr, mode); t.blend = mode; }
+        // Nearest sampling skips the software rasteriser's four-texel filter on pictures shown one to one.
+        var scale = filter == TextureFilter.Nearest ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
+        if (t.scale != scale) { SDL_SetTextureScaleMode(t.ptr, scale); t.scale = scale; }
 
         var sdlVertices = MemoryMarshal.Cast<Vertex, SDL_Vertex>(vertices);
         bool ok;
@@ -224,24 +263,35 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         {
             SDL_FlushRenderer(renderer);
             fence.FrameSubmitted();
+            // Nothing is shown: the window's buffer is as good a screen as any, and nothing ever moves it.
+            direct = allowDirect;
             return;
         }
         var offset = presentOffset?.Invoke() ?? Vector2.Zero;
-        SDL_SetRenderTarget(renderer, null);
-        SDL_SetRenderClipRect(renderer, null);
         var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
-        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
-        // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
-        if (dst.x != 0 || dst.y != 0 || !WindowMatchesScreen())
+        bool oneToOne = dst.x == 0 && dst.y == 0 && WindowMatchesScreen();
+        if (!direct)
         {
-            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-            SDL_RenderClear(renderer);
+            SDL_SetRenderTarget(renderer, null);
+            SDL_SetRenderClipRect(renderer, null);
+            // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
+            // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+            if (!oneToOne)
+            {
+                SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+                SDL_RenderClear(renderer);
+            }
+            SDL_RenderTexture(renderer, Screen.ptr, null, &dst);
         }
-        SDL_RenderTexture(renderer, screen.ptr, null, &dst);
+        // A frame drawn into the window shows as it is: a nudge that starts now moves the next one.
         SDL_RenderPresent(renderer);
         fence.FrameSubmitted();
-        SDL_SetRenderTarget(renderer, (target ?? screen).ptr);
+        direct = allowDirect && oneToOne;
+        SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
     }
+
+    /// <summary>What the engine's screen is this frame: the window (null) or the screen target.</summary>
+    private SDL_Texture* ScreenPtr => direct ? null : Screen.ptr;
 
     private bool WindowMatchesScreen()
     {
@@ -262,7 +312,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         t.owner = null;
         live.Remove(t);
         // SDL falls back to the window when the current target dies; the engine expects its screen.
-        if (target == t) { target = null; SDL_SetRenderTarget(renderer, screen.ptr); }
+        if (target == t) { target = null; SDL_SetRenderTarget(renderer, ScreenPtr); }
         SDL_DestroyTexture(t.ptr);
         t.ptr = null;
     }
@@ -275,7 +325,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         if (disposed) return;
         foreach (var t in live.ToArray()) Destroy(t);
         Destroy(white);
-        Destroy(screen);
+        if (screen != null) Destroy(screen);
         fence.Dispose();
         disposed = true;
     }

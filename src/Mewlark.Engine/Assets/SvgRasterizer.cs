@@ -76,6 +76,19 @@ public static class SvgRasterizer
     /// <summary>Documents rasterised so far in this process (the warm-up's sample included).</summary>
     public static int RasterizedCount => Volatile.Read(ref rasterized);
 
+    /// <summary>
+    /// The pixel size <see cref="Rasterize"/> gives a document of this size (see <see cref="Measure"/>), so a
+    /// texture can be made with its size before its pixels.
+    /// </summary>
+    public static (int width, int height) RasterSize(float width, float height, float scale, int maxSide = 4096)
+    {
+        float s = RasterScale(width, height, scale, maxSide);
+        return (System.Math.Max(1, (int)MathF.Ceiling(width * s)), System.Math.Max(1, (int)MathF.Ceiling(height * s)));
+    }
+
+    private static float RasterScale(float width, float height, float scale, int maxSide) =>
+        MathF.Min(scale, maxSide / MathF.Max(1, MathF.Max(width, height)));
+
     /// <summary>Renders at <paramref name="scale"/> pixels per SVG unit; returns straight-alpha RGBA32 rows top-down.</summary>
     public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide = 4096)
     {
@@ -83,9 +96,8 @@ public static class SvgRasterizer
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
         var cull = pic.CullRect;
-        float s = MathF.Min(scale, maxSide / MathF.Max(1, MathF.Max(cull.Width, cull.Height)));
-        int w = System.Math.Max(1, (int)MathF.Ceiling(cull.Width * s));
-        int h = System.Math.Max(1, (int)MathF.Ceiling(cull.Height * s));
+        float s = RasterScale(cull.Width, cull.Height, scale, maxSide);
+        var (w, h) = RasterSize(cull.Width, cull.Height, scale, maxSide);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         // Drawn straight into the returned array: a raster of the full screen's size is held once, not twice.
         var rgba = new byte[w * h * 4];

@@ -22,15 +22,10 @@ public static class TextRasterizer
     public static (int width, int height, byte[] rgba) Render(string text, float pixelSize, bool isBold, TextAlign align, float maxWidth, float lineSpacing = 1.2f)
     {
         text ??= "";
-        using var font = new SKFont(Face(isBold), MathF.Max(1, pixelSize)) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        using var font = Font(pixelSize, isBold);
         using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
-        var lines = Wrap(text, font, maxWidth);
-        font.GetFontMetrics(out var m);
+        var (w, h, lines, m) = Layout(text, font, pixelSize, maxWidth, lineSpacing);
         float lineH = pixelSize * lineSpacing;
-        float widest = 0;
-        foreach (var l in lines) widest = MathF.Max(widest, font.MeasureText(l));
-        int w = System.Math.Max(1, (int)MathF.Ceiling(maxWidth > 0 ? MathF.Max(maxWidth, widest) : widest) + 4);
-        int h = System.Math.Max(1, (int)MathF.Ceiling(lineH * lines.Count + (-m.Ascent - pixelSize) + m.Descent) + 4);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[w * h * 4];
         using (var bmp = new SKBitmap(info))
@@ -49,6 +44,45 @@ public static class TextRasterizer
             System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), rgba, 0, rgba.Length);
         }
         return (w, h, rgba);
+    }
+
+    /// <summary>The pixel size <see cref="Render"/> gives the same text, without drawing it.</summary>
+    public static (int width, int height) Measure(string text, float pixelSize, bool isBold, float maxWidth, float lineSpacing = 1.2f)
+    {
+        using var font = Font(pixelSize, isBold);
+        var (w, h, _, _) = Layout(text ?? "", font, pixelSize, maxWidth, lineSpacing);
+        return (w, h);
+    }
+
+    private static int warming;
+
+    /// <summary>
+    /// Finds the typefaces on a worker thread, once: the font lookup's first call reads the system's font
+    /// configuration, a tenth of a second that start-up otherwise spends on the main thread.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref warming, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { Measure("Mewlark", 16, false, 0); Measure("Mewlark", 16, true, 0); }
+            catch (Exception e) { Log.Warn($"Text: warming up the font lookup failed: {e.Message}"); }
+        }, null);
+    }
+
+    private static SKFont Font(float pixelSize, bool isBold) =>
+        new(Face(isBold), MathF.Max(1, pixelSize)) { Edging = SKFontEdging.Antialias, Subpixel = true };
+
+    private static (int width, int height, List<string> lines, SKFontMetrics metrics) Layout(string text, SKFont font, float pixelSize, float maxWidth, float lineSpacing)
+    {
+        var lines = Wrap(text, font, maxWidth);
+        font.GetFontMetrics(out var m);
+        float lineH = pixelSize * lineSpacing;
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, font.MeasureText(l));
+        int w = System.Math.Max(1, (int)MathF.Ceiling(maxWidth > 0 ? MathF.Max(maxWidth, widest) : widest) + 4);
+        int h = System.Math.Max(1, (int)MathF.Ceiling(lineH * lines.Count + (-m.Ascent - pixelSize) + m.Descent) + 4);
+        return (w, h, lines, m);
     }
 
     private static List<string> Wrap(string text, SKFont font, float maxWidth)

@@ -92,7 +92,8 @@ internal sealed class CutoutLayer
         quad[1] = new Vertex(new Vector2(x0, y0), white, new Vector2(0, 0));
         quad[2] = new Vertex(new Vector2(x1, y0), white, new Vector2(1, 0));
         quad[3] = new Vertex(new Vector2(x1, y1), white, new Vector2(1, 1));
-        backend.DrawTriangles(layer.Resolve(backend), quad, QuadIndices, BlendMode.Alpha);
+        // The layer covers whole pixels at its own size: its texels fall on the target's pixels one to one.
+        backend.DrawTriangles(layer.Resolve(backend), quad, QuadIndices, BlendMode.Alpha, TextureFilter.Nearest);
         pieces.Clear();
     }
 

@@ -26,6 +26,23 @@ public enum BlendMode
     Multiply,
     /// <summary>Removes destination alpha where the source is opaque (cut-outs in an off-screen layer).</summary>
     Erase,
+    /// <summary>
+    /// Replaces the destination. The renderer draws an opaque picture in an opaque colour this way by itself:
+    /// the result is that of <see cref="Alpha"/>, without reading what lies below.
+    /// </summary>
+    Opaque,
+}
+
+/// <summary>How texels are sampled.</summary>
+public enum TextureFilter
+{
+    /// <summary>Bilinear: for pictures drawn scaled, turned or between pixels.</summary>
+    Linear,
+    /// <summary>
+    /// The nearest texel: chosen by the renderer for a picture drawn upright at its own pixel size, where
+    /// texels fall on pixels one to one and filtering would only cost time.
+    /// </summary>
+    Nearest,
 }
 
 /// <summary>
@@ -47,7 +64,7 @@ public interface IRenderBackend : IDisposable
     void Clear(Color color);
     /// <summary>Clip rectangle in target pixels (top-left origin); null turns clipping off.</summary>
     void SetClip(RectInt? clip);
-    void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend);
+    void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear);
     /// <summary>Reads the current target's pixels into <paramref name="rgba"/> (width × height × 4 bytes).</summary>
     void ReadPixels(Span<byte> rgba);
     /// <summary>Shows the screen target (letterboxed into the window).</summary>
@@ -77,7 +94,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void SetTarget(ITextureHandle target) { }
     public void Clear(Color color) { }
     public void SetClip(RectInt? clip) { }
-    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend) => trianglesDrawn += indices.Length / 3;
+    public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear) => trianglesDrawn += indices.Length / 3;
     public void ReadPixels(Span<byte> rgba) => rgba.Clear();
     public void Present() { }
     public void Dispose() { }

@@ -15,6 +15,7 @@ public sealed class RenderQueue
         public bool clipped;
         public Rect clip;              // world-space clip rectangle
         public int cutout;             // 0: drawn straight into the target; n: into cut-out layer n - 1
+        public bool pixelated;         // nearest texel whatever the scale (see Renderer.pixelated)
     }
 
     internal Quad[] quads = new Quad[256];
@@ -117,7 +118,7 @@ public sealed class RenderQueue
         quads[count] = new Quad
         {
             texture = texture, p0 = ll, p1 = ul, p2 = ur, p3 = lr, uv0 = uv0, uv1 = uv1, color = color,
-            blend = blend ?? source.blend, clipped = clip.HasValue, clip = clip ?? default, cutout = activeCutout,
+            blend = blend ?? source.blend, clipped = clip.HasValue, clip = clip ?? default, cutout = activeCutout, pixelated = source.pixelated,
         };
         long l = System.Math.Clamp(layer, 0, 15);
         long o = System.Math.Clamp(sortOrder + 32768, 0, 65535);

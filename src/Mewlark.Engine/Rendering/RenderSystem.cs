@@ -133,19 +133,22 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         ITextureHandle target = cam.targetTexture?.Resolve(backend);
         backend.SetTarget(target);
         int tw = target?.Width ?? backend.OutputWidth, th = target?.Height ?? backend.OutputHeight;
-        if (cam.clearEachFrame) backend.Clear(cam.backgroundColor);
         var view = cam.viewRect;
         float sx = tw / view.width, sy = th / view.height;
         Vector2 W2P(Vector2 p) => new((p.X - view.x) * sx, (view.yMax - p.Y) * sy);
+        // A backdrop that paints every pixel first leaves nothing of the clear to see.
+        if (cam.clearEachFrame && !(queue.count > 0 && PaintsWholeTarget(in queue.quads[queue.order[0]], W2P(queue.quads[queue.order[0]].p1), W2P(queue.quads[queue.order[0]].p3), tw, th)))
+            backend.Clear(cam.backgroundColor);
 
         int vcount = 0, icount = 0, drawCalls = 0;
         double filled = 0;
         Texture batchTex = null; BlendMode batchBlend = BlendMode.Alpha; bool batchClipped = false; Rect batchClip = default;
+        TextureFilter batchFilter = TextureFilter.Linear;
         void Flush()
         {
             if (icount == 0) return;
             backend.SetClip(batchClipped ? ToPixels(batchClip, view, sx, sy) : null);
-            backend.DrawTriangles(batchTex?.Resolve(backend), vertices.AsSpan(0, vcount), indices.AsSpan(0, icount), batchBlend);
+            backend.DrawTriangles(batchTex?.Resolve(backend), vertices.AsSpan(0, vcount), indices.AsSpan(0, icount), batchBlend, batchFilter);
             drawCalls++;
             vcount = icount = 0;
         }
@@ -175,10 +178,12 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             }
             if (!InView(v0.position, v1.position, v2.position, v3.position, tw, th, q.clipped ? ToPixels(q.clip, view, sx, sy) : null)) continue;
             filled += CoveredArea(v0.position, v1.position, v2.position, v3.position, tw, th);
-            if (q.texture != batchTex || q.blend != batchBlend || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
+            var blend = q.blend == BlendMode.Alpha && c.a >= 1f && q.texture != null && q.texture.opaque ? BlendMode.Opaque : q.blend;
+            var filter = q.texture != null && (q.pixelated || PixelExact(v0.position, v1.position, v2.position, q.uv0, q.uv1, q.texture)) ? TextureFilter.Nearest : TextureFilter.Linear;
+            if (q.texture != batchTex || blend != batchBlend || filter != batchFilter || q.clipped != batchClipped || (q.clipped && !q.clip.Equals(batchClip)))
             {
                 Flush();
-                batchTex = q.texture; batchBlend = q.blend; batchClipped = q.clipped; batchClip = q.clip;
+                batchTex = q.texture; batchBlend = blend; batchFilter = filter; batchClipped = q.clipped; batchClip = q.clip;
             }
             if (icount + 6 > indices.Length) { Array.Resize(ref indices, indices.Length * 2); Array.Resize(ref vertices, vertices.Length * 2); }
             vertices[vcount + 0] = v0;
@@ -248,6 +253,29 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
             right = MathF.Min(right, r.x + r.width); bottom = MathF.Min(bottom, r.y + r.height);
         }
         return x1 > left && x0 < right && y1 > top && y0 < bottom;
+    }
+
+    /// <summary>Whether a quad (its upper-left and lower-right corners in target pixels) replaces every pixel of the target.</summary>
+    private static bool PaintsWholeTarget(in RenderQueue.Quad q, Vector2 upperLeft, Vector2 lowerRight, int width, int height)
+    {
+        if (q.cutout != 0 || q.clipped || q.texture == null || q.texture.IsDestroyed || !q.texture.opaque || q.color.a < 1f) return false;
+        if (q.blend != BlendMode.Alpha && q.blend != BlendMode.Opaque) return false;
+        // Upright (its other corners share these coordinates) and reaching past every edge.
+        var ll = q.p0; var ur = q.p2;
+        if (ll.X != q.p1.X || ur.Y != q.p1.Y || ur.X != q.p3.X || ll.Y != q.p3.Y) return false;
+        return upperLeft.X <= 0 && upperLeft.Y <= 0 && lowerRight.X >= width && lowerRight.Y >= height;
+    }
+
+    /// <summary>
+    /// Whether a quad (lower-left, upper-left, upper-right corners in target pixels) shows its texels upright
+    /// and one to one, within a pixel over its whole width and height.
+    /// </summary>
+    internal static bool PixelExact(Vector2 ll, Vector2 ul, Vector2 ur, Vector2 uv0, Vector2 uv1, Texture texture)
+    {
+        const float Upright = 0.01f, Scale = 1f;
+        if (MathF.Abs(ll.X - ul.X) > Upright || MathF.Abs(ul.Y - ur.Y) > Upright) return false;
+        float texelsWide = MathF.Abs(uv1.X - uv0.X) * texture.width, texelsHigh = MathF.Abs(uv1.Y - uv0.Y) * texture.height;
+        return MathF.Abs(MathF.Abs(ur.X - ul.X) - texelsWide) <= Scale && MathF.Abs(MathF.Abs(ll.Y - ul.Y) - texelsHigh) <= Scale;
     }
 
     /// <summary>A quad's area inside the target: its own area scaled by the share of its box that lies inside.</summary>

@@ -23,6 +23,11 @@ public abstract class Renderer : Behaviour
     public int sortingLayer = SortingLayers.Default;
     public int sortingOrder;
     public BlendMode blend = BlendMode.Alpha;
+    /// <summary>
+    /// Samples the nearest texel however the picture is scaled: for faint layers whose filtered softness
+    /// cannot be told apart, where filtering would still cost a software rasteriser its time on every pixel.
+    /// </summary>
+    public bool pixelated;
     /// <summary>In the main camera's view after the last render.</summary>
     public bool isVisible { get; internal set; }
     internal int collectedFrame = -1;

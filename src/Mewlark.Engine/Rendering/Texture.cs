@@ -28,9 +28,28 @@ public class Texture : EngineObject
     /// <summary>The covered runs (see <see cref="CoveredCells"/>) once the pixels are known; null before or when not cut.</summary>
     internal Rect[] coveredRuns;
 
-    private void FindCover()
+    /// <summary>
+    /// Whether every pixel is fully opaque (known once the pixels are): drawn with an opaque colour, such a
+    /// picture replaces what is below it, so it needs no blending.
+    /// </summary>
+    public bool opaque { get; private set; }
+
+    private void PixelsChanged()
     {
         coveredRuns = coverCell > 0 && pixels != null ? CoveredCells.Find(pixels, width, height, coverCell) : null;
+        opaque = pixels != null && AllOpaque(pixels);
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        // Alpha is the top byte of each little-endian RGBA word.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= words.Length; i += System.Numerics.Vector<uint>.Count)
+            if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(words.Slice(i)) & alpha, alpha)) return false;
+        for (; i < words.Length; i++) if ((words[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return words.Length > 0;
     }
 
     /// <summary>A texture whose pixels are made on first use (rasterised art); the size is known up front.</summary>
@@ -46,7 +65,7 @@ public class Texture : EngineObject
         var (w, h, rgba) = loader();
         width = w; height = h; pixels = rgba; dirty = true;
         revision++;
-        FindCover();
+        PixelsChanged();
     }
 
     /// <summary>Whether the pixels are still to be made on first use.</summary>
@@ -65,7 +84,7 @@ public class Texture : EngineObject
         (width, height, pixels) = loaded;
         dirty = true;
         revision++;
-        FindCover();
+        PixelsChanged();
     }
 
     public Texture(int width, int height, byte[] rgba = null)
@@ -74,6 +93,7 @@ public class Texture : EngineObject
         this.height = height;
         pixels = rgba;
         dirty = rgba != null;
+        opaque = rgba != null && AllOpaque(rgba);
         TextureRegistry.Add(this);
     }
 
@@ -88,7 +108,7 @@ public class Texture : EngineObject
         pixels = rgba;
         dirty = true;
         revision++;
-        FindCover();
+        PixelsChanged();
     }
 
     public byte[] GetPixels() { EnsureLoaded(); return pixels; }

@@ -225,13 +225,18 @@ public static class CameraBuilder
         return icon;
     }
 
-    /// <summary>A permission icon without the badge its art carries in the lower right corner.</summary>
+    /// <summary>A permission icon without the badge its art carries in the lower right corner (rasterised when first drawn).</summary>
     internal static Sprite Badgeless(string art, float size)
     {
-        var svg = System.Text.RegularExpressions.Regex.Replace(Art.Source(art), "<path[^>]*d=\"M57 72 A17[^>]*/>", "");
+        var (aw, ah) = Art.Measure(art);
         float density = size / 96f * MathF.Max(0.25f, World.Current.services.screen.renderScale);
-        var (w, h, rgba) = SvgRasterizer.Rasterize(svg, density, 512);
-        return new Sprite(new Texture(w, h, rgba) { name = art }, new Vector2(size, size), null, art);
+        var (w, h) = SvgRasterizer.RasterSize(aw, ah, density, 512);
+        var texture = new Texture(w, h, () =>
+        {
+            var svg = System.Text.RegularExpressions.Regex.Replace(Art.Source(art), "<path[^>]*d=\"M57 72 A17[^>]*/>", "");
+            return SvgRasterizer.Rasterize(svg, density, 512);
+        }) { name = art };
+        return new Sprite(texture, new Vector2(size, size), null, art);
     }
 
     private const string TickSvg =
@@ -242,8 +247,9 @@ public static class CameraBuilder
     private static void Tick(RectTransform rt)
     {
         float density = rt.sizeDelta.X / 48f * MathF.Max(0.25f, World.Current.services.screen.renderScale);
-        var (w, h, rgba) = SvgRasterizer.Rasterize(TickSvg, density, 512);
-        Ui.Image(rt, new Sprite(new Texture(w, h, rgba) { name = "tick" }, rt.sizeDelta, null, "tick"));
+        var (w, h) = SvgRasterizer.RasterSize(48, 48, density, 512);
+        var texture = new Texture(w, h, () => SvgRasterizer.Rasterize(TickSvg, density, 512)) { name = "tick" };
+        Ui.Image(rt, new Sprite(texture, rt.sizeDelta, null, "tick"));
     }
 
     private static Texture Clear() => new(1, 1, new byte[4]) { name = "no photo yet" };

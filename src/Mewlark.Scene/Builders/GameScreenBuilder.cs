@@ -95,11 +95,18 @@ public static class GameScreenBuilder
 
     private const string DiscSvg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><circle cx=\"32\" cy=\"32\" r=\"32\" fill=\"#FFFFFF\"/></svg>";
 
-    /// <summary>A plain white disc of the given diameter: the shape the shine's mask cuts out.</summary>
+    private const int DiscMaxSide = 1024;
+
+    /// <summary>
+    /// A plain white disc of the given diameter: the shape the shine's mask cuts out. Rasterised when first
+    /// drawn, with the lock: made here it was the first SVG of the run, and start-up waited for the SVG
+    /// libraries to load.
+    /// </summary>
     private static Sprite Disc(float diameter)
     {
         float density = diameter / 64f * MathF.Max(0.25f, World.Current.services.screen.renderScale);
-        var (w, h, rgba) = SvgRasterizer.Rasterize(DiscSvg, density, 1024);
-        return new Sprite(new Texture(w, h, rgba) { name = "disc" }, new Vector2(diameter, diameter), null, "disc");
+        var (w, h) = SvgRasterizer.RasterSize(64, 64, density, DiscMaxSide);
+        var texture = new Texture(w, h, () => SvgRasterizer.Rasterize(DiscSvg, density, DiscMaxSide)) { name = "disc" };
+        return new Sprite(texture, new Vector2(diameter, diameter), null, "disc");
     }
 }

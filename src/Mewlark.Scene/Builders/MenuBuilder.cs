@@ -92,7 +92,7 @@ public static class MenuBuilder
         return Ui.Text(rt, text, size, color, align, bold);
     }
 
-    private static float TextWidth(string text, float size, bool bold) => TextRasterizer.Render(text, size, bold, TextAlign.Left, 0).width - 4;
+    private static float TextWidth(string text, float size, bool bold) => TextRasterizer.Measure(text, size, bold, 0).width - 4;
 
     // ---- tabs ----
 

@@ -5,19 +5,45 @@ namespace Mewlark.Scene.Content;
 /// <summary>The game's sounds, synthesised once per run from their recipes.</summary>
 public static class Sounds
 {
-    private static readonly Dictionary<string, AudioClip> clips = new();
+    /// <summary>
+    /// One entry per sound, made by whoever asks first; a second caller waits for that one rather than
+    /// making it again, and sounds asked for on different threads are made side by side.
+    /// </summary>
+    private static readonly Dictionary<string, Lazy<AudioClip>> clips = new();
 
     private static AudioClip Get(string name, Func<SynthClip> make)
     {
+        Lazy<AudioClip> entry;
         lock (clips)
         {
-            if (!clips.TryGetValue(name, out var clip))
-            {
-                var made = make();
-                clips[name] = clip = new AudioClip(name, made.Samples, made.SampleRate);
-            }
-            return clip;
+            if (!clips.TryGetValue(name, out entry))
+                clips[name] = entry = new Lazy<AudioClip>(() =>
+                {
+                    var made = make();
+                    return new AudioClip(name, made.Samples, made.SampleRate);
+                }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return entry.Value;
+    }
+
+    private static int warming;
+
+    /// <summary>
+    /// Synthesises every sound on worker threads, once: building the scene asks for most of them, and
+    /// making them there, one after another on the main thread, was a good part of start-up.
+    /// </summary>
+    public static void MakeAllInBackground()
+    {
+        if (Interlocked.Exchange(ref warming, 1) != 0) return;
+        // On half the cores at most, so the main thread opening the window and the other warm-ups keep theirs.
+        var sounds = typeof(Sounds).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(sounds, options, static p =>
+        {
+            // A recipe that fails here fails again where the scene asks for it, and is reported there.
+            try { p.GetValue(null); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }), null);
     }
 
     // interface

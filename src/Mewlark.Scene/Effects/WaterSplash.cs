@@ -18,6 +18,8 @@ public static class WaterSplash
         rings.bursts.Add(new ParticleBurst(0f, 1));
         rings.bursts.Add(new ParticleBurst(0.16f, 1));
         rings.bursts.Add(new ParticleBurst(0.34f, 1));
+        // Soft wide rings: the nearest texel looks the same and spares the fill most of its cost.
+        rings.pixelated = true;
         rings.startLifetime = 1.15f;
         rings.startSize = 300f;
         rings.startColor = new Color(0.82f, 0.95f, 1f, 0.9f);

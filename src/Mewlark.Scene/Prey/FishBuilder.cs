@@ -78,6 +78,8 @@ public static class FishBuilder
                 sr.sprite = sprite;
                 sr.color = tint;
                 sr.blend = BlendMode.Additive;
+                // A faint network over the whole pond: unfiltered it looks the same at a fraction of the cost.
+                sr.pixelated = true;
                 sr.sortingOrder = PlayFieldOrder.Floor;
                 sr.transform.localPosition = new Vector3((c - (cols - 1) / 2f) * tile, (r - (rows - 1) / 2f) * tile, 0f);
                 renderers.Add(sr);
