@@ -57,6 +57,11 @@ public class Fish : TouchListner
         setScale = v => transform.localScale = v;
         getSpeed = () => speed;
         setSpeedValue = v => speed = v;
+        // A spare of each ahead, made with the fish (they write the values they already have): even the
+        // first paw that lands while the fish's tweens still run allocates nothing.
+        var scale = transform.localScale;
+        scaleSpares.Add(new TweenVector3(setScale, scale, scale, 0.01f));
+        speedSpares.Add(new TweenFloat(setSpeedValue, speed, speed, 0.01f));
     }
 
     protected override void OnEnable()
