@@ -5,6 +5,7 @@ using Mewlark.Desktop.Input;
 using Mewlark.Desktop.Sdl;
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
+using Mewlark.Game.CatCam;
 using Mewlark.Scene;
 using static SDL.SDL3;
 
@@ -32,6 +33,8 @@ public static class Program
         public bool Window;
         /// <summary>Lists the textures held at the end, largest first (on standard error).</summary>
         public bool Textures;
+        /// <summary>The built-in test camera, granted and switched on: every paw on a prey takes a photo.</summary>
+        public bool Camera;
     }
 
     // The game's option readers, so a value means the same here as on the game's command line.
@@ -45,6 +48,7 @@ public static class Program
         .Value("--size", "WxH", "screen size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
         .Flag("--home", "start on the home screen instead of a stage (cold start to the home frame)", o => o.Stage = -1)
         .Flag("--window", "a real window paced at 60 frames/s, no fixed step: reports the frame interval", o => o.Window = true)
+        .Flag("--camera", "the cat camera on (built-in test camera, permissions granted): reports what photos cost the main loop", o => o.Camera = true)
         .Flag("--textures", "list the textures held at the end, largest first, on standard error", o => o.Textures = true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true)
         .Flag("-h", "the same", o => o.Help = true, stops: true);
@@ -87,7 +91,9 @@ public static class Program
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
         try
         {
-            session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            // Photos are written here.
+            Directory.CreateDirectory(dataDir);
+            session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
             long sessionOpen = Stopwatch.GetTimestamp();
             var services = session.Services;
             world = new World(services, o.Seed);
@@ -110,6 +116,7 @@ public static class Program
             var quadsEach = new double[measured];
             var callsEach = new double[measured];
             var renderSystem = world.GetSystem<Engine.Rendering.RenderSystem>();
+            var photos = o.Camera ? new PhotoFrames(measured) : null;
             long drawBytes = 0, heapPeak = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0;
             double tickMs = 1000.0 / Stopwatch.Frequency;
@@ -145,7 +152,10 @@ public static class Program
                 drawBytes += clock.Bytes;
                 drawBytesEach[k] = clock.Bytes;
                 if (renderSystem != null) { filledEach[k] = renderSystem.lastFilledPixels; quadsEach[k] = renderSystem.lastQuads; callsEach[k] = renderSystem.lastDrawCalls; }
+                photos?.AfterFrame(k, update[k] + draw[k]);
             }
+            // Photos still being written count too: their main-loop costs are recorded once they are on disk.
+            CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
 
             var process = Process.GetCurrentProcess();
             process.Refresh();
@@ -191,9 +201,10 @@ public static class Program
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
                 ("gc_heap_peak_mb", F(heapPeak / 1048576.0, "0.0")),
                 ("gc_heap_now_mb", F(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, "0.0")),
-                ("log_warnings", I(log.warnings)),
-                ("log_errors", I(log.errors)),
             };
+            if (photos != null) lines.AddRange(photos.Figures(CatCamera.instance, Percentile(update, 0.5) + Percentile(draw, 0.5)));
+            lines.Add(("log_warnings", I(log.warnings)));
+            lines.Add(("log_errors", I(log.errors)));
             foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
             if (o.Textures)
                 foreach (var (name, w, h) in Engine.Rendering.TextureRegistry.Held())
@@ -216,7 +227,9 @@ public static class Program
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
         try
         {
-            session = DesktopSession.Open(desktop, dataDir, log, new MemorySettingsStore());
+            // Photos are written here.
+            Directory.CreateDirectory(dataDir);
+            session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
             var services = session.Services;
             world = new World(services, o.Seed);
             GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
@@ -224,6 +237,7 @@ public static class Program
             if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
             new GameLoop(world, clock, settings).Run();
+            CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
             var intervals = clock.IntervalsMs(o.Warmup);
             var process = Process.GetCurrentProcess();
             process.Refresh();
@@ -240,9 +254,10 @@ public static class Program
                 ("window_interval_p99_ms", F(Percentile(intervals, 0.99))),
                 ("window_fps", F(intervals.Length == 0 ? 0 : 1000.0 * intervals.Length / intervals.Sum(), "0.0")),
                 ("peak_working_set_mb", F(process.PeakWorkingSet64 / 1048576.0, "0.0")),
-                ("log_warnings", I(log.warnings)),
-                ("log_errors", I(log.errors)),
             };
+            if (o.Camera) lines.AddRange(PhotoFrames.CostFigures(CatCamera.instance));
+            lines.Add(("log_warnings", I(log.warnings)));
+            lines.Add(("log_errors", I(log.errors)));
             foreach (var (name, value) in lines) Console.Out.WriteLine($"{name} {value}");
         }
         finally
@@ -253,6 +268,22 @@ public static class Program
         }
     }
 
+    /// <summary>The settings a run starts with: with the camera, its switch already on (as the owner left it).</summary>
+    private static ISettingsStore SettingsFor(Options o)
+    {
+        var settings = new MemorySettingsStore();
+        if (o.Camera) settings.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        return settings;
+    }
+
+    private static DesktopOptions WithCamera(this DesktopOptions d, bool camera)
+    {
+        if (!camera) return d;
+        d.Camera = CameraChoice.Synthetic;
+        d.Permissions = PermissionAnswer.Granted;
+        return d;
+    }
+
     /// <summary>
     /// The strip along the top where every stage's key lock sits: the monkey's fingers do not come down
     /// there, so a random drag never slides the key into the lock and a run measures the stage it started.
@@ -260,7 +291,7 @@ public static class Program
     private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenHeight) =>
         p => p.Y > screenHeight * (1f - 320f / ScreenGeometry.ReferenceHeight);
 
-    private static double Percentile(double[] values, double q)
+    internal static double Percentile(double[] values, double q)
     {
         if (values.Length == 0) return 0;
         var sorted = (double[])values.Clone();
@@ -270,8 +301,8 @@ public static class Program
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    private static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
-    private static string F(double v, string format = "0.000") => v.ToString(format, CultureInfo.InvariantCulture);
+    internal static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string F(double v, string format = "0.000") => v.ToString(format, CultureInfo.InvariantCulture);
 
     /// <summary>Warnings and errors go to standard error and are counted; ordinary lines are dropped.</summary>
     private sealed class CountingLogSink : ILogSink

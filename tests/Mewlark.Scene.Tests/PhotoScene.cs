@@ -1,3 +1,4 @@
+using Mewlark.Engine.Rendering;
 using Mewlark.TestSupport;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
@@ -21,7 +22,9 @@ public sealed class PhotoScene : IDisposable
     public readonly CpuReferenceRenderer backend;
     public readonly string dataPath;
 
-    public PhotoScene(PermissionMode mode, bool withCamera = true, SceneOptions options = null, MemorySettingsStore store = null, bool cpuRenderer = false)
+    /// <param name="wrapRenderer">With the CPU renderer: what the world draws through instead of it (a stand-in wrapped round it).</param>
+    public PhotoScene(PermissionMode mode, bool withCamera = true, SceneOptions options = null, MemorySettingsStore store = null, bool cpuRenderer = false,
+        Func<CpuReferenceRenderer, IRenderBackend> wrapRenderer = null)
     {
         settings = store ?? new MemorySettingsStore();
         dataPath = Path.Combine(Path.GetTempPath(), "mewlark-photos-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +35,11 @@ public sealed class PhotoScene : IDisposable
             log = log, settings = settings, application = application,
             screen = new HeadlessScreen(1080, 1920, 0.25f),
         };
-        if (cpuRenderer) services.renderer = backend = new CpuReferenceRenderer(270, 480);
+        if (cpuRenderer)
+        {
+            backend = new CpuReferenceRenderer(270, 480);
+            services.renderer = wrapRenderer?.Invoke(backend) ?? backend;
+        }
         world = new World(services, 3);
         camera = new SyntheticCameraService(() => World.Current?.time.unscaledTime ?? 0);
         services.Set<ICameraService>(withCamera ? camera : new NoCameras());

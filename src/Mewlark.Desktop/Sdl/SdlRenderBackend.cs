@@ -15,7 +15,7 @@ namespace Mewlark.Desktop.Sdl;
 /// <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever reaches what the
 /// engine draws or reads back. Which of the two the next frame draws into is settled when a frame is shown.
 /// </summary>
-public sealed unsafe class SdlRenderBackend : IRenderBackend
+public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
 {
     private readonly SDL_Renderer* renderer;
     private SdlTexture screen;               // made when a frame first cannot go straight into the window
@@ -23,6 +23,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     private readonly HashSet<SdlTexture> live = new();
     private readonly SDL_BlendMode eraseMode;
     private readonly GpuFrameFence fence;
+    private readonly GlTargetReader targetReader;
     private SdlTexture target;               // null: the screen
     private bool direct;                     // this frame's screen is the window's own back buffer
     private bool warnedErase, warnedDraw;
@@ -73,6 +74,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         OutputHeight = outputHeight;
         RendererName = SDL_GetRendererName(renderer) ?? "unknown";
         fence = new GpuFrameFence(RendererName);
+        targetReader = new GlTargetReader(renderer, RendererName);
         // Keeps the destination colour and scales its alpha by (1 - source alpha): cut-outs in a layer.
         eraseMode = SDL_ComposeCustomBlendMode(
             SDL_BlendFactor.SDL_BLENDFACTOR_ZERO, SDL_BlendFactor.SDL_BLENDFACTOR_ONE, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
@@ -256,6 +258,14 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         }
     }
 
+    public IPendingRead BeginRead(ITextureHandle texture)
+    {
+        ThrowIfDisposed();
+        var t = Own(texture);
+        if (!t.isTarget) throw new ArgumentException("Only render targets can be read back.", nameof(texture));
+        return targetReader.Begin(t.ptr, t.Width, t.Height);
+    }
+
     public void Present()
     {
         ThrowIfDisposed();
@@ -327,6 +337,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         Destroy(white);
         if (screen != null) Destroy(screen);
         fence.Dispose();
+        targetReader.Dispose();
         disposed = true;
     }
 }

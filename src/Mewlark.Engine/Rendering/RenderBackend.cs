@@ -99,3 +99,23 @@ public sealed class NullRenderBackend : IRenderBackend
     public void Present() { }
     public void Dispose() { }
 }
+
+/// <summary>
+/// A backend that can read a render target back once the GPU has drawn it, without waiting for the frames queued
+/// after it: the drawing is queued now, the pixels are taken a frame or two later (photos). Without it, a read
+/// waits for everything queued before it.
+/// </summary>
+public interface IDeferredReadback
+{
+    /// <summary>Hands what is queued so far (the target's drawing) to the GPU and marks it; null when it cannot now (read at once instead).</summary>
+    IPendingRead BeginRead(ITextureHandle target);
+}
+
+/// <summary>One read begun with <see cref="IDeferredReadback.BeginRead"/>; disposing it gives up the read.</summary>
+public interface IPendingRead : IDisposable
+{
+    /// <summary>The GPU has drawn what was queued before the read began: <see cref="Read"/> will not wait.</summary>
+    bool IsReady { get; }
+    /// <summary>The target's pixels as they were drawn (RGBA32, rows top-down); waits for the GPU when not yet ready.</summary>
+    void Read(Span<byte> rgba);
+}

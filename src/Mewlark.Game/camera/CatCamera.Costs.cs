@@ -13,6 +13,25 @@ public sealed partial class CatCamera
     public const int CostsKept = 1024;
     private long photosRecorded;
 
+    /// <summary>Photos taken since start-up (drawn; skipped ones do not count).</summary>
+    public long photosTaken { get; private set; }
+    /// <summary>What the first photo taken cost the main loop, in milliseconds; NaN before it.</summary>
+    public double firstPhotoCostMs { get; private set; } = double.NaN;
+    /// <summary>What readying the first photo cost the main loop at the last camera-on, in milliseconds; NaN before it.</summary>
+    public double cameraOnCostMs { get; private set; } = double.NaN;
+    /// <summary>The main-loop cost of each photo written, oldest first (the latest <see cref="CostsKept"/>).</summary>
+    public IReadOnlyList<double> mainLoopCostsMs => mainLoopCosts;
+
+    private bool anyPhotoHandedOver;
+
+    /// <summary>A photo has been handed to the writer at a main-loop cost of <paramref name="ms"/> in all.</summary>
+    private void PhotoHandedOver(double ms)
+    {
+        if (anyPhotoHandedOver) return;
+        anyPhotoHandedOver = true;
+        firstPhotoCostMs = ms;
+    }
+
     private void RecordCost(Capture capture, Platform.PhotoWriter.Outcome outcome)
     {
         if (mainLoopCosts.Count >= CostsKept)

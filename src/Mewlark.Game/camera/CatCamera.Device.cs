@@ -71,7 +71,11 @@ public sealed partial class CatCamera
         // The photo takes the screen's shape; the 2D renderer has no depth buffer, so the depth asked for is
         // kept only as the figure it was.
         var (photoWidth, photoHeight) = PhotoLayout.PhotoSize(Screen.width, Screen.height, w, h);
+        // Photos still in flight are read from the old targets before they go.
+        CompleteAllPhotos();
         catCameraTargetTexture?.Release();
+        spareTarget?.Release();
+        spareTarget = null;
         catCameraTargetTexture = new RenderTexture(photoWidth, photoHeight) { name = $"cat camera target ({TargetDepthBits}-bit depth)" };
         catCameraCam.targetTexture = catCameraTargetTexture;
         catCamMonitorImage.texture = catCameraTargetTexture;

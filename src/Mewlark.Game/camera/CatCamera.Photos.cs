@@ -13,15 +13,18 @@ public sealed partial class CatCamera
     private PhotoWriter writer;
     private bool photoPrepared;
 
-    /// <summary>Takes one photo now: the camera frame, the prey's stamp where it was touched, the watermarks.</summary>
+    /// <summary>
+    /// Takes one photo now: the newest camera frame, the prey's stamp where it was touched, the watermarks. The
+    /// photo is drawn at once, so it shows this moment; its pixels come back from the GPU once it has drawn them
+    /// (at the start of the next frame, see <see cref="CompleteEarlierPhotos"/>) and go to the writer then.
+    /// </summary>
     public void TakePhoto(Vector2 touchPos)
     {
         var clock = Stopwatch.StartNew();
         if (EngineObject.Alive(audio)) audio.Play();
         cameraImage?.gameObject.SetActive(true);
         if (EngineObject.Alive(catCameraShutter)) catCameraShutter.SetActive(true);
-        Texture photo = null;
-        byte[] pixels = null;
+        PendingReadback read = null;
         try
         {
             frontCameraTexture?.Refresh();
@@ -36,25 +39,25 @@ public sealed partial class CatCamera
             stampRectTransform.anchoredPosition = PhotoLayout.KeepWhole(spot, size, turn, PhotoCanvasSize());
             stampRectTransform.localEulerAngles = new Vector3(0, 0, turn);
 
-            var target = catCamMonitorImage.texture as RenderTexture;
-            if (target == null || catCameraCam.targetTexture == null) throw new InvalidOperationException("the camera is not set up");
+            if (catCameraTargetTexture == null || catCameraCam.targetTexture == null) throw new InvalidOperationException("the camera is not set up");
             // Photos wait to be written beyond their bound: this one is not rendered (the shutter has shown all the same).
-            if (writer != null && !writer.hasRoom) { writer.Skip(); return; }
+            if (writer != null && !HasRoomForPhoto(catCameraTargetTexture)) { writer.Skip(); return; }
+            var target = FreePhotoTarget();
             double beforeRender = clock.Elapsed.TotalMilliseconds;
+            catCameraCam.targetTexture = target;
             catCameraCam.Render();
+            read = PendingReadback.Begin(target);
+            catCamMonitorImage.texture = target;
             double renderMs = clock.Elapsed.TotalMilliseconds - beforeRender;
-
-            int w = target.width, h = target.height;
-            photo = new Texture(w, h) { name = "photo" };
-            pixels = PhotoWriter.RentBuffer(w * h * 4);
-            photo.ReadPixels(catCameraCam.targetTexture, pixels);
-            double readMs = clock.Elapsed.TotalMilliseconds - beforeRender - renderMs;
+            photosTaken++;
 
             string name = UniquePhotoName(PhotoFileName(Devices.clock.Now));
-            string path = GetAndroidExternalStoragePath() + name;
-            writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
-            writer.Save(path, pixels, w, h, new Capture(name, frameMs, renderMs, readMs, clock.Elapsed.TotalMilliseconds));
-            pixels = null; // the writer's now
+            var photo = new PhotoInFlight(target, read, name, frameMs, renderMs, world.time.frameCount);
+            read = null; // the photo's now
+            photo.mainLoopMs += clock.Elapsed.TotalMilliseconds;
+            inFlight.Enqueue(photo);
+            // A backend that reads at once has the pixels ready now: the photo goes to the writer in this frame.
+            CompleteReadyPhotos();
         }
         catch (Exception e)
         {
@@ -62,16 +65,15 @@ public sealed partial class CatCamera
         }
         finally
         {
-            if (pixels != null) PhotoWriter.ReturnBuffer(pixels);
-            photo?.Release();
+            read?.Dispose();
             cameraImage?.gameObject.SetActive(false);
         }
     }
 
     /// <summary>
     /// Readies what the first photo would otherwise set up under the cat's paw: the newest camera frame, the
-    /// stamp pictures, one render of the photo canvas (its textures reach the renderer) and the read-back
-    /// buffer. Once per set-up, when the camera turns on.
+    /// stamp pictures, the photo writer and its buffers, and both photo targets (each drawn and read back once,
+    /// so their GPU surfaces exist and the whole capture path has run). Once per set-up, when the camera turns on.
     /// </summary>
     private void PreparePhoto()
     {
@@ -80,21 +82,44 @@ public sealed partial class CatCamera
         var clock = Stopwatch.StartNew();
         frontCameraTexture?.Refresh();
         foreach (var picture in stamps) picture?.EnsureLoaded();
+        writer ??= new PhotoWriter(PhotoFinished, world.Post, Devices.photoFiles);
+        // The name's date formatting runs once (the culture's data loads), without taking a name.
+        _ = PhotoFileName(Devices.clock.Now);
         // The stamp has no picture before the first photo; the monitor must not show an empty frame for it.
         bool stampShown = stamp != null && stamp.gameObject.activeSelf;
         if (stampShown) stamp.gameObject.SetActive(false);
         cameraImage?.gameObject.SetActive(true);
+        var buffers = new List<byte[]>();
         try
         {
-            catCameraCam.Render();
             int w = catCameraTargetTexture.width, h = catCameraTargetTexture.height;
-            var buffer = PhotoWriter.RentBuffer(w * h * 4);
-            var scratch = new Texture(w, h) { name = "photo warm-up" };
-            try { scratch.ReadPixels(catCameraTargetTexture, buffer); }
-            finally
+            var targets = PhotoTargets();
+            // The spare (which nothing shows) is drawn with each stamp first: the stamps reach the renderer, and
+            // the renderer readies its drawing of them, now rather than under the first photo.
+            if (stampShown)
             {
-                scratch.Release();
-                PhotoWriter.ReturnBuffer(buffer);
+                stamp.gameObject.SetActive(true);
+                var before = stamp.texture;
+                catCameraCam.targetTexture = targets[1];
+                foreach (var picture in stamps)
+                {
+                    if (picture == null) continue;
+                    stamp.texture = picture;
+                    catCameraCam.Render();
+                }
+                stamp.texture = before;
+                stamp.gameObject.SetActive(false);
+            }
+            // The main target last, without a stamp: the camera card's monitor shows it until the first photo.
+            foreach (var target in targets.Reverse())
+            {
+                catCameraCam.targetTexture = target;
+                catCameraCam.Render();
+                var buffer = PhotoWriter.RentBuffer(w * h * 4);
+                buffers.Add(buffer);
+                using var read = PendingReadback.Begin(target);
+                _ = read.ready; // the readiness test runs once too
+                read.Complete(buffer);
             }
         }
         catch (Exception e)
@@ -103,10 +128,14 @@ public sealed partial class CatCamera
         }
         finally
         {
+            // Given back, they are the writer's two kept buffers: the first photos allocate none.
+            foreach (var buffer in buffers) PhotoWriter.ReturnBuffer(buffer);
+            catCameraCam.targetTexture = catCameraTargetTexture;
             cameraImage?.gameObject.SetActive(false);
             if (stampShown) stamp.gameObject.SetActive(true);
         }
-        Log.Info($"Cat camera: set for the first photo in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+        cameraOnCostMs = clock.Elapsed.TotalMilliseconds;
+        Log.Info($"Cat camera: set for the first photo in {cameraOnCostMs:0.0} ms");
     }
 
     /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
@@ -134,6 +163,7 @@ public sealed partial class CatCamera
     /// <summary>Waits for the photos still being written and hands them to the gallery; true when none is left.</summary>
     public bool FinishPendingPhotos(TimeSpan timeout)
     {
+        CompleteAllPhotos();
         if (writer == null) return true;
         bool done = writer.WaitIdle(timeout);
         writer.DeliverFinished();

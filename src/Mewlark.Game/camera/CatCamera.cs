@@ -165,6 +165,7 @@ public sealed partial class CatCamera : Behaviour
         cameraImage?.gameObject.SetActive(true);
         focusSource = world.services.application;
         focusSource.focusChanged += OnApplicationFocus;
+        InstallReadbackStep();
     }
 
     protected override void Start()
@@ -193,6 +194,7 @@ public sealed partial class CatCamera : Behaviour
     {
         if (instance != this) return; // a second instance owns nothing
         if (focusSource != null) focusSource.focusChanged -= OnApplicationFocus;
+        CompleteAllPhotos();
         if (writer != null)
         {
             // Photos still being written are not given up at quit.
@@ -204,6 +206,7 @@ public sealed partial class CatCamera : Behaviour
         frontCameraTexture?.Dispose();
         frontCameraTexture = null;
         catCameraTargetTexture?.Release();
+        spareTarget?.Release();
         instance = null;
     }
 }

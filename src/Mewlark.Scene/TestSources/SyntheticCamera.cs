@@ -88,6 +88,16 @@ public sealed class SyntheticCameraService : ICameraService
         canvas.DrawLine(dx, dy, dx + dr * 0.85f * MathF.Sin(a), dy - dr * 0.85f * MathF.Cos(a), dial);
     }
 
+    private static void WarmGlyphs(SKCanvas canvas, float h)
+    {
+        face ??= SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
+        using var font = new SKFont(face, h * 0.07f);
+        using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        canvas.DrawText("0123456789:.", 0, h * 0.16f, SKTextAlign.Left, font, ink);
+        font.Size = h * 0.03f;
+        canvas.DrawText("TEST CAMERA", 0, h * 0.22f, SKTextAlign.Left, font, ink);
+    }
+
     private static void DrawCat(SKCanvas c, float x, float y, float r)
     {
         using var fur = new SKPaint { Color = new SKColor(0xF6, 0xA0, 0x4D), IsAntialias = true };
@@ -124,17 +134,52 @@ public sealed class SyntheticCameraService : ICameraService
         c.DrawPath(path, paint);
     }
 
+    /// <summary>
+    /// One open camera. Like a real camera it makes its frames on a thread of its own while it plays: each poll that
+    /// finds a new frame due asks for it, and a frame asked for is taken as the latest one finished, so a photo
+    /// never waits for a frame to be drawn (only the very first frame, at set-up, is drawn on the spot).
+    /// </summary>
     private sealed class Feed : ICameraFeed
     {
         private readonly SyntheticCameraService camera;
         private long frame;
-        // Frames are drawn straight into a pinned array the texture takes; the still backdrop is drawn once and copied in.
-        private byte[] pixels, backdrop;
-        private GCHandle pin;
-        private SKBitmap bitmap;
-        private int backdropAngle = -1;
-
         private readonly int width, height;
+
+        /// <summary>A frame's pixels, pinned, with the bitmap that draws straight into them.</summary>
+        private sealed class Frame : IDisposable
+        {
+            public readonly byte[] pixels;
+            public readonly SKBitmap bitmap = new();
+            private GCHandle pin;
+
+            public Frame(int width, int height)
+            {
+                pixels = new byte[width * height * 4];
+                pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+                bitmap.InstallPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), width * 4);
+            }
+
+            public void Dispose()
+            {
+                bitmap.Dispose();
+                if (pin.IsAllocated) pin.Free();
+            }
+        }
+
+        // Guards the hand-over between the poll, the drawing thread and the copy.
+        private readonly object gate = new();
+        // One drawing at a time: the backdrop is shared.
+        private readonly object drawing = new();
+        private readonly List<Frame> all = new();
+        private readonly Stack<Frame> free = new();
+        private Frame latest, shown;
+        private long wanted;
+        private int wantedAngle;
+        private bool closing;
+        private Thread painter;
+        // The still backdrop is drawn once per turn and copied in.
+        private byte[] backdrop;
+        private int backdropAngle = -1;
 
         public Feed(SyntheticCameraService camera)
         {
@@ -157,44 +202,115 @@ public sealed class SyntheticCameraService : ICameraService
         public void Poll()
         {
             if (!isPlaying || !camera.plugged) return;
+            long before = frame;
             // The first frame shows up at the first poll after play, as a real camera's a little later.
             frame = Math.Max(frame + (frame == 0 ? 1 : 0), (long)(camera.clock() * FramesPerSecond) + 1);
+            // The first frame is drawn when first asked for; later ones as they fall due.
+            if (frame != before && shown != null) Ask(frame);
+        }
+
+        private void Ask(long n)
+        {
+            lock (gate)
+            {
+                wanted = n;
+                wantedAngle = camera.rotationAngle;
+                Monitor.Pulse(gate);
+            }
+            if (painter == null)
+            {
+                painter = new Thread(Paint) { IsBackground = true, Name = "Test camera", Priority = ThreadPriority.BelowNormal };
+                painter.Start();
+            }
+        }
+
+        private void Paint()
+        {
+            while (true)
+            {
+                long n;
+                int angle;
+                Frame into;
+                lock (gate)
+                {
+                    while (wanted == 0 && !closing) Monitor.Wait(gate);
+                    if (closing) return;
+                    n = wanted;
+                    angle = wantedAngle;
+                    wanted = 0;
+                    into = Take();
+                }
+                Draw(into, n, angle);
+                lock (gate)
+                {
+                    if (closing) return;
+                    if (latest != null) free.Push(latest);
+                    latest = into;
+                }
+            }
+        }
+
+        /// <summary>A frame no one holds; under <see cref="gate"/>.</summary>
+        private Frame Take()
+        {
+            if (free.Count > 0) return free.Pop();
+            var f = new Frame(width, height);
+            all.Add(f);
+            return f;
         }
 
         public bool CopyFrame(StreamingTexture texture)
         {
             if (frame == 0) return false;
-            if (bitmap == null)
+            Frame next;
+            lock (gate)
             {
-                pixels = new byte[width * height * 4];
-                pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-                bitmap = new SKBitmap();
-                bitmap.InstallPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), width * 4);
+                if (closing) return false;
+                next = latest;
+                latest = null;
+                if (next == null && shown == null) next = Take();
+                else if (next == null) return false; // the newest frame is not drawn yet: the one shown is the latest there is
             }
-            int angle = camera.rotationAngle;
-            if (backdropAngle != angle)
+            if (shown == null) Draw(next, frame, camera.rotationAngle);
+            texture.PushFrame(next.pixels, width, height);
+            lock (gate)
             {
-                using (var canvas = Turned(angle, out float w, out float h)) DrawBackdrop(canvas, w, h);
-                backdrop = (byte[])pixels.Clone();
-                backdropAngle = angle;
+                if (shown != null) free.Push(shown);
+                shown = next;
             }
-            Buffer.BlockCopy(backdrop, 0, pixels, 0, pixels.Length);
-            using (var canvas = Turned(angle, out float w, out float h))
-            {
-                DrawMoving(canvas, w, h, (frame - 1) / (double)FramesPerSecond);
-                canvas.Flush();
-            }
-            texture.PushFrame(pixels, width, height);
             return true;
         }
 
+        private void Draw(Frame into, long n, int angle)
+        {
+            lock (drawing)
+            {
+                if (backdropAngle != angle)
+                {
+                    using (var canvas = Turned(into, angle, out float w, out float h))
+                    {
+                        // Every glyph the clock will show, drawn once (and then painted over): a later frame that
+                        // shows a digit for the first time does not rasterise it then.
+                        WarmGlyphs(canvas, h);
+                        DrawBackdrop(canvas, w, h);
+                    }
+                    backdrop = (byte[])into.pixels.Clone();
+                    backdropAngle = angle;
+                }
+                Buffer.BlockCopy(backdrop, 0, into.pixels, 0, into.pixels.Length);
+                using var moving = Turned(into, angle, out float mw, out float mh);
+                DrawMoving(moving, mw, mh, (n - 1) / (double)FramesPerSecond);
+                moving.Flush();
+            }
+        }
+
         /// <summary>A canvas on the frame that draws the upright picture turned back by the reported angle.</summary>
-        private SKCanvas Turned(int angle, out float w, out float h)
+        private SKCanvas Turned(Frame into, int angle, out float w, out float h)
         {
             bool quarter = angle % 180 != 0;
             w = quarter ? height : width;
             h = quarter ? width : height;
-            var canvas = new SKCanvas(bitmap);
+            var canvas = new SKCanvas(into.bitmap);
             canvas.Translate(width / 2f, height / 2f);
             canvas.RotateDegrees(-angle);
             canvas.Translate(-w / 2, -h / 2);
@@ -204,9 +320,17 @@ public sealed class SyntheticCameraService : ICameraService
         public void Dispose()
         {
             isPlaying = false;
-            bitmap?.Dispose();
-            bitmap = null;
-            if (pin.IsAllocated) pin.Free();
+            lock (gate)
+            {
+                closing = true;
+                Monitor.PulseAll(gate);
+            }
+            painter?.Join(TimeSpan.FromSeconds(5));
+            lock (drawing)
+            {
+                foreach (var f in all) f.Dispose();
+                all.Clear();
+            }
         }
     }
 }
