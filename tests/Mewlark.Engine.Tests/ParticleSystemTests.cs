@@ -69,6 +69,33 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectFirstPlayedLongAfterTheSceneStartedBurstsStopsAndNotifiesWithoutAllocating()
+    {
+        // A pooled one-shot: off while the scene starts, first switched on in play; it switches itself off.
+        var ps = Emitter(lifetime: 0.2f);
+        ps.looping = false;
+        ps.duration = 0.1f;
+        ps.maxParticles = 40;
+        ps.bursts.Add(new ParticleBurst(0f, 30));
+        ps.stopAction = ParticleStopAction.Disable;
+        var probe = ps.gameObject.AddComponent<ParticleStopProbe>();
+        probe.countsAtNotice.Capacity = probe.frames.Capacity = 4;
+        ps.gameObject.SetActive(false);
+        world.Load();
+        Run(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.gameObject.SetActive(true);
+        Run(1);
+        int burst = ps.particleCount;
+        Run(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30, burst);
+        Assert.Single(probe.frames);
+        Assert.False(ps.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void NonLoopingEmitterNotifiesOnceAfterItsLastParticleDiedAndNeverAtSwitchOff()
     {
         var ps = Emitter(lifetime: 1f);

@@ -73,4 +73,50 @@ public sealed class PhysicsAllocationTests
         Assert.Equal(hits + 10, ballTally.hits);
         Assert.Equal(ballTally.hits, ballTally.leaves);       // every exit names the other side
     }
+
+    [Fact]
+    public void APreyWithoutABodySwitchedOffAndOnAgainComesBackWithoutAllocatingAndStillMeetsThePaws()
+    {
+        using var world = new World();
+        // A pooled seed: a trigger of its own, no body, switched off and on again and again.
+        var seed = new GameObject("seed");
+        var seedCollider = seed.AddComponent<CircleCollider2D>();
+        seedCollider.radius = 40;
+        seedCollider.isTrigger = true;
+        var seedTally = seed.AddComponent<ContactTally>();
+        var paws = Enumerable.Range(0, 2).Select(k =>
+        {
+            var paw = new GameObject("paw" + k);
+            paw.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            paw.AddComponent<CircleCollider2D>().radius = 20;
+            paw.transform.position = new Vector3(k == 0 ? 10 : -10, 0, 0);
+            return paw;
+        }).ToArray();
+        world.Load();
+
+        void Cycle(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Back on at a new place each time, as the pool deploys it, with both paws already there.
+                seed.transform.position = new Vector3(i % 2 == 0 ? 5 : -5, 0, 0);
+                seed.SetActive(true);
+                for (int f = 0; f < 3; f++) world.Step(1f / 50f);
+                seed.SetActive(false);
+                world.Step(1f / 50f);
+            }
+        }
+
+        Cycle(3);
+        int enters = seedTally.triggerEnters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(enters + 20, seedTally.triggerEnters);   // both paws, every time it comes back
+        Assert.True(seedCollider.OverlapPoint(new Vector2(1000, 1000)) == false);
+        seed.SetActive(true);
+        world.Step(1f / 50f);
+        Assert.True(seedCollider.OverlapPoint(new Vector2(5, 0)) || seedCollider.OverlapPoint(new Vector2(-5, 0)));
+    }
 }

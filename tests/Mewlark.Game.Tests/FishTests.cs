@@ -316,6 +316,35 @@ public sealed class FishTests : IDisposable
         Assert.Equal(1, f.animator.GetInteger("IsTouched"));
     }
 
+    [Fact]
+    public void PawsLandingAgainAndAgainWhileTheFishIsStillPunchedAndSpeedingUpAllocateNothingOnceWarm()
+    {
+        var f = Placed(0, 0, 0);
+        f.outOfBound = true;
+        void Paws(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Two fingers, one landing while the other is still down, every few frames.
+                long a = nextFinger++, b = nextFinger++;
+                t.Down(a, Vector3.Zero);
+                t.Step();
+                t.Down(b, Vector3.Zero);
+                t.Step();
+                t.Up(a, Vector3.Zero);
+                t.Up(b, Vector3.Zero);
+                t.Step(2);
+            }
+        }
+        Paws(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Paws(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.StepSeconds(1.2f);
+        Assert.Equal(170f, f.transform.localScale.X);
+        Assert.Equal(60f, f.speed, 3);
+    }
+
     // ---- switching off ----
 
     [Theory]

@@ -159,6 +159,30 @@ public sealed class FrameTests
         Assert.Equal(ran, log);
     }
 
+    [Fact]
+    public void AnActionListRunsWhatWasBoundWhenItWasInvokedEvenIfAnActionRebindsItAndAllocatesNothing()
+    {
+        var log = new List<string>(64);
+        var list = new ActionList();
+        Action late = () => log.Add("late");
+        Action second = () => log.Add("second");
+        list.AddListener(() => { log.Add("first"); list.RemoveListener(second); list.AddListener(late); });
+        list.AddListener(second);
+        list.Invoke();
+        Assert.Equal(new[] { "first", "second" }, log);
+        log.Clear();
+        list.RemoveAllListeners();
+        list.AddListener(second);
+        list.AddListener(second);
+        list.RemoveListener(second);   // one binding goes, as from a list
+        Assert.Equal(1, list.Count);
+        list.Invoke();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) list.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(11, log.Count);
+    }
+
     [Theory]
     [InlineData(0f, false)]    // the object's centre leaves first: the sprite is still in view
     [InlineData(200f, true)]   // the sprite leaves too

@@ -483,4 +483,40 @@ public sealed class KeyLockTests : IDisposable
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName), "still fading");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void PawsPressingAndLiftingWhileTheArrowFadesTurnTheOneFadeAndAllocateNothing()
+    {
+        StartStage();
+        void Paws(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                // Two paws in turn, each pressing the key and lifting it a few frames later, the fade never done.
+                long finger = i % 2;
+                t.Down(finger, KeyRest);
+                t.Step(3);
+                t.Up(finger, KeyRest);
+                t.Step(3);
+            }
+        }
+        Paws(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Paws(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A press turns the running fade toward the arrow: one step a frame, never two.
+        Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
+        t.Down(0, KeyRest);
+        float a = arrow.GetAlpha();
+        t.Step();
+        float expected = a + (1f - a) * CallMenuKey.ArrowStep;
+        Assert.Equal(expected, arrow.GetAlpha(), 5);
+        t.Step();
+        Assert.Equal(expected + (1f - expected) * CallMenuKey.ArrowStep, arrow.GetAlpha(), 5);
+        t.Up(0, KeyRest);
+        t.Step(2000);
+        Assert.False(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
+        Assert.Equal(0f, arrow.GetAlpha());
+    }
 }

@@ -342,6 +342,29 @@ public sealed class SpiderTests : IDisposable
     }
 
     [Fact]
+    public void AWebShotAgainFromThePoolFliesTheSameWayWithoutAllocating()
+    {
+        List<float> Flight(out long allocated)
+        {
+            var web = pool.DeployObject(Define.spiderWeb, new Vector3(10, 20, 0)).GetComponent<SpiderWeb>();
+            var ys = new List<float>(64);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frames = 0; web.gameObject.activeSelf && frames < 60; frames++)
+            {
+                t.Step();
+                ys.Add(web.webToMove.localPosition.Y);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return ys;
+        }
+        var first = Flight(out _);
+        Flight(out _);
+        var again = Flight(out long allocated);
+        Assert.Equal(0, allocated);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void AWebParkedHalfwayIsNotSwitchedOffLaterByItsOldThread()
     {
         var web = pool.DeployObject(Define.spiderWeb, Vector3.Zero);

@@ -69,6 +69,36 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void RestartedWithSparesARunningTweenRunsOnAsBesideANewOneAndRepeatedPawsAllocateNothing()
+    {
+        float value = 0f, fresh = 0f;
+        Getter<float> get = () => value;
+        Setter<float> set = v => value = v;
+        var spares = new List<Tween>(4);
+        Tween tween = null;
+        // The same restarts through spares and through new tweens (every one ending on its own callback count).
+        int ends = 0, freshEnds = 0;
+        Callback end = () => ends++;
+        void Paw(float to)
+        {
+            tween = SimpleTweener.ReuseTween(tween, spares, get, set, to, 0.25f).OnCompleted(end);
+            SimpleTweener.AddTween(() => fresh, v => fresh = v, to, 0.25f).OnCompleted(() => freshEnds++);
+        }
+        var seen = new List<(float, float)>(256);
+        for (int i = 0; i < 6; i++) { Paw(i % 2 == 0 ? 10f : -10f); Steps(2); seen.Add((value, fresh)); }
+        Assert.True(spares.Count >= 1);
+        Steps(10);
+        Assert.All(seen, p => Assert.Equal(p.Item2, p.Item1));
+        Assert.Equal(freshEnds, ends);   // every earlier tween ran to its own end, callback included
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { tween = SimpleTweener.ReuseTween(tween, spares, get, set, i, 0.25f).OnCompleted(end); Steps(2); }
+        Steps(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, value);
+    }
+
+    [Fact]
     public void RunningAFinishedTweenAgainAllocatesNothing()
     {
         float value = 0f;

@@ -110,6 +110,28 @@ public partial class Animator
             Enter(runtime[i], layers[i].entryState, 0f);
         }
         seenHierarchyVersion = gameObject.world.hierarchyVersion;
+        BindAhead();
+    }
+
+    /// <summary>
+    /// Binds every state's clip and finds its events' receivers now, in the frame the animator starts, so a
+    /// pooled prey's first turn or first event later in play allocates nothing. Binding writes nothing.
+    /// </summary>
+    private void BindAhead()
+    {
+        var layers = _controller.layers;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var states = layers[i].states;
+            for (int k = 0; k < states.Count; k++)
+            {
+                var clip = states[k].clip;
+                if (clip == null) continue;
+                Bind(clip);
+                var events = clip.eventList;
+                for (int e = 0; e < events.Count; e++) ReceiversFor(events[e]);
+            }
+        }
     }
 
     private void UnbindAll()

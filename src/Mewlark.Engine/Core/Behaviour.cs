@@ -119,13 +119,14 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// Starts a routine as <see cref="StartCoroutine(IEnumerator, string)"/> does, running it on
-    /// <paramref name="previous"/> when that is an unnamed routine of this behaviour that has finished and left
-    /// the routine pass, so a routine started again and again allocates nothing. Only for a caller that keeps
-    /// the one handle to <paramref name="previous"/>: anyone else holding it would see it running again.
+    /// <paramref name="previous"/> when that is a routine of this behaviour of the same name (or unnamed, like
+    /// this one) that has finished and left the routine pass, so a routine started again and again allocates
+    /// nothing. Only for a caller that keeps the one handle to <paramref name="previous"/>: anyone else holding
+    /// it would see it running again.
     /// </summary>
-    public Routine RestartCoroutine(Routine previous, IEnumerator body)
+    public Routine RestartCoroutine(Routine previous, IEnumerator body, string routineName = null)
     {
-        if (previous == null || previous.Owner != this || previous.Name != null || !previous.Reusable) return StartCoroutine(body);
+        if (previous == null || previous.Owner != this || previous.Name != routineName || !previous.Reusable) return StartCoroutine(body, routineName);
         if (destroyed || !gameObject.activeInHierarchyFlag || body == null) return null;
         previous.Rearm(body);
         routines.Add(previous);

@@ -17,9 +17,10 @@ public sealed partial class World : IDisposable
 
     internal readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();   // creation order
-    private readonly List<Behaviour> startQueue = new();
-    private readonly List<Routine> routinePass = new();
-    private readonly List<ScheduledCall> scheduled = new();
+    // Sized ahead, so the first starts, routines and scheduled calls in play grow nothing.
+    private readonly List<Behaviour> startQueue = new(64);
+    private readonly List<Routine> routinePass = new(64);
+    private readonly List<ScheduledCall> scheduled = new(64);
     private readonly List<IFrameSystem> systems = new();
     private long scheduleSeq;
     private bool live;
@@ -122,6 +123,8 @@ public sealed partial class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        // Looked up (by reflection, once per type) while the scene is built rather than at the first switch-on in play.
+        if (c is Behaviour) UpdateOverrides.Has(c.GetType());
         foreach (var s in systems) s.OnComponentAdded(c);
     }
 

@@ -100,7 +100,8 @@ public class ParticleSystem : Renderer
     private RandomSource seeded;
     private Vector3 lastPosition;
     private bool hasLastPosition;
-    private List<IParticleStopHandler> handlerScratch;
+    // Made with the system, so its first stop notice allocates nothing.
+    private readonly List<IParticleStopHandler> handlerScratch = new(2);
 
     // Values of the current frame, set before simulating or emitting.
     private Matrix4x4 frameMatrix;
@@ -239,6 +240,9 @@ public class ParticleSystem : Renderer
         playTime = 0f;
         hasLastPosition = false;
     }
+
+    /// <summary>Makes the particle buffer now, ahead of the first play (see <see cref="ParticleSimulation"/>).</summary>
+    internal void PrepareBuffer() => EnsureCapacity();
 
     private void EnsureCapacity()
     {
@@ -456,7 +460,6 @@ public class ParticleSystem : Renderer
     private void NotifyStopped()
     {
         pendingStop = false;
-        handlerScratch ??= new List<IParticleStopHandler>();
         handlerScratch.Clear();
         var comps = gameObject.components;
         for (int i = 0; i < comps.Count; i++)

@@ -26,6 +26,8 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D attached;
     internal Body host;                    // the attached body's, or a proxy of our own
     internal Body proxy;
+    /// <summary>The proxy of the last switch-on, kept switched off, so a pooled collider comes back on without a new body.</summary>
+    internal Body spareProxy;
     internal readonly List<Shape> shapes = new();     // in the host's frame, metres
     internal readonly List<Fixture> fixtures = new();
     internal readonly List<DistanceProxy> outlines = new();   // one per shape, for overlap tests
@@ -113,7 +115,11 @@ public abstract class Collider2D : Behaviour
     protected override void OnEnable() => Sim?.AddCollider(this);
     protected override void OnDisable() => sim?.RemoveCollider(this);
 
-    internal override void OnRemoved() => sim?.RemoveCollider(this);
+    internal override void OnRemoved()
+    {
+        sim?.RemoveCollider(this);
+        sim?.DropSpareProxy(this);
+    }
 
     /// <summary>Whether the pieces are boxes and discs described by <see cref="DescribePieces"/> (and reused); otherwise <see cref="BuildShapes"/> makes them anew.</summary>
     internal virtual bool HasSimplePieces => true;

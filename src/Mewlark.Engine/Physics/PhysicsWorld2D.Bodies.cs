@@ -113,8 +113,19 @@ internal sealed partial class PhysicsWorld2D
         {
             var t = c.transform;
             var p = t.position;
-            c.proxy = aether.CreateBody(new AVec(p.X / Physics2D.UnitsPerMetre, p.Y / Physics2D.UnitsPerMetre), ZAngle(t), BodyType.Static);
-            c.proxy.Tag = c;
+            var at = new AVec(p.X / Physics2D.UnitsPerMetre, p.Y / Physics2D.UnitsPerMetre);
+            if (c.spareProxy != null)
+            {
+                c.proxy = c.spareProxy;
+                c.spareProxy = null;
+                c.proxy.Enabled = true;
+                c.proxy.SetTransform(at, ZAngle(t));
+            }
+            else
+            {
+                c.proxy = aether.CreateBody(at, ZAngle(t), BodyType.Static);
+                c.proxy.Tag = c;
+            }
             c.host = c.proxy;
         }
         c.geometryDirty = true;
@@ -134,11 +145,22 @@ internal sealed partial class PhysicsWorld2D
         }
         if (c.proxy != null)
         {
-            aether.Remove(c.proxy);
+            // Kept, switched off and bare, for the collider's next switch-on (a pooled prey comes back often).
+            c.proxy.Enabled = false;
+            DropSpareProxy(c);
+            c.spareProxy = c.proxy;
             c.proxy = null;
         }
         c.host = null;
         c.geometryDirty = true;
+    }
+
+    /// <summary>Takes a destroyed collider's kept proxy out of the simulation.</summary>
+    internal void DropSpareProxy(Collider2D c)
+    {
+        if (c.spareProxy == null) return;
+        aether.Remove(c.spareProxy);
+        c.spareProxy = null;
     }
 
     /// <summary>After a change in the hierarchy or a body joining or leaving, moves each collider to the body it now belongs to.</summary>

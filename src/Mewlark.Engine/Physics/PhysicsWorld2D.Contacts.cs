@@ -8,19 +8,32 @@ namespace Mewlark.Engine.Physics;
 // Contacts: trigger overlaps the adapter tests itself, solid contacts from the solver, and their ends.
 internal sealed partial class PhysicsWorld2D
 {
-    private readonly Dictionary<long, TriggerPair> triggers = new();
-    private readonly Dictionary<long, CollisionPair> collisions = new();
-    private readonly List<long> staleKeys = new();
-    private readonly Dictionary<long, Impact> impacts = new();
+    // Sized for a busy stage from the start, so the first frame with many paws and prey in contact grows nothing.
+    private const int PairsAhead = 64;
+    private readonly Dictionary<long, TriggerPair> triggers = new(PairsAhead);
+    private readonly Dictionary<long, CollisionPair> collisions = new(PairsAhead);
+    private readonly List<long> staleKeys = new(PairsAhead);
+    private readonly Dictionary<long, Impact> impacts = new(PairsAhead);
 
     // Pair and exit records are reused, so contacts that begin and end (a paw on a prey, a prey at a wall)
     // allocate nothing once the world is warm. A solid pair's records may still wait in the message queue
     // when it ends, so they are retired first and free again once the queue is delivered.
-    private readonly Stack<TriggerPair> freeTriggerPairs = new();
-    private readonly Stack<CollisionPair> freeCollisionPairs = new();
-    private readonly Stack<Collision2D> freeExitRecords = new();
-    private readonly List<CollisionPair> retiredPairs = new();
-    private readonly List<Collision2D> retiredExitRecords = new();
+    private readonly Stack<TriggerPair> freeTriggerPairs = new(PairsAhead);
+    private readonly Stack<CollisionPair> freeCollisionPairs = new(PairsAhead);
+    private readonly Stack<Collision2D> freeExitRecords = new(PairsAhead);
+    private readonly List<CollisionPair> retiredPairs = new(PairsAhead);
+    private readonly List<Collision2D> retiredExitRecords = new(PairsAhead);
+
+    /// <summary>Records for the pairs of a busy stage, made with the world rather than at a first contact in play.</summary>
+    private void MakeRecordsAhead()
+    {
+        for (int i = 0; i < PairsAhead / 2; i++)
+        {
+            freeTriggerPairs.Push(new TriggerPair());
+            freeCollisionPairs.Push(new CollisionPair());
+            freeExitRecords.Push(new Collision2D());
+        }
+    }
 
     private sealed class TriggerPair
     {

@@ -3,7 +3,7 @@ namespace Mewlark.Engine.Physics;
 // Messages: trigger and collision notices queued during a step and delivered after it.
 internal sealed partial class PhysicsWorld2D
 {
-    private readonly List<Message> queue = new();
+    private readonly List<Message> queue = new(4 * PairsAhead);
     private bool dispatching;
 
     private enum Kind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }

@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
     {
         this.world = world;
         aether.ContactManager.BeginContact = OnBeginContact;
+        MakeRecordsAhead();
     }
 
     public void OnComponentAdded(Component c)

@@ -77,7 +77,8 @@ public class MemorySettingsStore : ISettingsStore
     /// spaces at the ends, and not starting with '#', which the file reads as a comment.
     /// </summary>
     public static bool IsWritableKey(string key) =>
-        !string.IsNullOrEmpty(key) && key.IndexOfAny(['=', '\n', '\r']) < 0 && key.Trim() == key && key[0] != '#';
+        // On the span: the check runs on every write and must not allocate.
+        !string.IsNullOrEmpty(key) && key.AsSpan().IndexOfAny('=', '\n', '\r') < 0 && key.Trim() == key && key[0] != '#';
 
     protected static void ValidateKey(string key)
     {

@@ -20,15 +20,21 @@ public sealed class EventSystem : IFrameSystem
     private readonly World world;
     private readonly List<Graphic> graphics = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<PointerEventData> pointers = new();
-    private readonly List<PointerEventData> pool = new();
-    private readonly List<GameObject> chain = new();
+    // Room for every paw and more from the start, so the first frame with five fingers down allocates nothing.
+    private const int PointersAhead = 10;
+    private readonly List<PointerEventData> pointers = new(PointersAhead);
+    private readonly List<PointerEventData> pool = new(PointersAhead);
+    private readonly List<GameObject> chain = new(PointerEventData.HoverDepthAhead);
     private int numberedVersion = -1;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Install() => WorldHooks.OnWorldCreated(static w => w.AddSystem(new EventSystem(w)));
 
-    private EventSystem(World world) { this.world = world; }
+    private EventSystem(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < PointersAhead; i++) pool.Add(new PointerEventData());
+    }
 
     /// <summary>The current world's event system.</summary>
     public static EventSystem current => World.Current?.GetSystem<EventSystem>();

@@ -57,8 +57,11 @@ public sealed class PointerEventData
     public Camera pressEventCamera;
     /// <summary>Camera of the canvas under the pointer now.</summary>
     public Camera enterEventCamera;
+    /// <summary>Nesting the hover lists have room for from the start.</summary>
+    internal const int HoverDepthAhead = 32;
+
     /// <summary>Every element the pointer is over, deepest first.</summary>
-    public readonly List<GameObject> hovered = new();
+    public readonly List<GameObject> hovered = new(HoverDepthAhead);
     internal Canvas pressCanvas, enterCanvas;
     internal bool seen;
 

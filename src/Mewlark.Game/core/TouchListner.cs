@@ -83,7 +83,7 @@ public class TouchListner : ObjectResource
     }
 
     /// <summary>Starts a tracking routine; a base tracker runs on the routine it ran on before when that has ended.</summary>
-    private void StartTracking(IEnumerator body)
+    protected void StartTracking(IEnumerator body)
     {
         if (body is TouchTracking tracker) tracker.routine = RestartCoroutine(tracker.routine, body);
         else StartCoroutine(body);

@@ -37,6 +37,8 @@ public class Feather : TouchListner
 
     /// <summary>The fade after a paw; kept so that a new appearance is not faded out by it, and run again by the next paw.</summary>
     private Tween fadeTween;
+    /// <summary>Fades of earlier paws still running, kept to run again once done: a paw allocates nothing.</summary>
+    private readonly List<Tween> fadeSpares = new(2);
 
     // Made once, so an appearance builds no new closures; the flight and fade tweens are run again in place.
     private Getter<Vector3> getPosition;
@@ -230,7 +232,7 @@ public class Feather : TouchListner
         PlayTouchSound();
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
-        StartCoroutine(TrackTouch());
+        StartTracking(TrackTouch());
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
         if (EngineObject.Alive(particleFeather)) particleFeather.Play();
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
@@ -238,7 +240,7 @@ public class Feather : TouchListner
             CatCamera.instance.stampType = stampType;
             Invoke(nameof(TakePhoto), 0.03f);
         }
-        fadeTween = SimpleTweener.ReuseTween(fadeTween, getColor, setColor, new Color(1f, 1f, 1f, 0f), FadeSeconds).OnCompleted(showTimerCallback);
+        fadeTween = SimpleTweener.ReuseTween(fadeTween, fadeSpares, getColor, setColor, new Color(1f, 1f, 1f, 0f), FadeSeconds).OnCompleted(showTimerCallback);
     }
 
     private void TakePhoto()

@@ -42,6 +42,8 @@ public class Fish : TouchListner
     private Setter<Vector3> setScale;
     private Getter<float> getSpeed;
     private Setter<float> setSpeedValue;
+    // Earlier tweens still running when the fish is pawed again, kept to run again once done: a press allocates nothing.
+    private readonly List<Tween> scaleSpares = new(2), speedSpares = new(2);
 
     protected override void Awake()
     {
@@ -55,6 +57,11 @@ public class Fish : TouchListner
         setScale = v => transform.localScale = v;
         getSpeed = () => speed;
         setSpeedValue = v => speed = v;
+        // A spare of each ahead, made with the fish (they write the values they already have): even the
+        // first paw that lands while the fish's tweens still run allocates nothing.
+        var scale = transform.localScale;
+        scaleSpares.Add(new TweenVector3(setScale, scale, scale, 0.01f));
+        speedSpares.Add(new TweenFloat(setSpeedValue, speed, speed, 0.01f));
     }
 
     protected override void OnEnable()
@@ -123,7 +130,7 @@ public class Fish : TouchListner
         transform.rotation = Mathx.RotationZ(heading);
 
         transform.localScale = Vector3.Zero;
-        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, scaleSpares, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.3f);
         SetSpeed();
     }
 
@@ -192,8 +199,8 @@ public class Fish : TouchListner
         speed = 0f;
         transform.localScale = new Vector3(PressScale, PressScale, PressScale);
         // The press's tweens run again in place of new ones once they are done: a press allocates nothing.
-        tweenScale = SimpleTweener.ReuseTween(tweenScale, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
-        tweenSpeed = SimpleTweener.ReuseTween(tweenSpeed, getSpeed, setSpeedValue, ScreenManager.CurrentSpeedOption * 60f, 1f).Delay(0f);
+        tweenScale = SimpleTweener.ReuseTween(tweenScale, scaleSpares, getScale, setScale, new Vector3(FullScale, FullScale, FullScale), 0.2f);
+        tweenSpeed = SimpleTweener.ReuseTween(tweenSpeed, speedSpares, getSpeed, setSpeedValue, ScreenManager.CurrentSpeedOption * 60f, 1f).Delay(0f);
 
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
         {

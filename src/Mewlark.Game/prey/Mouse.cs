@@ -86,7 +86,7 @@ public class Mouse : TouchListner, IVisibilityHandler
         if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.VibrateDefault();
         PlayTouchSound();
         TakeFinger(_i);
-        StartCoroutine(TrackTouch());
+        StartTracking(TrackTouch());
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(true);
     }
 

@@ -18,6 +18,9 @@ public class SpiderWeb : ObjectResource
     public float speed;
 
     private Tween stretch;
+    // The rise runs on one routine and one body for the web's life: a thread that turns back allocates nothing.
+    private Routine rise;
+    private PictureRise riseBody;
     private Getter<Vector3> getScale;
     private Setter<Vector3> setScale;
     private Callback threadBack, done;
@@ -43,13 +46,14 @@ public class SpiderWeb : ObjectResource
 
     private void ThreadBack()
     {
-        StartCoroutine(MoveUp(), nameof(MoveUp));
+        riseBody ??= new PictureRise(this);
+        rise = RestartCoroutine(rise, riseBody);
         stretch = SimpleTweener.ReuseTween(stretch, getScale, setScale, new Vector3(1f, 0f, 1f), StretchSeconds)
             .Ease(Easing.EaseIn).OnCompleted(done);
     }
 
-    /// <summary>One step up, doubling the next one up to 4096, then a fresh routine in the next frame.</summary>
-    public IEnumerator MoveUp()
+    /// <summary>One step of the picture up, doubling the next one up to 4096.</summary>
+    private void MoveUp()
     {
         if (webToMove != null)
         {
@@ -57,8 +61,14 @@ public class SpiderWeb : ObjectResource
             webToMove.localPosition = new Vector3(p.X, p.Y + speed, p.Z);
         }
         speed = MathF.Min(2f * speed, LargestStep);
-        yield return null;
-        StartCoroutine(MoveUp(), nameof(MoveUp));
+    }
+
+    /// <summary>The rise: a step a frame until the web goes off (which ends its routines).</summary>
+    private sealed class PictureRise(SpiderWeb web) : IEnumerator
+    {
+        public object Current => null;
+        public bool MoveNext() { web.MoveUp(); return true; }
+        public void Reset() { }
     }
 
     protected override void OnDisable()

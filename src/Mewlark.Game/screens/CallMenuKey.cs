@@ -33,6 +33,9 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public float alphaArrow;
     /// <summary>Finger holding the key; -1 while no finger does.</summary>
     public int holdingPointer = -1;
+    // One fade at a time, on one routine and one body kept for the key's life: a press allocates nothing.
+    private Routine arrowFade;
+    private ArrowFade arrowFadeBody;
 
     protected override void Awake()
     {
@@ -89,23 +92,14 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         transform.position = new Vector3(x, pos.Y, pos.Z);
 
         float travelled = x - originPos.X;
-        if (travelled > ArrowHideDistance && alphaArrow == 1f)
-        {
-            alphaArrow = 0f;
-            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
-        }
-        else if (travelled <= ArrowHideDistance && alphaArrow == 0f)
-        {
-            alphaArrow = 1f;
-            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
-        }
+        if (travelled > ArrowHideDistance && alphaArrow == 1f) ShowArrow(0f);
+        else if (travelled <= ArrowHideDistance && alphaArrow == 0f) ShowArrow(1f);
 
         // A finger sliding down off the key (a paw swiping) drops it; sliding up does not.
         if (pos.Y - p.Y > CancelDistance)
         {
             BackToOrigin();
-            alphaArrow = 0f;
-            StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+            ShowArrow(0f);
         }
     }
 
@@ -134,30 +128,42 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         keyUnlock = false;
     }
 
+    /// <summary>
+    /// Fades the arrow towards <paramref name="_alpha"/>. A fade already running turns to the new target
+    /// (it reads the target every step), so the arrow never moves faster than one step a frame.
+    /// </summary>
     public void ShowArrow(float _alpha)
     {
         alphaArrow = _alpha;
-        StartCoroutine(ShowArrowAlpha(), ArrowRoutineName);
+        if (arrowFade != null && !arrowFade.IsFinished) return;
+        arrowFadeBody ??= new ArrowFade(this);
+        arrowFade = RestartCoroutine(arrowFade, arrowFadeBody, ArrowRoutineName);
     }
 
     /// <summary>
-    /// Moves the arrow's alpha 5 % of the way to the target each frame, then settles on the target. A step
+    /// Moves the arrow's alpha 5 % of the way to the target, or settles on the target and ends the fade. A step
     /// that no longer changes the value counts as arrived: near zero the float steps stall in the denormals
-    /// short of the tolerance, and the fade would otherwise go on for ever. One routine runs the whole fade.
+    /// short of the tolerance, and the fade would otherwise go on for ever.
     /// </summary>
-    private IEnumerator ShowArrowAlpha()
+    private bool StepArrowFade()
     {
-        while (arrowRenderer != null)
+        if (arrowRenderer == null) return false;
+        float a = arrowRenderer.GetAlpha();
+        float next = a + (alphaArrow - a) * ArrowStep;
+        if (Mathx.Approximately(next, alphaArrow) || next == a)
         {
-            float a = arrowRenderer.GetAlpha();
-            float next = a + (alphaArrow - a) * ArrowStep;
-            if (Mathx.Approximately(next, alphaArrow) || next == a)
-            {
-                arrowRenderer.SetAlpha(alphaArrow);
-                yield break;
-            }
-            arrowRenderer.SetAlpha(next);
-            yield return null;
+            arrowRenderer.SetAlpha(alphaArrow);
+            return false;
         }
+        arrowRenderer.SetAlpha(next);
+        return true;
+    }
+
+    /// <summary>The fade's body: one step a frame until the arrow has arrived.</summary>
+    private sealed class ArrowFade(CallMenuKey key) : IEnumerator
+    {
+        public object Current => null;
+        public bool MoveNext() => key.StepArrowFade();
+        public void Reset() { }
     }
 }

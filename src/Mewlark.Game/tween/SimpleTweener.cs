@@ -84,6 +84,29 @@ public class SimpleTweener : Behaviour
         return previous;
     }
 
+    /// <summary>
+    /// As <see cref="ReuseTween{T}(Tween, Getter{T}, Setter{T}, T, float)"/>, for a caller that restarts while
+    /// <paramref name="previous"/> may still run: that one runs on exactly as it would beside a new tween, and
+    /// joins the caller's own <paramref name="spares"/>; a spare of the same type that has since finished runs
+    /// in place of the new one. So a prey pawed again and again allocates nothing once it has as many spares
+    /// as tweens it ever ran at once. Only the caller may hold the spares.
+    /// </summary>
+    public static Tween ReuseTween<T>(Tween previous, List<Tween> spares, Getter<T> getter, Setter<T> setter, T end, float duration)
+    {
+        var tweener = EnsureInstance();
+        if (previous == null || !tweener.tweens.Contains(previous)) return ReuseTween(previous, getter, setter, end, duration);
+        Tween free = null;
+        for (int i = 0; i < spares.Count; i++)
+        {
+            if (tweener.tweens.Contains(spares[i])) continue;
+            free = spares[i];
+            spares.RemoveAt(i);
+            break;
+        }
+        spares.Add(previous);
+        return ReuseTween(free, getter, setter, end, duration);
+    }
+
     /// <summary>Stops a running tween without writing to it or calling its callback. Unknown or finished tweens are ignored.</summary>
     public static void RemoveTween(Tween tween)
     {

@@ -5,26 +5,31 @@ namespace Mewlark.Game.Core;
 /// </summary>
 public sealed class ActionList
 {
-    private readonly List<Action> actions = new();
+    // Replaced, never changed in place: an invoke runs the actions bound when it began even if one of them
+    // rebinds the list, and needs no copy of its own (an invoke allocates nothing).
+    private Action[] actions = [];
 
     public ActionList() { }
 
-    public ActionList(params Action[] bound) { actions.AddRange(bound); }
+    public ActionList(params Action[] bound) { foreach (var a in bound) AddListener(a); }
 
-    public int Count => actions.Count;
+    public int Count => actions.Length;
 
     public void AddListener(Action action)
     {
-        if (action != null) actions.Add(action);
+        if (action != null) actions = [.. actions, action];
     }
 
-    public void RemoveListener(Action action) => actions.Remove(action);
+    public void RemoveListener(Action action)
+    {
+        int i = Array.IndexOf(actions, action);
+        if (i >= 0) actions = [.. actions.AsSpan(0, i), .. actions.AsSpan(i + 1)];
+    }
 
-    public void RemoveAllListeners() => actions.Clear();
+    public void RemoveAllListeners() => actions = [];
 
     public void Invoke()
     {
-        // A copy, so an action may rebind the list while it runs.
-        foreach (var action in actions.ToArray()) action();
+        foreach (var action in actions) action();
     }
 }
