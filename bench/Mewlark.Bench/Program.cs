@@ -110,6 +110,7 @@ public static class Program
             int measured = Math.Max(0, o.Frames - o.Warmup);
             var update = new double[measured];
             var draw = new double[measured];
+            var drawCpu = new double[measured];
             var updateBytes = new long[measured];
             var drawBytesEach = new long[measured];
             var filledEach = new double[measured];
@@ -148,6 +149,7 @@ public static class Program
                 if (k < 0) continue;
                 update[k] = (t1 - t0 - clock.Ticks) * tickMs;
                 draw[k] = (clock.Ticks + (p1 - p0)) * tickMs;
+                drawCpu[k] = clock.Ticks * tickMs;
                 updateBytes[k] = a1 - a0 - clock.Bytes;
                 drawBytes += clock.Bytes;
                 drawBytesEach[k] = clock.Bytes;
@@ -179,6 +181,8 @@ public static class Program
                 ("update_p99_ms", F(Percentile(update, 0.99))),
                 ("draw_median_ms", F(Percentile(draw, 0.5))),
                 ("draw_p99_ms", F(Percentile(draw, 0.99))),
+                ("draw_render_median_ms", F(Percentile(drawCpu, 0.5))),
+                ("draw_render_p99_ms", F(Percentile(drawCpu, 0.99))),
                 ("update_alloc_bytes_per_frame", F(measured == 0 ? 0 : updateBytes.Sum() / (double)measured, "0.0")),
                 ("update_alloc_median_bytes", I((long)Percentile(updateBytes.Select(b => (double)b).ToArray(), 0.5))),
                 ("update_alloc_frames", I(allocatingFrames)),

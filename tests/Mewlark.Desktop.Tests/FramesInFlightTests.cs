@@ -10,7 +10,7 @@ public class FramesInFlightTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheGlRendererWaitsForEachFrameAndFramesKeptReadableKeepTheirPixels(bool toWindow)
+    public void TheGlRendererWaitsForThePreviousFrameAndFramesKeptReadableKeepTheirPixels(bool toWindow)
     {
         foreach (var w in SdlTestWindow.All(64, 48))
             using (w)

@@ -76,7 +76,7 @@ public sealed class DeferredPhotoReadbackTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void PhotosReadBackAtTheFramesEndEachShowTheirOwnPawsSpot(int paws)
+    public void PhotosReadBackWhenDrawnEachShowTheirOwnPawsSpot(int paws)
     {
         var store = new MemorySettingsStore();
         store.SetInt(CatCamera.KeyCameraToggleOn, 1);
@@ -102,7 +102,10 @@ public sealed class DeferredPhotoReadbackTests
         Assert.Equal(paws == 3 ? 1 : 0, reads.readTotal - readBefore);
         Assert.Equal(paws == 3 ? 2 : paws, cat.photosInFlight);
 
-        // The rest are read as the next frame starts.
+        // The GPU says they are not drawn yet as the next frame starts (it may still draw the frame before):
+        // they wait one frame more, by when the present has waited for that frame, and are read then.
+        scene.Step();
+        Assert.Equal(paws == 3 ? 2 : paws, cat.photosInFlight);
         scene.Step();
         Assert.Equal(0, cat.photosInFlight);
         Assert.Equal(paws, reads.readTotal - readBefore);

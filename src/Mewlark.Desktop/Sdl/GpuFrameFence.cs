@@ -7,11 +7,10 @@ namespace Mewlark.Desktop.Sdl;
 /// <summary>
 /// Bounds the frames the GPU has queued. A GL driver accepts commands far faster than a software
 /// rasteriser (llvmpipe) carries them out, so an unpaced loop would queue frame upon frame and the driver's
-/// memory would grow with the speed of the loop. After each frame is handed over, this waits until that
-/// frame is done, so no frame ever queues behind another, and the next frame's update runs while the
-/// rasteriser's threads are idle: on a software GL they occupy every core while they draw, and an update
-/// run beside them waits for the scheduler (a 0.2 ms step took 5 ms in one frame of a hundred).
-/// Renderers without GL fences (the software renderer draws at once) are left as they are.
+/// memory would grow with the speed of the loop. After each frame is handed over, this waits until the
+/// frame before it is done: one frame renders while the next is built, never a third. (The rasteriser
+/// leaves one core to the game loop, see <see cref="SoftwareRasteriser"/>, so the update built meanwhile
+/// is not held up by it.) Renderers without GL fences (the software renderer draws at once) are left as they are.
 /// </summary>
 internal sealed unsafe class GpuFrameFence : IDisposable
 {
@@ -22,6 +21,7 @@ internal sealed unsafe class GpuFrameFence : IDisposable
     private readonly delegate* unmanaged<uint, uint, nint> fenceSync;
     private readonly delegate* unmanaged<nint, uint, ulong, uint> clientWaitSync;
     private readonly delegate* unmanaged<nint, void> deleteSync;
+    private nint previous;
     private bool warned;
 
     public bool Active { get; }
@@ -36,21 +36,27 @@ internal sealed unsafe class GpuFrameFence : IDisposable
         if (!Active) Log.Info("Renderer: no GL fences; the frames in flight are not bounded");
     }
 
-    /// <summary>Called right after a frame's commands went to the driver: waits until they are carried out.</summary>
+    /// <summary>Called right after a frame's commands went to the driver: waits for the frame before it, then marks this one.</summary>
     public void FrameSubmitted()
     {
         // The renderer's context is current after a flush or a present; without one there is nothing to fence.
         if (!Active || SDL_GL_GetCurrentContext() == null) return;
-        nint fence = fenceSync(SyncGpuCommandsComplete, 0);
-        if (fence == 0) return;
-        uint r = clientWaitSync(fence, SyncFlushCommandsBit, WaitNanoseconds);
-        if ((r == TimeoutExpired || r == WaitFailed) && !warned)
+        if (previous != 0)
         {
-            warned = true;
-            Log.Warn($"Renderer: the GPU did not finish a frame in {WaitNanoseconds / 1e9:0} s (wait result 0x{r:X})");
+            uint r = clientWaitSync(previous, SyncFlushCommandsBit, WaitNanoseconds);
+            if ((r == TimeoutExpired || r == WaitFailed) && !warned)
+            {
+                warned = true;
+                Log.Warn($"Renderer: the GPU did not finish a frame in {WaitNanoseconds / 1e9:0} s (wait result 0x{r:X})");
+            }
+            deleteSync(previous);
         }
-        deleteSync(fence);
+        previous = fenceSync(SyncGpuCommandsComplete, 0);
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        if (previous != 0 && Active && SDL_GL_GetCurrentContext() != null) deleteSync(previous);
+        previous = 0;
+    }
 }

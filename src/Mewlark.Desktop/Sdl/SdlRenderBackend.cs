@@ -59,7 +59,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
     /// <summary>False on renderers without custom blend modes (the software one): erase draws are skipped there.</summary>
     public bool SupportsErase { get; }
     public string RendererName { get; }
-    /// <summary>True when each present waits until the GPU has carried out the frame, so no GPU work queues up.</summary>
+    /// <summary>True when each present waits for the frame before it, so queued GPU work stays at two frames.</summary>
     public bool BoundsFramesInFlight => fence.Active;
     public int LiveTextures => live.Count;
     /// <summary>Whether the frame being drawn goes straight into the window (see <see cref="drawToWindow"/>).</summary>

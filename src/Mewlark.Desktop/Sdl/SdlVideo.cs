@@ -22,6 +22,7 @@ public sealed unsafe class SdlVideo : IDisposable
     /// <summary>Sets the hints that must precede SDL_Init.</summary>
     public static void SetHints(bool headless)
     {
+        SoftwareRasteriser.LeaveACoreToTheGameLoop();
         if (headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
         // Touches come as finger events and the mouse is mapped by hand: neither may echo as the other.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");

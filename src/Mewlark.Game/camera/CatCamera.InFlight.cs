@@ -7,9 +7,10 @@ namespace Mewlark.Game.CatCam;
 /// <summary>
 /// Photos drawn and on their way back from the GPU. Reading a target back at the paw would make the main loop
 /// wait there for the GPU to draw it (and whatever it has queued before); instead each photo is drawn at the paw
-/// into a target of its own and read back at the start of the next frame, when the present has waited for the
-/// frame it was drawn in and the GPU has nothing left to do. Two targets take two paws in one frame; a third paw
-/// in the same frame takes the oldest photo's pixels at once (waiting if need be) to free its target.
+/// into a target of its own and read back at the start of a later frame, once the GPU has drawn it (the next
+/// frame, or the one after when the GPU was still busy with the frame the photo was drawn in). Two targets take
+/// two paws in one frame; a third paw in the same frame takes the oldest photo's pixels at once (waiting if need
+/// be) to free its target.
 /// </summary>
 public sealed partial class CatCamera
 {
@@ -74,11 +75,16 @@ public sealed partial class CatCamera
         while (inFlight.Count > 0 && inFlight.Peek().read.ready) CompleteOldestPhoto();
     }
 
-    /// <summary>The start of a frame: the photos of the frames before go to the writer.</summary>
+    /// <summary>
+    /// The start of a frame: the photos of the frames before go to the writer once the GPU has drawn them. While
+    /// one frame renders as the next is built, a photo drawn last frame may still be queued behind that frame's
+    /// drawing; the frame after, the present has waited for it, so it is read then at the latest.
+    /// </summary>
     internal void CompleteEarlierPhotos()
     {
         int frame = world.time.frameCount;
-        while (inFlight.Count > 0 && inFlight.Peek().frame != frame) CompleteOldestPhoto();
+        while (inFlight.Count > 0 && inFlight.Peek().frame != frame && (inFlight.Peek().read.ready || frame - inFlight.Peek().frame >= 2))
+            CompleteOldestPhoto();
     }
 
     /// <summary>Every photo in flight goes to the writer now (quit, a new set-up), waiting for the GPU if need be.</summary>
