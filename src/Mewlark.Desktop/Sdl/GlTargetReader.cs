@@ -14,17 +14,13 @@ namespace Mewlark.Desktop.Sdl;
 /// </summary>
 internal sealed unsafe class GlTargetReader : IDisposable
 {
-    private const uint SyncGpuCommandsComplete = 0x9117;
-    private const uint AlreadySignaled = 0x911A, ConditionSatisfied = 0x911C, WaitFailed = 0x911D;
     private const uint Framebuffer = 0x8D40, ColorAttachment0 = 0x8CE0, FramebufferComplete = 0x8CD5;
     private const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
     private const uint PackRowLength = 0x0D02, PackAlignment = 0x0D05;
     private const ulong WaitNanoseconds = 2_000_000_000;
 
     private readonly SDL_Renderer* renderer;
-    private readonly delegate* unmanaged<uint, uint, nint> fenceSync;
-    private readonly delegate* unmanaged<nint, uint, ulong, uint> clientWaitSync;
-    private readonly delegate* unmanaged<nint, void> deleteSync;
+    private readonly GlSync sync;
     private readonly delegate* unmanaged<void> flush;
     private readonly delegate* unmanaged<int, uint*, void> genFramebuffers;
     private readonly delegate* unmanaged<int, uint*, void> deleteFramebuffers;
@@ -44,9 +40,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
     {
         this.renderer = renderer;
         if (rendererName != "opengl") return;
-        fenceSync = (delegate* unmanaged<uint, uint, nint>)SDL_GL_GetProcAddress("glFenceSync");
-        clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)SDL_GL_GetProcAddress("glClientWaitSync");
-        deleteSync = (delegate* unmanaged<nint, void>)SDL_GL_GetProcAddress("glDeleteSync");
+        sync = new GlSync();
         flush = (delegate* unmanaged<void>)SDL_GL_GetProcAddress("glFlush");
         genFramebuffers = (delegate* unmanaged<int, uint*, void>)SDL_GL_GetProcAddress("glGenFramebuffers");
         deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)SDL_GL_GetProcAddress("glDeleteFramebuffers");
@@ -55,7 +49,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
         checkFramebufferStatus = (delegate* unmanaged<uint, uint>)SDL_GL_GetProcAddress("glCheckFramebufferStatus");
         pixelStorei = (delegate* unmanaged<uint, int, void>)SDL_GL_GetProcAddress("glPixelStorei");
         readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)SDL_GL_GetProcAddress("glReadPixels");
-        Active = fenceSync != null && clientWaitSync != null && deleteSync != null && flush != null
+        Active = sync.Available && flush != null
             && genFramebuffers != null && deleteFramebuffers != null && bindFramebuffer != null && framebufferTexture2D != null
             && checkFramebufferStatus != null && pixelStorei != null && readPixels != null;
         if (!Active) Log.Info("Renderer: no GL framebuffers or fences; render targets are read back at once");
@@ -71,7 +65,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
         if (name == 0 || kind != Texture2D) return null;
         // SDL's queued commands (the target's drawing) go to GL, and GL starts on them, before the mark.
         if (SDL_GL_GetCurrentContext() == null || !ReaderReady() || !SDL_FlushRenderer(renderer)) return null;
-        var fence = fenceSync(SyncGpuCommandsComplete, 0);
+        var fence = sync.Fence();
         if (fence == 0) return null;
         flush();
         return new Pending(this, fence, name, width, height);
@@ -106,19 +100,13 @@ internal sealed unsafe class GlTargetReader : IDisposable
         return readerContext != null;
     }
 
-    private bool Passed(nint fence)
-    {
-        uint r = clientWaitSync(fence, 0, 0);
-        return r is AlreadySignaled or ConditionSatisfied or WaitFailed;
-    }
-
     private void Read(nint fence, uint texture, int width, int height, Span<byte> rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}.", nameof(rgba));
         var main = SDL_GL_GetCurrentContext();
         if (main == null || readerContext == null) throw new InvalidOperationException("No GL context is current to read the target.");
         // Waits (in the renderer's context, which knows the drawing) only if the target is not drawn yet.
-        clientWaitSync(fence, 0x1, WaitNanoseconds);
+        sync.Wait(fence, WaitNanoseconds);
         if (!SDL_GL_MakeCurrent(window, readerContext)) throw new InvalidOperationException($"The read-back context could not be made current: {SDL_GetError()}");
         try
         {
@@ -151,7 +139,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
     {
         private nint fence = fence;
 
-        public bool IsReady => fence == 0 || reader.Passed(fence);
+        public bool IsReady => fence == 0 || reader.sync.Passed(fence);
 
         public void Read(Span<byte> rgba)
         {
@@ -162,7 +150,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
         public void Dispose()
         {
             if (fence == 0) return;
-            if (SDL_GL_GetCurrentContext() != null) reader.deleteSync(fence);
+            if (SDL_GL_GetCurrentContext() != null) reader.sync.Delete(fence);
             fence = 0;
         }
     }

@@ -14,13 +14,9 @@ namespace Mewlark.Desktop.Sdl;
 /// </summary>
 internal sealed unsafe class GpuFrameFence : IDisposable
 {
-    private const uint SyncGpuCommandsComplete = 0x9117, SyncFlushCommandsBit = 0x1;
-    private const uint TimeoutExpired = 0x911B, WaitFailed = 0x911D;
     private const ulong WaitNanoseconds = 2_000_000_000;
 
-    private readonly delegate* unmanaged<uint, uint, nint> fenceSync;
-    private readonly delegate* unmanaged<nint, uint, ulong, uint> clientWaitSync;
-    private readonly delegate* unmanaged<nint, void> deleteSync;
+    private readonly GlSync sync;
     private nint previous;
     private bool warned;
 
@@ -29,10 +25,8 @@ internal sealed unsafe class GpuFrameFence : IDisposable
     public GpuFrameFence(string rendererName)
     {
         if (rendererName is not ("opengl" or "opengles2")) return;
-        fenceSync = (delegate* unmanaged<uint, uint, nint>)SDL_GL_GetProcAddress("glFenceSync");
-        clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)SDL_GL_GetProcAddress("glClientWaitSync");
-        deleteSync = (delegate* unmanaged<nint, void>)SDL_GL_GetProcAddress("glDeleteSync");
-        Active = fenceSync != null && clientWaitSync != null && deleteSync != null;
+        sync = new GlSync();
+        Active = sync.Available;
         if (!Active) Log.Info("Renderer: no GL fences; the frames in flight are not bounded");
     }
 
@@ -43,20 +37,20 @@ internal sealed unsafe class GpuFrameFence : IDisposable
         if (!Active || SDL_GL_GetCurrentContext() == null) return;
         if (previous != 0)
         {
-            uint r = clientWaitSync(previous, SyncFlushCommandsBit, WaitNanoseconds);
-            if ((r == TimeoutExpired || r == WaitFailed) && !warned)
+            uint r = sync.Wait(previous, WaitNanoseconds);
+            if ((r == GlSync.TimeoutExpired || r == GlSync.WaitFailed) && !warned)
             {
                 warned = true;
                 Log.Warn($"Renderer: the GPU did not finish a frame in {WaitNanoseconds / 1e9:0} s (wait result 0x{r:X})");
             }
-            deleteSync(previous);
+            sync.Delete(previous);
         }
-        previous = fenceSync(SyncGpuCommandsComplete, 0);
+        previous = sync.Fence();
     }
 
     public void Dispose()
     {
-        if (previous != 0 && Active && SDL_GL_GetCurrentContext() != null) deleteSync(previous);
+        if (previous != 0 && Active && SDL_GL_GetCurrentContext() != null) sync.Delete(previous);
         previous = 0;
     }
 }
