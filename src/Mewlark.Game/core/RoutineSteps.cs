@@ -29,6 +29,12 @@ public abstract class RoutineSteps : IEnumerator
     /// </summary>
     public bool Free => routine == null || routine.IsFinished;
 
+    /// <summary>Gives these steps a routine of <paramref name="owner"/>'s made ahead, so even their first run allocates nothing.</summary>
+    public void Prepare(Behaviour owner, string name)
+    {
+        if (routine == null) routine = owner.MakeRoutineAhead(name);
+    }
+
     /// <summary>
     /// Runs these steps from the first as <paramref name="owner"/>'s routine named <paramref name="name"/>, as
     /// <see cref="Behaviour.StartCoroutine(IEnumerator, string)"/> would run a fresh body, on the routine they ran

@@ -36,6 +36,8 @@ public class TouchListner : ObjectResource
 
     protected override void Awake()
     {
+        // One tracker on a routine made ahead: the first press in play allocates nothing either.
+        if (trackers.Count == 0) trackers.Add(new TouchTracking(this) { routine = MakeRoutineAhead() });
         animator = GetComponent<Animator>();
         camera = Camera.main;
         if (EngineObject.Alive(camera))
@@ -47,7 +49,7 @@ public class TouchListner : ObjectResource
 
     // Trackers (with the routine each last ran on) are reused once their routine has ended, so that in
     // steady play a press allocates nothing.
-    private readonly List<TouchTracking> trackers = new();
+    private readonly List<TouchTracking> trackers = new(4);
 
     /// <summary>
     /// A tracking routine that follows the holding finger: moves call FollowTouch, the lift calls ExitTouch.

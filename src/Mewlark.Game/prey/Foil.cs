@@ -52,6 +52,9 @@ public class Foil : TouchListner
         turnPause = new Pause();
         disablePause = new Pause();
         waitInsideBand = new WaitUntil(InsideBand);
+        (actionSteps = new ActionSteps(this)).Prepare(this, nameof(FoilAction));
+        (turnSteps = new TurnSteps(this)).Prepare(this, nameof(TurnAround));
+        (disableSteps = new DisableSteps(this)).Prepare(this, nameof(DisableCounter));
     }
 
     protected override void OnEnable()
