@@ -36,8 +36,9 @@ public class TouchListner : ObjectResource
 
     protected override void Awake()
     {
-        // One tracker on a routine made ahead: the first press in play allocates nothing either.
-        if (trackers.Count == 0) trackers.Add(new TouchTracking(this) { routine = MakeRoutineAhead() });
+        // Trackers on routines made ahead: the first press in play, and a second one while the first still
+        // tracks, allocate nothing either.
+        while (trackers.Count < TrackersAhead) trackers.Add(new TouchTracking(this) { routine = MakeRoutineAhead() });
         animator = GetComponent<Animator>();
         camera = Camera.main;
         if (EngineObject.Alive(camera))
@@ -49,6 +50,7 @@ public class TouchListner : ObjectResource
 
     // Trackers (with the routine each last ran on) are reused once their routine has ended, so that in
     // steady play a press allocates nothing.
+    private const int TrackersAhead = 2;
     private readonly List<TouchTracking> trackers = new(4);
 
     /// <summary>
