@@ -116,6 +116,7 @@ internal sealed unsafe class GlTargetReader : IDisposable
         if (problem == null)
         {
             thread = reader;
+            Log.Info($"Renderer: render targets are read back on a thread of their own ({(eglApi != 0 ? "EGL, without a surface" : "on the window")})");
             return true;
         }
         failed = true;
