@@ -86,7 +86,7 @@ public sealed partial class CatCamera
     /// </summary>
     private void CompleteReadyPhotos()
     {
-        StartCopies(photo => photo.read.ready);
+        StartCopies(AfterAPhoto);
         HandOverCopiedPhotos();
     }
 
@@ -98,8 +98,8 @@ public sealed partial class CatCamera
     /// </summary>
     internal void CompleteEarlierPhotos()
     {
-        int frame = world.time.frameCount;
-        StartCopies(photo => photo.frame != frame && (photo.read.ready || frame - photo.frame >= 2));
+        if (inFlight.Count == 0) return;
+        StartCopies(world.time.frameCount);
         HandOverCopiedPhotos();
     }
 
@@ -109,13 +109,22 @@ public sealed partial class CatCamera
         while (inFlight.Count > 0) CompleteOldestPhoto();
     }
 
-    /// <summary>Starts the copies, oldest first, up to the first photo that may not be copied yet.</summary>
-    private void StartCopies(Func<PhotoInFlight, bool> mayCopy)
+    private const int AfterAPhoto = -1;
+
+    /// <summary>
+    /// Starts the copies, oldest first, up to the first photo that may not be copied yet: at the start of
+    /// <paramref name="frame"/>, one drawn in an earlier frame that the GPU has drawn or has had a whole frame for;
+    /// right after a photo (<see cref="AfterAPhoto"/>), one the GPU has drawn.
+    /// </summary>
+    private void StartCopies(int frame)
     {
         foreach (var photo in inFlight)
         {
             if (photo.copy != null) continue;
-            if (!mayCopy(photo)) break;
+            bool mayCopy = frame == AfterAPhoto
+                ? photo.read.ready
+                : photo.frame != frame && (photo.read.ready || frame - photo.frame >= 2);
+            if (!mayCopy) break;
             StartCopy(photo);
         }
     }
