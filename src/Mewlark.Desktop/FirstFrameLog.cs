@@ -15,6 +15,8 @@ public sealed class FirstFrameLog(IFrameHost inner, StartMark start) : IFrameHos
     public void PumpAudio() => inner.PumpAudio();
     public double Now() => inner.Now();
     public void Sleep(double seconds) => inner.Sleep(seconds);
+    public void FinishFrame() => inner.FinishFrame();
+    public void KeepFramesReadable() => inner.KeepFramesReadable();
 
     public void Present()
     {

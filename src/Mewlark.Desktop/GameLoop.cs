@@ -12,12 +12,17 @@ public interface IFrameHost
     bool PumpEvents();
     /// <summary>Refills looping sounds after the step.</summary>
     void PumpAudio();
+    /// <summary>
+    /// Draws the frame to its end, so the <see cref="Present"/> after it only shows it; a paced loop calls it
+    /// before waiting for the frame's due time. Hosts whose present does no drawing leave it empty.
+    /// </summary>
+    void FinishFrame();
     void Present();
     /// <summary>Monotonic seconds.</summary>
     double Now();
     void Sleep(double seconds);
     /// <summary>Asks that each frame stay readable after it is shown (a screenshot may be taken at quit).</summary>
-    void KeepFramesReadable() { }
+    void KeepFramesReadable();
 }
 
 public sealed class GameLoopSettings
@@ -36,8 +41,9 @@ public sealed class GameLoopSettings
 /// <summary>
 /// The frame loop: events, scripted touches due by the end of the step, the world's step, sound,
 /// presentation, pacing. With a fixed step it runs flat out, so a soak or a replay takes only as long
-/// as the work; otherwise it steps by real time at 60 frames/s, each frame due a sixtieth after the last. A requested screenshot is taken from the
-/// screen target of the last stepped frame, before it is presented.
+/// as the work; otherwise it steps by real time at 60 frames/s: each frame is drawn to its end, then shown
+/// when it is due, a sixtieth after the last, so how long a frame takes to draw does not move when it
+/// appears. A requested screenshot is taken from the screen target of the last stepped frame, before it is presented.
 /// </summary>
 public sealed class GameLoop
 {
@@ -87,17 +93,25 @@ public sealed class GameLoop
 
             bool last = FramesRun >= settings.MaxFrames || world.QuitRequested;
             if (last && settings.ScreenshotPath != null) { SaveScreenshot(); captured = true; }
-            host.Present();
-            double workEnd = host.Now();
-            workSeconds += workEnd - frameStart;
-            if (last) break;
             if (settings.FixedDt == null)
             {
+                host.FinishFrame();
+                double drawn = host.Now();
+                workSeconds += drawn - frameStart;
                 due += frameLength;
                 // Behind by more than a frame (a stall): start the schedule again rather than rush to catch up.
-                if (due < workEnd - frameLength) due = workEnd;
-                else if (due > workEnd) host.Sleep(due - workEnd);
+                if (due < drawn - frameLength) due = drawn;
+                else if (due > drawn) host.Sleep(due - drawn);
+                double shown = host.Now();
+                host.Present();
+                workSeconds += host.Now() - shown;
             }
+            else
+            {
+                host.Present();
+                workSeconds += host.Now() - frameStart;
+            }
+            if (last) break;
         }
         // Quit by the window: the screen target still holds the last frame.
         if (!captured && settings.ScreenshotPath != null && FramesRun > 0) SaveScreenshot();

@@ -20,7 +20,16 @@ public class GameLoopTests
 
         public bool PumpEvents() { calls.Add("pump"); return pumps++ != quitAtPump; }
         public void PumpAudio() => calls.Add("audio");
-        public void Present() { calls.Add("present"); now += workPerFrame; }
+        /// <summary>Time the present takes when the frame was finished before it (only the swap is left).</summary>
+        public double swap;
+        private bool finished;
+        /// <summary>When set, each frame's drawing time in turn (cycling), instead of <see cref="workPerFrame"/>.</summary>
+        public double[] drawTimes;
+        private int drawn;
+        public void FinishFrame() { calls.Add("finish"); now += drawTimes?[drawn++ % drawTimes.Length] ?? workPerFrame; finished = true; }
+        public void Present() { calls.Add("present"); now += finished ? swap : workPerFrame; finished = false; presentedAt.Add(now); }
+        public readonly List<double> presentedAt = new();
+        public void KeepFramesReadable() => calls.Add("readable");
         public double Now() => now;
         /// <summary>How much later than asked each sleep wakes, as a busy system's timers do.</summary>
         public double oversleep;
@@ -73,7 +82,7 @@ public class GameLoopTests
             Assert.Equal(3, loop.FramesRun);
             Assert.Equal(3, world.time.frameCount);
             Assert.Equal(0.75f, world.time.unscaledTime, 5);
-            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "audio", "read", "present"], host.calls);
+            Assert.Equal(["readable", "pump", "audio", "present", "pump", "audio", "present", "pump", "audio", "read", "present"], host.calls);
             using var bitmap = SKBitmap.Decode(path);
             Assert.Equal((4, 3), (bitmap.Width, bitmap.Height));
             Assert.Equal(new SKColor(0, 5, 10, 255), bitmap.GetPixel(0, 0));
@@ -89,8 +98,8 @@ public class GameLoopTests
         using var _w = world;
         var loop = new GameLoop(world, host, new GameLoopSettings { MaxFrames = 3 });
         loop.Run();
-        // 4 ms of work, then sleep to 16.7 ms; the first step assumes one frame.
-        Assert.Equal(["pump", "audio", "present", "sleep 13", "pump", "audio", "present", "sleep 13", "pump", "audio", "present"], host.calls);
+        // Each frame is drawn (4 ms), then shown when it is due, a sixtieth after the one before; the first step assumes one frame.
+        Assert.Equal(["pump", "audio", "finish", "sleep 13", "present", "pump", "audio", "finish", "sleep 13", "present", "pump", "audio", "finish", "sleep 13", "present"], host.calls);
         Assert.Equal(3 / 60f, world.time.unscaledTime, 4);
         Assert.Equal(0.004, loop.MeanWorkSeconds, 6);
     }
@@ -111,6 +120,22 @@ public class GameLoopTests
         Assert.InRange(loop.ElapsedSeconds, 600 / 60.0 - 1 / 60.0, 600 / 60.0 + 0.002);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0015)]    // a swap of 1.5 ms after the wait
+    public void PacedFramesAppearASixtiethApartHoweverLongEachTookToDraw(double swap)
+    {
+        var (world, host, _) = Make();
+        using var _w = world;
+        host.swap = swap;
+        host.drawTimes = [0.003, 0.011, 0.006, 0.014, 0.002];
+        new GameLoop(world, host, new GameLoopSettings { MaxFrames = 40 }).Run();
+        // Every interval between the frames shown is a sixtieth.
+        var shown = host.presentedAt;
+        Assert.Equal(40, shown.Count);
+        for (int i = 1; i < shown.Count; i++) Assert.Equal(1 / 60.0, shown[i] - shown[i - 1], 9);
+    }
+
     [Fact]
     public void AStallRestartsThePaceInsteadOfRushingTheFramesAfterIt()
     {
@@ -121,7 +146,8 @@ public class GameLoopTests
         loop.Run();
         // The frame after the 200 ms stall sleeps its full rest again; none is run back to back to make up for it.
         var sleeps = host.calls.Where(c => c.StartsWith("sleep")).ToList();
-        Assert.Equal(4, sleeps.Count);
+        // Six frames, each waiting for its due time but the stalled one.
+        Assert.Equal(5, sleeps.Count);
         Assert.All(sleeps, s => Assert.Equal("sleep 13", s));
     }
 
@@ -154,7 +180,7 @@ public class GameLoopTests
             var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path });
             loop.Run();
             Assert.Equal(2, loop.FramesRun);
-            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
+            Assert.Equal(["readable", "pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
         }
         finally { File.Delete(path); }
     }
@@ -172,7 +198,7 @@ public class GameLoopTests
             var loop = new GameLoop(world, host, new GameLoopSettings { FixedDt = 0.1f, ScreenshotPath = path, StopRequested = () => ++polls == 3 });
             loop.Run();
             Assert.Equal(2, loop.FramesRun);
-            Assert.Equal(["pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
+            Assert.Equal(["readable", "pump", "audio", "present", "pump", "audio", "present", "pump", "read"], host.calls);
             Assert.True(loop.ScreenshotWritten && File.Exists(path));
         }
         finally { File.Delete(path); }

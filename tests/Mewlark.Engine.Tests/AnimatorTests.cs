@@ -492,4 +492,45 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(counter.speeds > 20 && counter.turns > 20);
         Assert.Equal(1f, counter.lastSpeed);
     }
+
+    [Fact]
+    public void AnAnimatorBoundWhileSwitchedOffPlaysItsFirstFramesAsAnUnboundTwinAndAllocatesNothing()
+    {
+        Animator Make(string name)
+        {
+            var go = new GameObject(name);
+            go.SetActive(false);
+            new GameObject("Body", go).AddComponent<SpriteRenderer>();
+            var c = new AnimatorController();
+            var swim = c.AddState("Swim", new AnimationClip("swim", 0.25f, true)
+                .SetCurve("Body", AnimatedProperty.RotationZ, AnimationCurve.Smooth((0, 0), (0.125f, 20), (0.25f, 0)))
+                .SetCurve("Body", AnimatedProperty.ColorA, AnimationCurve.EaseInOut(0, 1, 0.25f, 0.5f)));
+            var dash = c.AddState("Dash", Slide(0.5f, false));
+            swim.AddTransition(dash, true, 1f);
+            var anim = go.AddComponent<Animator>();
+            anim.controller = c;
+            return anim;
+        }
+        var ahead = Make("ahead");
+        var twin = Make("twin");
+        world.Load();
+        ahead.BindNow();
+        Run(2);
+        Assert.Equal(0f, ahead.transform.Find("Body").localEulerAngles.Z); // bound, not played
+        ahead.gameObject.SetActive(true);
+        twin.gameObject.SetActive(true);
+        var system = world.GetSystem<AnimatorSystem>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ahead.Advance(0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        twin.Advance(0.05f);
+        for (int i = 0; i < 40; i++)
+        {
+            system.Step(world);
+            Assert.Equal(twin.transform.Find("Body").localEulerAngles.Z, ahead.transform.Find("Body").localEulerAngles.Z);
+            Assert.Equal(twin.transform.Find("Body").position.X, ahead.transform.Find("Body").position.X);
+            Assert.Equal(twin.GetCurrentStateName(), ahead.GetCurrentStateName());
+        }
+        Assert.Equal("Dash", ahead.GetCurrentStateName());
+    }
 }

@@ -142,4 +142,34 @@ public sealed class FrameOrderTests : IDisposable
         world.Step(Dt);
         Assert.Equal(new[] { "r.routine" }, log);
     }
+
+    [Theory]
+    // the name the routine is made with, the name it is restarted under
+    [InlineData("Ticks", "Ticks", true)]
+    [InlineData(null, null, true)]
+    [InlineData("Ticks", null, false)]
+    [InlineData(null, "Ticks", false)]
+    public void ARoutineMadeAheadRunsTheFirstBodyOfItsNameAsANewRoutineWouldWithoutAllocating(string madeAs, string startedAs, bool reused)
+    {
+        var r = Recorder("r");
+        r.recordUpdates = false;
+        var ahead = r.MakeRoutineAhead(madeAs);
+        Assert.True(ahead.IsFinished);
+        world.Load();
+        world.Step(Dt);
+        Assert.Empty(log); // made ahead, it runs nothing on its own
+        var body = r.Ticks();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var started = r.RestartCoroutine(ahead, body, startedAs);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(reused, ReferenceEquals(ahead, started));
+        if (reused) Assert.Equal(0, allocated);
+        Assert.False(started.IsFinished);
+        Assert.Equal(startedAs != null, startedAs != null && r.IsRoutineRunning(startedAs));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(new[] { "r.routine", "r.routine" }, log); // a step a frame after the one at the start
+        r.StopCoroutine(started);
+        Assert.True(started.IsFinished);
+    }
 }

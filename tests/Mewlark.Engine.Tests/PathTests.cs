@@ -190,4 +190,34 @@ public sealed class PathTests
         Assert.Equal(3, heard.Count);
         Assert.Equal(80f, heard[2], 0.01);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StorageReservedAheadKeepsTheCurrentPathAndALongerPathLaterAllocatesNothing(bool closed)
+    {
+        var shortRun = Winding.Take(3).Select(a => new Vector2(a.Item1, a.Item2)).ToArray();
+        var longRun = Winding.Select(a => new Vector2(a.Item1, a.Item2)).ToArray();
+        var bezier = new BezierPath(shortRun, closed);
+        var path = new VertexPath(bezier);
+        var before = Enumerable.Range(0, 20).Select(k => path.GetPointAtDistance(path.length * k / 19f, EndOfPathInstruction.Stop)).ToArray();
+        float length = path.length;
+
+        bezier.Reserve(longRun.Length);
+        path.Reserve(longRun.Length);
+        Assert.Equal(shortRun.Length, bezier.anchorCount);
+        for (int i = 0; i < shortRun.Length; i++) Assert.Equal(shortRun[i], bezier.GetAnchor(i));
+        Assert.Equal(length, path.length);
+        Assert.Equal(before, Enumerable.Range(0, 20).Select(k => path.GetPointAtDistance(path.length * k / 19f, EndOfPathInstruction.Stop)).ToArray());
+        path.Rebuild(bezier);
+        Assert.Equal(before, Enumerable.Range(0, 20).Select(k => path.GetPointAtDistance(path.length * k / 19f, EndOfPathInstruction.Stop)).ToArray());
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        bezier.SetAnchors(longRun, closed);
+        path.Rebuild(bezier);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        var fresh = new VertexPath(new BezierPath(longRun, closed));
+        Assert.Equal(fresh.length, path.length);
+        Assert.Equal(fresh.GetPointAtDistance(fresh.length / 3f, EndOfPathInstruction.Stop), path.GetPointAtDistance(path.length / 3f, EndOfPathInstruction.Stop));
+    }
 }

@@ -326,4 +326,69 @@ public sealed class FoilTests : IDisposable
         Assert.False(ballObject.activeSelf);
         Assert.False(particle.activeSelf);
     }
+
+    // ---- lives from the pool ----
+
+    /// <summary>
+    /// One life of the ball: switched on with a seed, it turns back in from beyond its edge, is put in the
+    /// middle and acts, is pawed (with a second paw elsewhere, before or after it) and counts down to off.
+    /// Records what a player sees each frame: the triggers set and the heading.
+    /// </summary>
+    private List<string> Life(int seed, bool ballFirst, out long allocated)
+    {
+        var seen = new List<string>(2048);
+        void Record(string what)
+        {
+            var line = what;
+            foreach (var p in animator.parameters)
+                if (animator.IsTriggerSet(p.name)) { line += " " + p.name; animator.ResetTrigger(p.name); }
+            seen.Add(line + " " + MathF.Round(ballObject.transform.eulerAngles.Z, 3));
+        }
+        t.world.random.Reseed(seed); // a new generator: the test's, not the ball's
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long strings = 0;
+        void Step(string what)
+        {
+            t.Step();
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            Record(what);
+            strings += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        ballObject.SetActive(true);
+        Step("enter");
+        Assert.True(foil.turning); // it enters beyond the band
+        for (int i = 0; i < 400 && foil.turning; i++)
+        {
+            Step("turn");
+            if (!foil.IsRoutineRunning(nameof(Foil.FoilAction)) && ballObject.transform.position != Vector3.Zero && seen[^1].Contains("MoveDefault"))
+                ballObject.transform.position = Vector3.Zero; // the turn is over: back inside the band
+        }
+        Assert.False(foil.turning, "the ball never came back in");
+        for (int i = 0; i < 600; i++) Step("act");
+        var elsewhere = new Vector3(-400, -700, 0);
+        if (ballFirst) { t.Down(1, Vector3.Zero); t.Down(2, elsewhere); }
+        else { t.Down(2, elsewhere); t.Down(1, Vector3.Zero); }
+        Step("paw");
+        t.Up(1, Vector3.Zero);
+        t.Up(2, elsewhere);
+        foil.StartDisableCounter();
+        for (int i = 0; i < 120 && ballObject.activeSelf; i++) Step("count");
+        Assert.False(ballObject.activeSelf);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before - strings;
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(8, false)]
+    public void ABallBackFromThePoolLivesTheSameLifeAgainWithoutAllocating(int seed, bool ballFirst)
+    {
+        t.log.lines.Capacity = 4096; // the log's own growth is not the ball's
+        var first = Life(seed, ballFirst, out _);
+        Life(seed + 1, !ballFirst, out _);
+        var again = Life(seed, ballFirst, out long allocated);
+        Assert.Contains(first, l => l.StartsWith("act") && l.Contains("Rumple"));
+        Assert.Equal(first, again);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -52,13 +52,14 @@ public sealed class DeferredPhotoReadbackTests
         {
             public bool IsReady => false;
 
-            public void Read(Span<byte> rgba)
+            public Task Read(byte[] rgba)
             {
                 owner.readTotal++;
                 var was = owner.current;
                 owner.inner.SetTarget(target);
                 owner.inner.ReadPixels(rgba);
                 owner.inner.SetTarget(was);
+                return Task.CompletedTask;
             }
 
             public void Dispose() { }

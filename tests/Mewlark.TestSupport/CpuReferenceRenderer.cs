@@ -69,6 +69,16 @@ public sealed class CpuReferenceRenderer : IRenderBackend
 
     public void ReadPixels(Span<byte> rgba) => target.px.AsSpan(0, Math.Min(rgba.Length, target.px.Length)).CopyTo(rgba);
 
+    /// <summary>
+    /// Reads one texture's pixels without touching the current target: safe on another thread while other
+    /// textures are drawn (a stand-in for a GPU's read-back thread).
+    /// </summary>
+    public void ReadPixels(ITextureHandle texture, Span<byte> rgba)
+    {
+        var px = ((Surface)texture).px;
+        px.AsSpan(0, Math.Min(rgba.Length, px.Length)).CopyTo(rgba);
+    }
+
     private bool Skipped => target == screen && !drawScreen;
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

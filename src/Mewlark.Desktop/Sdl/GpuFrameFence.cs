@@ -35,17 +35,31 @@ internal sealed unsafe class GpuFrameFence : IDisposable
     {
         // The renderer's context is current after a flush or a present; without one there is nothing to fence.
         if (!Active || SDL_GL_GetCurrentContext() == null) return;
-        if (previous != 0)
-        {
-            uint r = sync.Wait(previous, WaitNanoseconds);
-            if ((r == GlSync.TimeoutExpired || r == GlSync.WaitFailed) && !warned)
-            {
-                warned = true;
-                Log.Warn($"Renderer: the GPU did not finish a frame in {WaitNanoseconds / 1e9:0} s (wait result 0x{r:X})");
-            }
-            sync.Delete(previous);
-        }
+        if (previous != 0) WaitFor(previous);
         previous = sync.Fence();
+    }
+
+    private void WaitFor(nint frame)
+    {
+        uint r = sync.Wait(frame, WaitNanoseconds);
+        if ((r == GlSync.TimeoutExpired || r == GlSync.WaitFailed) && !warned)
+        {
+            warned = true;
+            Log.Warn($"Renderer: the GPU did not finish a frame in {WaitNanoseconds / 1e9:0} s (wait result 0x{r:X})");
+        }
+        sync.Delete(frame);
+    }
+
+    /// <summary>
+    /// Called once a frame's commands went to the driver when the frame is to be shown later: waits until it is
+    /// fully drawn, so nothing of it is left for the present but the swap.
+    /// </summary>
+    public void FrameFinished()
+    {
+        FrameSubmitted();
+        if (previous == 0) return;
+        WaitFor(previous);
+        previous = 0;
     }
 
     public void Dispose()

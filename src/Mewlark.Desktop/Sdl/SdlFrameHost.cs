@@ -58,6 +58,8 @@ public sealed unsafe class SdlFrameHost : IFrameHost
 
     public void PumpAudio() => audio.PumpAll();
 
+    public void FinishFrame() => renderer.FinishFrame();
+
     public void Present() => renderer.Present();
 
     public double Now() => SDL_GetTicksNS() / 1e9;

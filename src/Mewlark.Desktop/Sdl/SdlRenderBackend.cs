@@ -26,6 +26,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
     private readonly GlTargetReader targetReader;
     private SdlTexture target;               // null: the screen
     private bool direct;                     // this frame's screen is the window's own back buffer
+    private bool finished;                   // the frame is drawn to its end and waits to be shown
+    private bool composedOneToOne;           // the frame fills the window one to one, unshifted
     private bool warnedErase, warnedDraw;
     private bool disposed;
 
@@ -266,6 +268,22 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         return targetReader.Begin(t.ptr, t.Width, t.Height);
     }
 
+    /// <summary>
+    /// Draws the frame to its end now, so the <see cref="Present"/> that follows only shows it. A paced loop
+    /// finishes each frame, waits until it is due and then shows it: frames appear a steady interval apart
+    /// however long each took to draw (on a software rasteriser the drawing is most of the present, and it
+    /// varies by milliseconds from frame to frame). Headless frames are not shown and stay pipelined.
+    /// </summary>
+    public void FinishFrame()
+    {
+        ThrowIfDisposed();
+        if (!presentToWindow || finished) return;
+        ComposeWindowFrame();
+        SDL_FlushRenderer(renderer);
+        fence.FrameFinished();
+        finished = true;
+    }
+
     public void Present()
     {
         ThrowIfDisposed();
@@ -277,27 +295,32 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
             direct = allowDirect;
             return;
         }
-        var offset = presentOffset?.Invoke() ?? Vector2.Zero;
-        var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
-        bool oneToOne = dst.x == 0 && dst.y == 0 && WindowMatchesScreen();
-        if (!direct)
-        {
-            SDL_SetRenderTarget(renderer, null);
-            SDL_SetRenderClipRect(renderer, null);
-            // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
-            // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
-            if (!oneToOne)
-            {
-                SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-                SDL_RenderClear(renderer);
-            }
-            SDL_RenderTexture(renderer, Screen.ptr, null, &dst);
-        }
+        if (!finished) ComposeWindowFrame();
         // A frame drawn into the window shows as it is: a nudge that starts now moves the next one.
         SDL_RenderPresent(renderer);
-        fence.FrameSubmitted();
-        direct = allowDirect && oneToOne;
+        if (!finished) fence.FrameSubmitted();
+        finished = false;
+        direct = allowDirect && composedOneToOne;
         SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+    }
+
+    /// <summary>Puts the frame into the window's back buffer: drawn there already, or copied from the screen target.</summary>
+    private void ComposeWindowFrame()
+    {
+        var offset = presentOffset?.Invoke() ?? Vector2.Zero;
+        var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
+        composedOneToOne = dst.x == 0 && dst.y == 0 && WindowMatchesScreen();
+        if (direct) return;
+        SDL_SetRenderTarget(renderer, null);
+        SDL_SetRenderClipRect(renderer, null);
+        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
+        // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+        if (!composedOneToOne)
+        {
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+        }
+        SDL_RenderTexture(renderer, Screen.ptr, null, &dst);
     }
 
     /// <summary>What the engine's screen is this frame: the window (null) or the screen target.</summary>

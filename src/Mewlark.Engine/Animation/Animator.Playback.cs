@@ -98,6 +98,12 @@ public partial class Animator
         for (int i = 0; i < runtime.Length; i++) Enter(runtime[i], runtime[i].layer.entryState, 0f);
     }
 
+    /// <summary>
+    /// Binds the controller's states, clips and event receivers now, as the animator's first frame would: for
+    /// an object made switched off (a pooled copy), whose first frame comes in play. Changes nothing it plays.
+    /// </summary>
+    public void BindNow() => EnsureBound();
+
     private void EnsureBound()
     {
         if (bound || _controller == null) return;

@@ -135,7 +135,19 @@ public abstract class Behaviour : Component
         return previous;
     }
 
-        /// <summary>Starts the routine returned by the named operation (see <see cref="NamedOperation"/>).</summary>
+    /// <summary>
+    /// A routine made ahead for <see cref="RestartCoroutine"/>, with the given name: it is not running (it counts
+    /// as ended), so the first restart on it runs the body as a new routine would, and allocates nothing. Made
+    /// while a scene is built, it keeps even the first start in play free of garbage.
+    /// </summary>
+    public Routine MakeRoutineAhead(string routineName = null)
+    {
+        // Room in the list of running routines too, which would otherwise grow at the first start.
+        if (routines.Capacity < 4) routines.Capacity = 4;
+        return new Routine(this, routineName);
+    }
+
+    /// <summary>Starts the routine returned by the named operation (see <see cref="NamedOperation"/>).</summary>
     public Routine StartCoroutine(string methodName)
     {
         var op = NamedOperation.Find(GetType(), methodName);

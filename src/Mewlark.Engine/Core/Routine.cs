@@ -21,7 +21,7 @@ public sealed class Routine
 {
     public readonly Behaviour Owner;
     public readonly string Name;
-    private readonly Stack<IEnumerator> stack = new();
+    private readonly Stack<IEnumerator> stack;
     internal bool finished;
     private int waitFrame;
     private double waitUntilTime = double.NegativeInfinity;
@@ -34,7 +34,17 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
+        stack = new Stack<IEnumerator>();
         stack.Push(body);
+    }
+
+    /// <summary>A routine that has not run: ended and out of the routine pass, so a restart can run a body on it.</summary>
+    internal Routine(Behaviour owner, string name)
+    {
+        Owner = owner;
+        Name = name;
+        stack = new Stack<IEnumerator>(4);
+        finished = true;
     }
 
     public bool IsFinished => finished;

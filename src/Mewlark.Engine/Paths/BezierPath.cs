@@ -56,15 +56,19 @@ public sealed class BezierPath
         Build(anchorPoints.Count, closed);
     }
 
-    private void Reserve(int n)
+    /// <summary>
+    /// Grows the storage (keeping the current path) to hold <paramref name="n"/> anchors, so later paths of up
+    /// to that many allocate nothing.
+    /// </summary>
+    public void Reserve(int n)
     {
         if (n == 0) throw new ArgumentException("A path needs at least one anchor point.", "anchorPoints");
         if (anchors.Length >= n) return;
-        anchors = new Vector2[n];
-        tangent = new Vector2[n];
-        back = new float[n];
-        ahead = new float[n];
-        controls = new Vector2[n * 4];
+        Array.Resize(ref anchors, n);
+        Array.Resize(ref tangent, n);
+        Array.Resize(ref back, n);
+        Array.Resize(ref ahead, n);
+        Array.Resize(ref controls, n * 4);
     }
 
     public Vector2 GetAnchor(int i) => anchors[i];

@@ -24,6 +24,19 @@ public sealed class VertexPath
 
     public VertexPath(BezierPath bezier) => Rebuild(bezier);
 
+    /// <summary>
+    /// Grows the storage (keeping the current samples) to hold a path through <paramref name="anchors"/> anchors,
+    /// open or closed, so rebuilding it from any path up to that size allocates nothing.
+    /// </summary>
+    public void Reserve(int anchors)
+    {
+        int most = Math.Max(1, anchors) * SamplesPerSegment + 1;
+        if (points.Length >= most) return;
+        Array.Resize(ref points, most);
+        Array.Resize(ref tangents, most);
+        Array.Resize(ref distances, most);
+    }
+
     /// <summary>Samples <paramref name="bezier"/> anew into this path's own storage, which only ever grows.</summary>
     public void Rebuild(BezierPath bezier)
     {

@@ -66,6 +66,13 @@ public sealed class Collision2D
     public int contactCount => current.Length;
     public ContactPoint2D GetContact(int index) => current[index];
 
+    /// <summary>Makes the contact arrays now, so a record made ahead allocates nothing at its first contact.</summary>
+    internal void PrepareContacts()
+    {
+        one ??= new ContactPoint2D[1];
+        two ??= new ContactPoint2D[2];
+    }
+
     internal ContactPoint2D[] SetContactCount(int n)
     {
         current = n <= 0 ? None : n == 1 ? (one ??= new ContactPoint2D[1]) : (two ??= new ContactPoint2D[2]);

@@ -30,7 +30,10 @@ internal sealed partial class PhysicsWorld2D
         for (int i = 0; i < PairsAhead / 2; i++)
         {
             freeTriggerPairs.Push(new TriggerPair());
-            freeCollisionPairs.Push(new CollisionPair());
+            var pair = new CollisionPair();
+            pair.forA.PrepareContacts();
+            pair.forB.PrepareContacts();
+            freeCollisionPairs.Push(pair);
             freeExitRecords.Push(new Collision2D());
         }
     }

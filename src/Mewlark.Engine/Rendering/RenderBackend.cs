@@ -111,11 +111,20 @@ public interface IDeferredReadback
     IPendingRead BeginRead(ITextureHandle target);
 }
 
-/// <summary>One read begun with <see cref="IDeferredReadback.BeginRead"/>; disposing it gives up the read.</summary>
+/// <summary>
+/// One read begun with <see cref="IDeferredReadback.BeginRead"/>. The thread that began it (the main loop) tests,
+/// reads and disposes it; only the copy <see cref="Read"/> starts may run elsewhere. Disposing it before
+/// <see cref="Read"/> gives up the read; after, it changes nothing (the copy runs to its end).
+/// </summary>
 public interface IPendingRead : IDisposable
 {
     /// <summary>The GPU has drawn what was queued before the read began: <see cref="Read"/> will not wait.</summary>
     bool IsReady { get; }
-    /// <summary>The target's pixels as they were drawn (RGBA32, rows top-down); waits for the GPU when not yet ready.</summary>
-    void Read(Span<byte> rgba);
+    /// <summary>
+    /// Starts taking the target's pixels as they were drawn (RGBA32, rows top-down) into <paramref name="rgba"/>,
+    /// waiting here for the GPU first when not yet ready. The copy may run on a thread of the backend's own (off the
+    /// main loop); the task ends once <paramref name="rgba"/> holds the pixels, or faults. Until it has ended the
+    /// target must be neither drawn into nor released, and <paramref name="rgba"/> not touched. Once per read.
+    /// </summary>
+    Task Read(byte[] rgba);
 }

@@ -116,10 +116,13 @@ public sealed partial class CatCamera
                 catCameraCam.targetTexture = target;
                 catCameraCam.Render();
                 var buffer = PhotoWriter.RentBuffer(w * h * 4);
-                buffers.Add(buffer);
                 using var read = PendingReadback.Begin(target);
                 _ = read.ready; // the readiness test runs once too
-                read.Complete(buffer);
+                var copy = read.Complete(buffer);
+                // A copy that has not ended keeps its buffer (and the error tells why).
+                if (!WaitForCopy(copy)) throw new TimeoutException($"the photo target did not come back from the GPU in {CopyWait.TotalSeconds:0} s");
+                buffers.Add(buffer);
+                copy.GetAwaiter().GetResult(); // its failure, as thrown
             }
         }
         catch (Exception e)

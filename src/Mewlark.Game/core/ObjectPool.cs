@@ -29,6 +29,8 @@ public sealed class ObjectPool : Behaviour
                 var resource = copy.GetComponent<ObjectResource>();
                 list.Add(resource);
                 copy.transform.SetParent(transform, true);
+                // Bound now, with the scene, rather than at the copy's first deploy in play.
+                foreach (var animator in copy.GetComponentsInChildren<Animator>(true)) animator.BindNow();
                 if (EngineObject.Alive(resource)) resource.index = k;
                 copy.SetActive(false);
             }

@@ -36,6 +36,9 @@ public class TouchListner : ObjectResource
 
     protected override void Awake()
     {
+        // Trackers on routines made ahead: the first press in play, and a second one while the first still
+        // tracks, allocate nothing either.
+        while (trackers.Count < TrackersAhead) trackers.Add(new TouchTracking(this) { routine = MakeRoutineAhead() });
         animator = GetComponent<Animator>();
         camera = Camera.main;
         if (EngineObject.Alive(camera))
@@ -47,7 +50,8 @@ public class TouchListner : ObjectResource
 
     // Trackers (with the routine each last ran on) are reused once their routine has ended, so that in
     // steady play a press allocates nothing.
-    private readonly List<TouchTracking> trackers = new();
+    private const int TrackersAhead = 2;
+    private readonly List<TouchTracking> trackers = new(4);
 
     /// <summary>
     /// A tracking routine that follows the holding finger: moves call FollowTouch, the lift calls ExitTouch.

@@ -43,7 +43,8 @@ public class Fish : TouchListner
     private Getter<float> getSpeed;
     private Setter<float> setSpeedValue;
     // Earlier tweens still running when the fish is pawed again, kept to run again once done: a press allocates nothing.
-    private readonly List<Tween> scaleSpares = new(2), speedSpares = new(2);
+    private const int ScaleSparesAhead = 2, SpeedSparesAhead = 4;
+    private readonly List<Tween> scaleSpares = new(ScaleSparesAhead + 2), speedSpares = new(SpeedSparesAhead + 2);
 
     protected override void Awake()
     {
@@ -57,11 +58,12 @@ public class Fish : TouchListner
         setScale = v => transform.localScale = v;
         getSpeed = () => speed;
         setSpeedValue = v => speed = v;
-        // A spare of each ahead, made with the fish (they write the values they already have): even the
-        // first paw that lands while the fish's tweens still run allocates nothing.
+        // Spares of each ahead, made with the fish (they write the values they already have): even paws that
+        // land again and again while the fish's tweens still run allocate nothing. The speed's tween lasts a
+        // second, so it gets more.
         var scale = transform.localScale;
-        scaleSpares.Add(new TweenVector3(setScale, scale, scale, 0.01f));
-        speedSpares.Add(new TweenFloat(setSpeedValue, speed, speed, 0.01f));
+        for (int i = 0; i < ScaleSparesAhead; i++) scaleSpares.Add(new TweenVector3(setScale, scale, scale, 0.01f));
+        for (int i = 0; i < SpeedSparesAhead; i++) speedSpares.Add(new TweenFloat(setSpeedValue, speed, speed, 0.01f));
     }
 
     protected override void OnEnable()

@@ -33,6 +33,10 @@ public class Foil : TouchListner
     // Waits are made once, one per routine: the routines run for as long as the stage does.
     private Pause actionPause, turnPause, disablePause;
     private WaitUntil waitInsideBand;
+    // Each routine's body is kept and run again from its start, so starting one allocates nothing.
+    private ActionSteps actionSteps;
+    private TurnSteps turnSteps;
+    private DisableSteps disableSteps;
 
     public bool moving { get => _moving; set => _moving = value; }
 
@@ -48,6 +52,9 @@ public class Foil : TouchListner
         turnPause = new Pause();
         disablePause = new Pause();
         waitInsideBand = new WaitUntil(InsideBand);
+        (actionSteps = new ActionSteps(this)).Prepare(this, nameof(FoilAction));
+        (turnSteps = new TurnSteps(this)).Prepare(this, nameof(TurnAround));
+        (disableSteps = new DisableSteps(this)).Prepare(this, nameof(DisableCounter));
     }
 
     protected override void OnEnable()
@@ -91,7 +98,13 @@ public class Foil : TouchListner
         transform.position = new Vector3(x, y, 0f);
         transform.rotation = Mathx.RotationZ(heading);
         if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
-        StartCoroutine(FoilAction(), nameof(FoilAction));
+        StartAction();
+    }
+
+    private void StartAction()
+    {
+        if (actionSteps == null || !actionSteps.Free) actionSteps = new ActionSteps(this);
+        actionSteps.RunOn(this, nameof(FoilAction));
     }
 
     /// <summary>A wait of some seconds of game time that can be used again and again without garbage.</summary>
@@ -104,44 +117,81 @@ public class Foil : TouchListner
     }
 
     /// <summary>Rolls, slanted rolls and crumples, one after another, each at a pace of its own.</summary>
-    public IEnumerator FoilAction()
+    public IEnumerator FoilAction() => new ActionSteps(this);
+
+    /// <summary>
+    /// <see cref="FoilAction"/> step by step: the first pause, then an endless round of a frame's wait, a pick
+    /// of action, pace and length, and the action's pauses.
+    /// </summary>
+    private sealed class ActionSteps(Foil foil) : RoutineSteps
     {
-        yield return actionPause.For(Random.Range(0.7f, 1.2f));
-        _cycleMin = 0.1f;
-        _cycleMax = 0.7f;
-        while (true)
+        private const int RoundStart = 2, AfterMove = 4, AfterRumple = 5, AfterRumpleRotate = 6, AfterRumpleRotateBack = 7;
+
+        public override bool MoveNext()
         {
-            yield return null;
-            int action = Random.Range(0, 3);
-            int pace = Random.Range(1, 4);
-            if (animator != null) animator.speed = ScreenManager.CurrentSpeedOption * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
-            _duration = Random.Range(_cycleMin, _cycleMax);
-            if (action < 2)
+            var animator = foil.animator;
+            switch (step)
             {
-                if (EngineObject.Alive(animator)) animator.SetTrigger(action == 0 ? "MoveDefault" : "MoveOblique");
-                _moving = true;
-                rotZ = Random.Range(-5f, 5f);
-                yield return actionPause.For(_duration);
-                if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
-                yield return actionPause.For(_duration);
-            }
-            else
-            {
-                if (EngineObject.Alive(animator)) animator.SetTrigger("Rumple");
-                yield return actionPause.For(_duration);
-                if (Random.Range(-1f, 1f) > 0f)
+                case 0:
+                    Current = foil.actionPause.For(Random.Range(0.7f, 1.2f));
+                    step = 1;
+                    return true;
+                case 1:
+                    foil._cycleMin = 0.1f;
+                    foil._cycleMax = 0.7f;
+                    goto case RoundStart;
+                case RoundStart:
+                    Current = null;
+                    step = 3;
+                    return true;
+                case 3:
                 {
-                    if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleBack");
+                    int action = Random.Range(0, 3);
+                    int pace = Random.Range(1, 4);
+                    if (animator != null) animator.speed = ScreenManager.CurrentSpeedOption * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
+                    foil._duration = Random.Range(foil._cycleMin, foil._cycleMax);
+                    if (action < 2)
+                    {
+                        if (EngineObject.Alive(animator)) animator.SetTrigger(action == 0 ? "MoveDefault" : "MoveOblique");
+                        foil._moving = true;
+                        foil.rotZ = Random.Range(-5f, 5f);
+                        step = AfterMove;
+                    }
+                    else
+                    {
+                        if (EngineObject.Alive(animator)) animator.SetTrigger("Rumple");
+                        step = AfterRumple;
+                    }
+                    Current = foil.actionPause.For(foil._duration);
+                    return true;
                 }
-                else
-                {
+                case AfterMove:
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
+                    Current = foil.actionPause.For(foil._duration);
+                    step = RoundStart;
+                    return true;
+                case AfterRumple:
+                    if (Random.Range(-1f, 1f) > 0f)
+                    {
+                        if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleBack");
+                        goto case RoundStart;
+                    }
                     if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleRotate");
-                    yield return actionPause.For(Random.Range(1f, 2f));
+                    Current = foil.actionPause.For(Random.Range(1f, 2f));
+                    step = AfterRumpleRotate;
+                    return true;
+                case AfterRumpleRotate:
                     if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleRotateBack");
-                    yield return actionPause.For(Random.Range(1f, 2f));
+                    Current = foil.actionPause.For(Random.Range(1f, 2f));
+                    step = AfterRumpleRotateBack;
+                    return true;
+                case AfterRumpleRotateBack:
                     if (EngineObject.Alive(animator)) animator.SetTrigger("RumpleBack");
-                    yield return actionPause.For(Random.Range(0f, 2f));
-                }
+                    Current = foil.actionPause.For(Random.Range(0f, 2f));
+                    step = RoundStart;
+                    return true;
+                default:
+                    return false;
             }
         }
     }
@@ -181,7 +231,8 @@ public class Foil : TouchListner
             _moving = false;
             turning = true;
             StopCoroutine(nameof(TurnAround));
-            StartCoroutine(TurnAround(), nameof(TurnAround));
+            if (turnSteps == null || !turnSteps.Free) turnSteps = new TurnSteps(this);
+            turnSteps.RunOn(this, nameof(TurnAround));
         }
     }
 
@@ -192,36 +243,68 @@ public class Foil : TouchListner
     }
 
     /// <summary>Pauses, swings the heading toward the middle of the view and rolls back in.</summary>
-    public IEnumerator TurnAround()
+    public IEnumerator TurnAround() => new TurnSteps(this);
+
+    /// <summary>
+    /// <see cref="TurnAround"/> step by step: stop the action loop and its triggers, pause, swing a step a
+    /// frame, wait until inside the band, start the action loop again.
+    /// </summary>
+    private sealed class TurnSteps(Foil foil) : RoutineSteps
     {
-        Log.Info("___________ TurnAround ");
-        StopCoroutine(nameof(FoilAction));
-        if (animator != null)
+        private const int Swing = 2;
+
+        public override bool MoveNext()
         {
-            var ps = animator.parameters;
-            for (int i = 0; i < ps.Count; i++)
-                if (ps[i].type == AnimatorParameterType.Trigger) animator.ResetTrigger(ps[i].name);
+            var animator = foil.animator;
+            switch (step)
+            {
+                case 0:
+                    Log.Info("___________ TurnAround ");
+                    foil.StopCoroutine(nameof(FoilAction));
+                    if (animator != null)
+                    {
+                        var ps = animator.parameters;
+                        for (int i = 0; i < ps.Count; i++)
+                            if (ps[i].type == AnimatorParameterType.Trigger) animator.ResetTrigger(ps[i].name);
+                    }
+                    Current = foil.turnPause.For(Random.Range(0f, 2f));
+                    step = 1;
+                    return true;
+                case 1:
+                {
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("TurnAround");
+                    var p = foil.transform.position;
+                    float angle = MathF.Atan2(0f - p.Y, 0f - p.X) * Mathx.Rad2Deg;
+                    foil.q = Mathx.RotationZ(angle);
+                    foil._timer = Random.Range(0.5f, 2f);
+                    foil._timerCount = foil._timer + 1f;
+                    goto case Swing;
+                }
+                case Swing:
+                    if (foil._timerCount > 0f)
+                    {
+                        float turn = Time.deltaTime * foil._timer;
+                        foil.transform.rotation = Mathx.Slerp(foil.transform.rotation, foil.q, turn);
+                        foil._timerCount -= turn;
+                        Current = null;
+                        step = Swing;
+                        return true;
+                    }
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
+                    if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
+                    Current = foil.waitInsideBand;
+                    step = 3;
+                    return true;
+                case 3:
+                    foil.turning = false;
+                    foil.StartAction();
+                    Log.Info("___________ Call FoilAction ");
+                    step = -1;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        yield return turnPause.For(Random.Range(0f, 2f));
-        if (EngineObject.Alive(animator)) animator.SetTrigger("TurnAround");
-        var p = transform.position;
-        float angle = MathF.Atan2(0f - p.Y, 0f - p.X) * Mathx.Rad2Deg;
-        q = Mathx.RotationZ(angle);
-        _timer = Random.Range(0.5f, 2f);
-        _timerCount = _timer + 1f;
-        while (_timerCount > 0f)
-        {
-            float step = Time.deltaTime * _timer;
-            transform.rotation = Mathx.Slerp(transform.rotation, q, step);
-            _timerCount -= step;
-            yield return null;
-        }
-        if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
-        if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
-        yield return waitInsideBand;
-        turning = false;
-        StartCoroutine(FoilAction(), nameof(FoilAction));
-        Log.Info("___________ Call FoilAction ");
     }
 
     /// <summary>Pawed: the ball vanishes at once and its touch particle plays (and takes the photo).</summary>
@@ -248,10 +331,33 @@ public class Foil : TouchListner
     }
 
     /// <summary>Clears the touch particle and switches the ball off a second later.</summary>
-    public IEnumerator DisableCounter()
+    public IEnumerator DisableCounter() => new DisableSteps(this);
+
+    /// <summary>Starts <see cref="DisableCounter"/> (the touch particle's end calls this).</summary>
+    public void StartDisableCounter()
     {
-        yield return disablePause.For(1f);
-        if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
-        gameObject.SetActive(false);
+        if (disableSteps == null || !disableSteps.Free) disableSteps = new DisableSteps(this);
+        disableSteps.RunOn(this, nameof(DisableCounter));
+    }
+
+    private sealed class DisableSteps(Foil foil) : RoutineSteps
+    {
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    Current = foil.disablePause.For(1f);
+                    step = 1;
+                    return true;
+                case 1:
+                    step = -1;
+                    if (EngineObject.Alive(foil.particleTouch)) foil.particleTouch.SetActive(false);
+                    foil.gameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

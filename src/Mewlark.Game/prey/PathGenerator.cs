@@ -42,6 +42,9 @@ public sealed class PathGenerator : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The longest run: an entry, its way in, every waypoint but one, a way out and an exit (the storage is made for it at the first run).</summary>
+    private int MostAnchors => waypointsPool.Count + 3;
+
     /// <summary>A new random path, made the current one; its listeners hear of it before this returns.</summary>
     public void GeneratePath()
     {
@@ -62,8 +65,13 @@ public sealed class PathGenerator : Behaviour
         int k = Random.Range(0, anchorPointsPool.Count);
         points.Add(anchorPointsThroughPool[k].transform);
         points.Add(anchorPointsPool[k].transform);
-        if (bezier == null) bezier = new BezierPath(points, closed: false);
+        if (bezier == null)
+        {
+            bezier = new BezierPath(points, closed: false);
+            bezier.Reserve(MostAnchors);
+        }
         else bezier.SetAnchors(points, closed: false);
         pathCreator.bezierPath = bezier;
+        pathCreator.path.Reserve(MostAnchors);
     }
 }

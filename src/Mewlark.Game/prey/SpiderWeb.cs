@@ -32,6 +32,8 @@ public class SpiderWeb : ObjectResource
         setScale = v => transformWebContainer.localScale = v;
         threadBack = ThreadBack;
         done = () => gameObject.SetActive(false);
+        riseBody = new PictureRise(this);
+        rise = MakeRoutineAhead();
     }
 
     protected override void OnEnable()

@@ -14,7 +14,7 @@ public sealed class CatchCounter : Behaviour
     /// <summary>Shortest time between two writes of the counts while playing (real seconds).</summary>
     public const double SaveInterval = 1.0;
 
-    private readonly List<TouchListner> pawedThisFrame = new();
+    private readonly List<TouchListner> pawedThisFrame = new(8);
     private int frame = -1;
     private double lastSave = double.NegativeInfinity;
 

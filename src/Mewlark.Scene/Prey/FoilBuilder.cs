@@ -134,7 +134,7 @@ public static class FoilBuilder
         flakes.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (0.7f, 0.9f), (1f, 0.3f));
         flakes.colorOverLifetime = new Gradient().AddAlpha(0f, 1f).AddAlpha(0.65f, 0.9f).AddAlpha(1f, 0f);
         var callback = go.AddComponent<ParticleCallback>();
-        callback.callback = new ActionList(() => foil.StartCoroutine(foil.DisableCounter(), nameof(Foil.DisableCounter)));
+        callback.callback = new ActionList(foil.StartDisableCounter);
 
         var flash = new GameObject("Flash", go).AddComponent<ParticleSystem>();
         OneShotEffect.Burst(flash, Art.Sprite("fx/touch.svg", 380f / 128f), BurstOrder + 2, 1);
