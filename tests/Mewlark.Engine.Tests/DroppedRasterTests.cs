@@ -31,6 +31,39 @@ public sealed class DroppedRasterTests
         Assert.Equal(made, rasters.Collections);
     }
 
+    public static TheoryData<long, int, int> SettledDrops => new()
+    {
+        // bytes dropped in frame 1, the frame asking; collections made
+        { DroppedRasters.SettledAt, 1 + DroppedRasters.SettleFrames, 1 },
+        { DroppedRasters.SettledAt, DroppedRasters.SettleFrames, 0 },     // not settled yet
+        { DroppedRasters.SettledAt - 1, 1 + DroppedRasters.SettleFrames, 0 },  // too little to be worth it
+        { DroppedRasters.CollectAt - 1, 1 + DroppedRasters.SettleFrames, 1 },
+    };
+
+    [Theory, MemberData(nameof(SettledDrops))]
+    public void LessThanTheMarkIsCollectedOnceNoMoreIsDropped(long bytes, int askingFrame, int collected)
+    {
+        int made = 0;
+        var rasters = new DroppedRasters(DroppedRasters.CollectAt, () => made++);
+        rasters.Dropped(bytes, 1);
+        for (int frame = 2; frame <= askingFrame; frame++) rasters.CollectIfDue(frame);
+        Assert.Equal(collected, made);
+        Assert.Equal(collected == 1 ? 0 : bytes, rasters.Pending);
+    }
+
+    [Fact]
+    public void ADropWhileSettlingStartsTheWaitAgain()
+    {
+        int made = 0;
+        var rasters = new DroppedRasters(DroppedRasters.CollectAt, () => made++);
+        rasters.Dropped(DroppedRasters.SettledAt, 1);
+        rasters.Dropped(1, DroppedRasters.SettleFrames);
+        rasters.CollectIfDue(1 + DroppedRasters.SettleFrames);
+        Assert.Equal(0, made);
+        rasters.CollectIfDue(2 * DroppedRasters.SettleFrames);
+        Assert.Equal(1, made);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static Texture LargeArt(List<WeakReference<byte[]>> made) => new(1100, 1000, () =>
     {

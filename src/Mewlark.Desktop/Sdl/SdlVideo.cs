@@ -56,6 +56,10 @@ public sealed unsafe class SdlVideo : IDisposable
         // it stray focus events). High density so a dense display draws at its true pixels.
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (o.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        // The 2D renderer tests neither depth nor stencil; SDL's default 16-bit depth buffer would take
+        // half as much memory again as the window's colour buffer.
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 0);
         Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags);
         bool openGl = Window != null;
         if (Window == null)

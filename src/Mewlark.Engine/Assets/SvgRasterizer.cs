@@ -90,14 +90,23 @@ public static class SvgRasterizer
         MathF.Min(scale, maxSide / MathF.Max(1, MathF.Max(width, height)));
 
     /// <summary>Renders at <paramref name="scale"/> pixels per SVG unit; returns straight-alpha RGBA32 rows top-down.</summary>
-    public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide = 4096)
+    public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide = 4096) =>
+        Rasterize(svgText, scale, maxSide, null);
+
+    /// <summary>
+    /// As <see cref="Rasterize(string, float, int)"/>, but only <paramref name="window"/> (in the pixels of the
+    /// whole raster, clipped to it) is drawn: the pixels are those of the whole raster in that window, and a
+    /// picture that a screen shows only in part is not held whole.
+    /// </summary>
+    public static (int width, int height, byte[] rgba) Rasterize(string svgText, float scale, int maxSide, Rendering.RectInt? window)
     {
         Interlocked.Increment(ref rasterized);
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
         var cull = pic.CullRect;
         float s = RasterScale(cull.Width, cull.Height, scale, maxSide);
-        var (w, h) = RasterSize(cull.Width, cull.Height, scale, maxSide);
+        var (fullW, fullH) = RasterSize(cull.Width, cull.Height, scale, maxSide);
+        var (x0, y0, w, h) = Clip(window, fullW, fullH);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         // Drawn straight into the returned array: a raster of the full screen's size is held once, not twice.
         var rgba = new byte[w * h * 4];
@@ -108,6 +117,8 @@ public static class SvgRasterizer
             if (!bmp.InstallPixels(info, pin.AddrOfPinnedObject(), w * 4)) throw new InvalidOperationException($"No raster of {w}x{h} for the SVG.");
             using var canvas = new SKCanvas(bmp);
             canvas.Clear(SKColors.Transparent);
+            // Whole pixels first, so the window's pixels are the whole raster's, not resampled.
+            canvas.Translate(-x0, -y0);
             canvas.Scale(s);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(pic);
@@ -115,5 +126,13 @@ public static class SvgRasterizer
         }
         finally { pin.Free(); }
         return (w, h, rgba);
+    }
+
+    private static (int x, int y, int width, int height) Clip(Rendering.RectInt? window, int fullWidth, int fullHeight)
+    {
+        if (window is not { } r) return (0, 0, fullWidth, fullHeight);
+        int x = System.Math.Clamp(r.x, 0, fullWidth - 1), y = System.Math.Clamp(r.y, 0, fullHeight - 1);
+        int w = System.Math.Clamp(r.width, 1, fullWidth - x), h = System.Math.Clamp(r.height, 1, fullHeight - y);
+        return (x, y, w, h);
     }
 }

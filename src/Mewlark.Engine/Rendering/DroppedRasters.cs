@@ -5,12 +5,20 @@ namespace Mewlark.Engine.Rendering;
 /// large-object budget runs out, and a game that allocates nothing per frame can go minutes without
 /// that: a screen's worth of new art (over twenty megabytes at 1080 x 1920) stayed resident as garbage
 /// next to its GPU copies. Once enough has been dropped, the first draw of a later frame (the frame that
-/// uploaded them is done with them) collects it and gives the memory back to the system.
+/// uploaded them is done with them) collects it and gives the memory back to the system. Less than that
+/// is collected once no more has been dropped for <see cref="SettleFrames"/> frames: a small screen's whole
+/// scene of art can stay under the mark, and its garbage (and the start-up's beside it) would stay resident.
 /// </summary>
 internal sealed class DroppedRasters
 {
     /// <summary>Bytes dropped before a collection is worth its few milliseconds: two full-screen pictures at 540 x 960.</summary>
     internal const long CollectAt = 4L << 20;
+
+    /// <summary>Bytes worth a collection once the drops have settled.</summary>
+    internal const long SettledAt = 1L << 20;
+
+    /// <summary>Frames without a drop after which the drops count as settled (half a second at 60 frames a second).</summary>
+    internal const int SettleFrames = 30;
 
     /// <summary>The one the textures report to.</summary>
     internal static readonly DroppedRasters Shared = new(CollectAt, static () =>
@@ -45,10 +53,16 @@ internal sealed class DroppedRasters
         Volatile.Write(ref lastDropFrame, frame);
     }
 
-    /// <summary>Collects once enough was dropped, unless the last drop was in <paramref name="frame"/> itself.</summary>
+    /// <summary>
+    /// Collects once enough was dropped, unless the last drop was in <paramref name="frame"/> itself; or once a
+    /// smaller amount has had no drop after it for <see cref="SettleFrames"/> frames.
+    /// </summary>
     internal void CollectIfDue(int frame)
     {
-        if (Interlocked.Read(ref pending) < collectAt || frame == Volatile.Read(ref lastDropFrame)) return;
+        long bytes = Interlocked.Read(ref pending);
+        int last = Volatile.Read(ref lastDropFrame);
+        if (bytes == 0 || frame == last) return;
+        if (bytes < collectAt && (bytes < SettledAt || frame - last < SettleFrames)) return;
         Interlocked.Exchange(ref pending, 0);
         Interlocked.Increment(ref collections);
         collect();

@@ -1,10 +1,15 @@
 namespace Mewlark.Scene.Behaviours;
 
-/// <summary>Sizes a picture to cover its parent's rectangle, keeping its aspect (cropping the overflow).</summary>
+/// <summary>
+/// Sizes a picture to cover its parent's rectangle, keeping its aspect (cropping the overflow). The aspect is
+/// that of the image's sprite when it has one (a backdrop rasterised only as far as the screen shows it is
+/// narrower than the whole picture, and a sprite may be swapped in later), else <see cref="aspectSize"/>.
+/// </summary>
 public sealed class CoverFit : Behaviour
 {
     public Vector2 aspectSize = new(1440, 1920);
-    private Vector2 lastParent;
+    private Vector2 lastParent, lastAspect;
+    private Image image;
 
     protected override void OnEnable() => Fit(true);
     protected override void LateUpdate() => Fit(false);
@@ -12,12 +17,15 @@ public sealed class CoverFit : Behaviour
     private void Fit(bool force)
     {
         if (transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
+        if (!EngineObject.Alive(image)) image = GetComponent<Image>();
+        var aspect = EngineObject.Alive(image) && EngineObject.Alive(image.sprite) ? image.sprite.size : aspectSize;
         var size = parent.rect.size;
-        if (!force && size == lastParent) return;
+        if (!force && size == lastParent && aspect == lastAspect) return;
         lastParent = size;
-        float k = MathF.Max(size.X / aspectSize.X, size.Y / aspectSize.Y);
+        lastAspect = aspect;
+        float k = MathF.Max(size.X / aspect.X, size.Y / aspect.Y);
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = aspectSize * k;
+        rt.sizeDelta = aspect * k;
         rt.anchoredPosition = Vector2.Zero;
     }
 }

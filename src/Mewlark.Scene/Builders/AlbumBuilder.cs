@@ -39,9 +39,7 @@ public static class AlbumBuilder
         back.covered = s.homeScreen.GetComponent<AndroidBackButton>();
         back.doThis = new ActionList(album.Back);
 
-        var backdrop = Ui.At("Backdrop", root, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
-        Ui.Image(backdrop, Art.Sprite("ui/home_bg.svg"), new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
-        backdrop.gameObject.AddComponent<CoverFit>();
+        Ui.Backdrop("Backdrop", root, "ui/home_bg.svg", new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
 
         var title = Ui.Rect("Title", root, Ui.TopLeft, Ui.TopLeft, new Vector2(60, -90), new Vector2(500, 100), new Vector2(0f, 0.5f));
         Ui.Text(title, "Album", 80, P.Cream, TextAnchor.MiddleLeft, bold: true);

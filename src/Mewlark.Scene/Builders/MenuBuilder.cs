@@ -36,9 +36,7 @@ public static class MenuBuilder
         menuScreen.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(Close);
 
         // The backdrop takes every touch the cards leave, so nothing of the home screen below reacts.
-        var backdrop = Ui.At("Backdrop", menuScreen, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
-        Ui.Image(backdrop, Art.Sprite("ui/home_bg.svg"), new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
-        backdrop.gameObject.AddComponent<CoverFit>();
+        var backdrop = (RectTransform)Ui.Backdrop("Backdrop", menuScreen, "ui/home_bg.svg", new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true).transform;
         var fade = backdrop.gameObject.AddComponent<ImageFader>();
         fade.startAlpha = 0f;
         fade.endAlpha = 1f;

@@ -49,9 +49,7 @@ public static class ScreenBuilder
         {
             var holder = Ui.Fill($"BG{info.number}", canvas.transform);
             var group = holder.gameObject.AddComponent<CanvasGroup>();
-            var pic = Ui.At("Floor", holder, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
-            Ui.Image(pic, Art.Sprite($"bg/stage{info.number}.svg"));
-            pic.gameObject.AddComponent<CoverFit>();
+            Ui.Backdrop("Floor", holder, $"bg/stage{info.number}.svg");
             Prey.PreyStages.Find(info.number)?.Background?.Invoke(holder, scaler);
             holder.gameObject.SetActive(false);
             list.Add(group);
@@ -84,9 +82,7 @@ public static class ScreenBuilder
         var home = Ui.Fill("HomeScreen", root);
         s.homeScreen = home.gameObject;
         home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(s.manager.QuitApp);
-        var bg = Ui.At("Backdrop", home, Ui.Center, Vector2.Zero, new Vector2(1440, 1920));
-        Ui.Image(bg, Art.Sprite("ui/home_bg.svg"));
-        bg.gameObject.AddComponent<CoverFit>();
+        Ui.Backdrop("Backdrop", home, "ui/home_bg.svg");
 
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
         Ui.Text(title, "Mewlark", 132, P.Cream, TextAnchor.MiddleCenter, bold: true);

@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene.Builders;
@@ -38,6 +39,19 @@ public static class Ui
     /// <summary>An element that fills its parent, inset by <paramref name="inset"/> on every side.</summary>
     public static RectTransform Fill(string name, Transform parent, float inset = 0) =>
         Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
+
+    /// <summary>
+    /// A picture that covers <paramref name="parent"/> (cropping what overflows), rasterised only as far as the
+    /// screen's shape shows it.
+    /// </summary>
+    public static Image Backdrop(string name, Transform parent, string path, Color? color = null, bool raycast = false)
+    {
+        var sprite = Art.CoverSprite(path);
+        var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
+        var img = Image(rt, sprite, color, raycast);
+        rt.gameObject.AddComponent<CoverFit>();
+        return img;
+    }
 
     public static Image Image(RectTransform rt, Sprite sprite, Color? color = null, bool raycast = false)
     {

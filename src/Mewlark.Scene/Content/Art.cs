@@ -39,16 +39,73 @@ public static class Art
         var key = (path, unitsPerPixel, displayScale, world);
         if (pivot == null && cache.TryGetValue(key, out var cached)) return cached;
         var (w, h) = Measure(path);
-        float density = unitsPerPixel * displayScale * MathF.Max(0.25f, world.services.screen.renderScale);
-        bool soft = SoftDensity.TryGetValue(path, out var share);
-        if (soft) density *= share;
-        int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
-        // Rasterised when first drawn, and shared by later worlds at the same density.
-        var texture = new Texture(pw, ph, () => Pixels(path, density)) { name = path, keepLoaded = !IsStageBackdrop(path) };
-        if (soft) StartAhead(path, density);
-        var sprite = new Sprite(texture, new Vector2(w * unitsPerPixel, h * unitsPerPixel), pivot, path);
+        float density = Density(path, unitsPerPixel * displayScale, world);
+        var (pw, ph) = WholeRaster(w, h, density);
+        var sprite = new Sprite(MakeTexture(path, density, pw, ph, Whole), new Vector2(w, h) * unitsPerPixel, pivot, path);
         if (pivot == null) cache[key] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// A picture sized to cover the screen (see <c>CoverFit</c>), rasterised only as far as this screen's shape
+    /// shows it: the middle of it, as wide (or as high) as the screen's aspect lets the cover show, in whole
+    /// pixels of the full raster, so what is on screen is as before. Its size is that part's size in world units.
+    /// </summary>
+    public static Sprite CoverSprite(string path)
+    {
+        SvgRasterizer.WarmUpInBackground();
+        var world = World.Current;
+        var (w, h) = Measure(path);
+        float density = Density(path, 1f, world);
+        var (pw, ph) = WholeRaster(w, h, density);
+        var screen = world.services.screen;
+        var part = CoverWindow(pw, ph, w / h, screen.width / (float)screen.height);
+        if (part.width == pw && part.height == ph) return Sprite(path);
+        var key = (path, part, world);
+        if (coverCache.TryGetValue(key, out var cached)) return cached;
+        var size = new Vector2(w * part.width / pw, h * part.height / ph);
+        return coverCache[key] = new Sprite(MakeTexture(path, density, part.width, part.height, part), size, null, path);
+    }
+
+    /// <summary>
+    /// The middle part of a <paramref name="width"/> x <paramref name="height"/> raster of aspect
+    /// <paramref name="pictureAspect"/> that covering a screen of <paramref name="screenAspect"/> leaves in view:
+    /// rounded outwards, and by as many pixels on either side, so it is centred exactly where the whole one was.
+    /// </summary>
+    public static RectInt CoverWindow(int width, int height, float pictureAspect, float screenAspect)
+    {
+        int w = Shown(width, MathF.Min(1f, screenAspect / pictureAspect));
+        int h = Shown(height, MathF.Min(1f, pictureAspect / screenAspect));
+        return new RectInt((width - w) / 2, (height - h) / 2, w, h);
+
+        static int Shown(int whole, float share)
+        {
+            int n = Math.Clamp((int)MathF.Ceiling(whole * share - 0.01f), 1, whole);
+            if ((whole - n) % 2 != 0) n++;
+            return Math.Min(n, whole);
+        }
+    }
+
+    private static readonly Dictionary<(string, RectInt, World), Sprite> coverCache = new();
+    private static readonly RectInt Whole = default;
+
+    private static float Density(string path, float scale, World world)
+    {
+        float density = scale * MathF.Max(0.25f, world.services.screen.renderScale);
+        return SoftDensity.TryGetValue(path, out var share) ? density * share : density;
+    }
+
+    /// <summary>The whole picture's raster size, as the rasteriser makes it (its longest side at most <see cref="MaxSide"/>).</summary>
+    private static (int, int) WholeRaster(float w, float h, float density) => SvgRasterizer.RasterSize(w, h, density, MaxSide);
+
+    private const int MaxSide = 2048;
+
+    private static Texture MakeTexture(string path, float density, int pw, int ph, RectInt part)
+    {
+        // Rasterised when first drawn, and shared by later worlds at the same density.
+        var texture = new Texture(pw, ph, () => Pixels(path, density, part)) { name = path, keepLoaded = !IsStageBackdrop(path) };
+        if (SoftDensity.ContainsKey(path)) StartAhead(path, density, part);
+        return texture;
     }
 
     /// <summary>
@@ -71,7 +128,7 @@ public static class Art
 
     private static readonly Dictionary<string, (float, float)> sizes = new();
     /// <summary>Rasters by file and density, held weakly: textures drop theirs once uploaded, and a raster is reused only while it is still around (several worlds in a row, sprites sharing a density).</summary>
-    private static readonly Dictionary<(string, float), (int, int, WeakReference<byte[]>)> pixels = new();
+    private static readonly Dictionary<(string, float, RectInt), (int, int, WeakReference<byte[]>)> pixels = new();
 
     /// <summary>The SVG's own width and height.</summary>
     public static (float width, float height) Measure(string path)
@@ -94,45 +151,50 @@ public static class Art
     /// Rasters started on a worker when their sprite was made (large pictures the first frame shows); once
     /// made they join the weakly held rasters, so one never drawn (a start straight into a stage) is not kept.
     /// </summary>
-    private static readonly Dictionary<(string, float), Task> ahead = new();
+    private static readonly Dictionary<(string, float, RectInt), Task> ahead = new();
 
-    private static void StartAhead(string path, float density)
+    private static void StartAhead(string path, float density, RectInt part)
     {
+        var key = (path, density, part);
         lock (pixels)
         {
-            if (ahead.ContainsKey((path, density))) return;
-            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out _)) return;
-            ahead[(path, density)] = Task.Run(() =>
+            if (ahead.ContainsKey(key)) return;
+            if (pixels.TryGetValue(key, out var known) && known.Item3.TryGetTarget(out _)) return;
+            ahead[key] = Task.Run(() =>
             {
                 try
                 {
-                    var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
-                    lock (pixels) pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
+                    var made = Rasterize(path, density, part);
+                    lock (pixels) pixels[key] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
                 }
                 // Made again on first draw, where a fault is reported as for any picture.
                 catch (Exception e) when (e is not OutOfMemoryException) { }
-                finally { lock (pixels) ahead.Remove((path, density)); }
+                finally { lock (pixels) ahead.Remove(key); }
             });
         }
     }
 
-    private static (int, int, byte[]) Pixels(string path, float density)
+    private static (int, int, byte[]) Pixels(string path, float density, RectInt part)
     {
+        var key = (path, density, part);
         Task started;
-        lock (pixels) ahead.TryGetValue((path, density), out started);
+        lock (pixels) ahead.TryGetValue(key, out started);
         // A raster already under way is waited for rather than made twice.
         started?.Wait();
         // Rasterised outside the lock: the renderer makes a frame's new pictures side by side.
         lock (pixels)
-            if (pixels.TryGetValue((path, density), out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
-        var made = SvgRasterizer.Rasterize(Source(path), density, 2048);
+            if (pixels.TryGetValue(key, out var known) && known.Item3.TryGetTarget(out var kept)) return (known.Item1, known.Item2, kept);
+        var made = Rasterize(path, density, part);
         lock (pixels)
         {
-            if (pixels.TryGetValue((path, density), out var raced) && raced.Item3.TryGetTarget(out var other)) return (raced.Item1, raced.Item2, other);
-            pixels[(path, density)] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
+            if (pixels.TryGetValue(key, out var raced) && raced.Item3.TryGetTarget(out var other)) return (raced.Item1, raced.Item2, other);
+            pixels[key] = (made.width, made.height, new WeakReference<byte[]>(made.rgba));
             return made;
         }
     }
+
+    private static (int width, int height, byte[] rgba) Rasterize(string path, float density, RectInt part) =>
+        SvgRasterizer.Rasterize(Source(path), density, MaxSide, part == Whole ? null : part);
 
     /// <summary>A 1 x 1 white texture for plain rectangles.</summary>
     public static Texture White => white is { IsDestroyed: false } ? white : white = new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };
@@ -142,5 +204,6 @@ public static class Art
     {
         var current = World.Current;
         foreach (var k in cache.Keys.ToList()) if (k.Item4 != current) cache.Remove(k);
+        foreach (var k in coverCache.Keys.ToList()) if (k.Item3 != current) coverCache.Remove(k);
     }
 }
