@@ -6,22 +6,15 @@ namespace Mewlark.Bench;
 /// Wraps the frame loop's host and notes when each frame was handed to the window, so a paced run in a
 /// real window yields its frame intervals: the rate a player sees, waits for the GPU included.
 /// </summary>
-public sealed class WindowFrameClock(IFrameHost inner, int capacity) : IFrameHost
+public sealed class WindowFrameClock(IFrameHost inner, int capacity) : FrameHostWrapper(inner)
 {
     private readonly double[] presented = new double[capacity];
     public int Count { get; private set; }
 
-    public bool PumpEvents() => inner.PumpEvents();
-    public void PumpAudio() => inner.PumpAudio();
-    public double Now() => inner.Now();
-    public void Sleep(double seconds) => inner.Sleep(seconds);
-    public void FinishFrame() => inner.FinishFrame();
-    public void KeepFramesReadable() => inner.KeepFramesReadable();
-
-    public void Present()
+    public override void Present()
     {
-        inner.Present();
-        if (Count < presented.Length) presented[Count++] = inner.Now();
+        base.Present();
+        if (Count < presented.Length) presented[Count++] = Now();
     }
 
     /// <summary>Milliseconds between consecutive presents from frame <paramref name="from"/> on.</summary>

@@ -7,20 +7,13 @@ namespace Mewlark.Desktop;
 /// Passes the frame loop's calls through and, at the first present, logs how long start-up took: from
 /// <c>Main</c> to the first frame on screen, and what the .NET host spent before <c>Main</c>.
 /// </summary>
-public sealed class FirstFrameLog(IFrameHost inner, StartMark start) : IFrameHost
+public sealed class FirstFrameLog(IFrameHost inner, StartMark start) : FrameHostWrapper(inner)
 {
     private bool logged;
 
-    public bool PumpEvents() => inner.PumpEvents();
-    public void PumpAudio() => inner.PumpAudio();
-    public double Now() => inner.Now();
-    public void Sleep(double seconds) => inner.Sleep(seconds);
-    public void FinishFrame() => inner.FinishFrame();
-    public void KeepFramesReadable() => inner.KeepFramesReadable();
-
-    public void Present()
+    public override void Present()
     {
-        inner.Present();
+        base.Present();
         if (logged) return;
         logged = true;
         var host = start.HostMilliseconds();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mewlark.Engine;
 using Mewlark.Engine.Rendering;
 using static SDL.SDL3;
+using static Mewlark.Desktop.Tests.TestQuads;
 
 namespace Mewlark.Desktop.Tests;
 
@@ -14,16 +15,6 @@ namespace Mewlark.Desktop.Tests;
 public class DeferredTargetReadbackTests
 {
     private const int TW = 32, TH = 16;
-
-    private static Vertex[] Quad(float x0, float y0, float x1, float y1, Color c) =>
-    [
-        new(new Vector2(x0, y0), c, new Vector2(0, 0)),
-        new(new Vector2(x1, y0), c, new Vector2(1, 0)),
-        new(new Vector2(x1, y1), c, new Vector2(1, 1)),
-        new(new Vector2(x0, y1), c, new Vector2(0, 1)),
-    ];
-
-    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     private static (int r, int g, int b, int a) At(byte[] px, int x, int y)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mewlark.Engine;
 using Mewlark.Engine.Rendering;
+using static Mewlark.Desktop.Tests.TestQuads;
 
 namespace Mewlark.Desktop.Tests;
 
@@ -8,16 +9,6 @@ namespace Mewlark.Desktop.Tests;
 public class SdlRenderBackendTests
 {
     private const int W = 64, H = 48;
-
-    private static Vertex[] Quad(float x0, float y0, float x1, float y1, Color c) =>
-    [
-        new(new Vector2(x0, y0), c, new Vector2(0, 0)),
-        new(new Vector2(x1, y0), c, new Vector2(1, 0)),
-        new(new Vector2(x1, y1), c, new Vector2(1, 1)),
-        new(new Vector2(x0, y1), c, new Vector2(0, 1)),
-    ];
-
-    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     private static byte[] Read(SdlTestWindow w, int width = W, int height = H)
     {

@@ -237,7 +237,6 @@ internal sealed unsafe class GlTargetReader : IDisposable
         }
     }
 
-
     /// <summary>
     /// Makes the second context current on the read-back thread. Under EGL one surface may be current on one
     /// thread only, so the context goes without one (EGL_KHR_surfaceless_context; SDL itself would quietly make

@@ -53,7 +53,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
             allowDirect = value;
             if (value || !direct) return;
             direct = false;
-            SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+            BindTarget();
         }
     }
     private bool allowDirect = true;
@@ -171,7 +171,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         SDL_SetRenderTarget(renderer, t.ptr);
         SDL_SetRenderDrawColor(renderer, 0, 0, 0, 0);
         SDL_RenderClear(renderer);
-        SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+        BindTarget();
     }
 
     public void SetTarget(ITextureHandle texture)
@@ -180,7 +180,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         var t = texture == null ? null : Own(texture);
         if (t != null && !t.isTarget) throw new ArgumentException("Only render targets can be drawn into.", nameof(texture));
         target = t;
-        SDL_SetRenderTarget(renderer, t != null ? t.ptr : ScreenPtr);
+        BindTarget();
         SDL_SetRenderClipRect(renderer, null);
     }
 
@@ -301,7 +301,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         if (!finished) fence.FrameSubmitted();
         finished = false;
         direct = allowDirect && composedOneToOne;
-        SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
+        BindTarget();
     }
 
     /// <summary>Puts the frame into the window's back buffer: drawn there already, or copied from the screen target.</summary>
@@ -325,6 +325,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
 
     /// <summary>What the engine's screen is this frame: the window (null) or the screen target.</summary>
     private SDL_Texture* ScreenPtr => direct ? null : Screen.ptr;
+
+    /// <summary>Draws go to the engine's target again: the one set, else this frame's screen.</summary>
+    private void BindTarget() => SDL_SetRenderTarget(renderer, target != null ? target.ptr : ScreenPtr);
 
     private bool WindowMatchesScreen()
     {

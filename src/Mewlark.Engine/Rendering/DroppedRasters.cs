@@ -4,7 +4,7 @@ namespace Mewlark.Engine.Rendering;
 /// Rasters are dropped once uploaded, but they are large arrays that the collector frees only when its
 /// large-object budget runs out, and a game that allocates nothing per frame can go minutes without
 /// that: a screen's worth of new art (over twenty megabytes at 1080 x 1920) stayed resident as garbage
-/// next to its GPU copies. Once enough has been dropped, the first draw of a later frame (the frame that
+/// next to its GPU copies. Once enough has been dropped, the render phase of a later frame (the frame that
 /// uploaded them is done with them) collects it and gives the memory back to the system. Less than that
 /// is collected once no more has been dropped for <see cref="SettleFrames"/> frames: a small screen's whole
 /// scene of art can stay under the mark, and its garbage (and the start-up's beside it) would stay resident.

@@ -64,6 +64,8 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
 
     public void Step(World w)
     {
+        // Rasters dropped by an earlier frame's uploads go before this frame makes any.
+        DroppedRasters.Shared.CollectIfDue(w.time.frameCount);
         Prune();
         for (int i = 0; i < preRender.Count; i++)
             if (preRender[i] is Behaviour b && b.isActiveAndEnabled) preRender[i].BeforeRender();

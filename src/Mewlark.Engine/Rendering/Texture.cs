@@ -131,7 +131,6 @@ public class Texture : EngineObject
     {
         if (destroyed) return null;
         int frame = World.Current?.time.frameCount ?? -1;
-        if (frame >= 0) DroppedRasters.Shared.CollectIfDue(frame);
         if (handle != null && owner != backend) { handle.Dispose(); handle = null; }
         if (handle == null)
         {

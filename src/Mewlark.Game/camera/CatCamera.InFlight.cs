@@ -40,6 +40,7 @@ public sealed partial class CatCamera
     private readonly Queue<PhotoInFlight> inFlight = new();
     /// <summary>The second photo target, the size of <see cref="catCameraTargetTexture"/>; made when the camera turns on.</summary>
     private RenderTexture spareTarget;
+    private readonly RenderTexture[] photoTargets = new RenderTexture[2];
 
     /// <summary>Photos drawn whose pixels are not yet with the writer.</summary>
     public int photosInFlight => inFlight.Count;
@@ -53,7 +54,9 @@ public sealed partial class CatCamera
             spareTarget?.Release();
             spareTarget = new RenderTexture(main.width, main.height) { name = main.name + " (second photo)" };
         }
-        return new[] { main, spareTarget };
+        photoTargets[0] = main;
+        photoTargets[1] = spareTarget;
+        return photoTargets;
     }
 
     /// <summary>A target no photo in flight holds; the oldest photo's pixels are waited for if both are held.</summary>
