@@ -52,9 +52,10 @@ public sealed class PhysicsAllocationTests
                     var second = paws[1 - i % 2];
                     first.transform.position = pressed ? new Vector3(10, 0, 0) : new Vector3(900, 900, 0);
                     second.transform.position = pressed && f >= 2 ? new Vector3(-10, 5, 0) : new Vector3(-900, 900, 0);
-                    // Dropped onto the wall, then lifted clear of it. Slowly: the solver's sweep against tunnelling,
-                    // which runs only in steps with a fast body, allocates inside the physics library.
-                    if (f == 0) { ball.transform.position = new Vector3(0, -318, 0); ballBody.velocity = new Vector2(0, -200); }
+                    // Dropped onto the wall, then lifted clear of it. At 12 units a step, within what the ball can move
+                    // without passing through anything: the solver's sweep against tunnelling, which allocates inside
+                    // the physics library, stays off.
+                    if (f == 0) { ball.transform.position = new Vector3(0, -318, 0); ballBody.velocity = new Vector2(0, -600); }
                     if (f == 10) { ball.transform.position = new Vector3(0, 300, 0); ballBody.velocity = Vector2.Zero; }
                     world.Step(1f / 50f);
                 }

@@ -321,6 +321,43 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(rb.transform.position.X, 380f, 394f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATinyBodyDoesNotSkipOverAWallItCouldClearInOneStep(bool shrunkAfterLoad)
+    {
+        // 4.5 units a step: slow for most prey, but more than this pebble's whole width plus the wall's.
+        var wall = Obj("wall", 400, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(1, 400);
+        var rb = Body("pebble");
+        var circle = rb.GetComponent<CircleCollider2D>();
+        circle.radius = shrunkAfterLoad ? 30 : 1;
+        world.Load();
+        if (shrunkAfterLoad) { Run(0.1f); circle.radius = 1; }
+        rb.velocity = new Vector2(225, 0);
+        Run(2.5f);
+        Assert.InRange(rb.transform.position.X, 396f, 399.5f);
+    }
+
+    [Fact]
+    public void AFastSpinningBarMeetsAPostItsCentreNeverNears()
+    {
+        // The bar's centre stays put; its tip covers 30 units a step, more than post and bar together,
+        // and the post stands between two of the bar's stepped places (77 degrees round, 90 out).
+        var post = Obj("post", 90 * MathF.Cos(77 * Mathx.Deg2Rad), 90 * MathF.Sin(77 * Mathx.Deg2Rad));
+        post.AddComponent<CircleCollider2D>().radius = 3;
+        var bar = Obj("bar");
+        var rb = bar.AddComponent<Rigidbody2D>();
+        bar.AddComponent<BoxCollider2D>().size = new Vector2(200, 10);
+        Journal(bar);
+        world.Load();
+        rb.angularVelocity = 30f / 100f / GameTime.fixedDeltaTime * Mathx.Rad2Deg;
+        Run(0.15f);
+        // Met, not passed through: the bar's turn at the post is where it stops spinning freely.
+        Assert.Contains("bar hit post", log);
+        Assert.InRange(rb.angularVelocity, 0f, 600f);
+    }
+
     [Fact]
     public void PointQueryPicksTheSmallestColliderAtCurrentTransformsAndSkipsOffObjects()
     {

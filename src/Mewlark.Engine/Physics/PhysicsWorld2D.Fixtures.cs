@@ -165,6 +165,12 @@ internal sealed partial class PhysicsWorld2D
         rb.massDirty = false;
         var b = rb.body;
         if (b == null) return;
+        ApplyMassOf(rb, b);
+        SweepReach.Measure(b, out rb.sweepMinExtent, out rb.sweepMaxExtent);
+    }
+
+    private static void ApplyMassOf(Rigidbody2D rb, Body b)
+    {
         if (b.BodyType != BodyType.Dynamic)
         {
             // Pieces resized in place leave the sums of a body that sets no mass of its own stale; refresh them.

@@ -16,8 +16,6 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
     public FramePhase Phase => FramePhase.Physics;
 
     private const int MaxStepsPerFrame = 20;
-    /// <summary>Sweeps against tunnelling run only in steps where some body moves further than this (world units); slower steps skip that cost.</summary>
-    private const float SweepDistance = 5f;
     private const double StepTolerance = 1e-6;
 
     private readonly World world;
@@ -100,7 +98,7 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
 
     private void BeginMoves(float dt)
     {
-        float fastest = 0;
+        bool sweep = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -130,9 +128,10 @@ internal sealed partial class PhysicsWorld2D : IFrameSystem, IDisposable
                 }
             }
             rb.preStepVelocity = Physics2D.ToUnits(b.LinearVelocity);
-            if (b.Awake && b.BodyType != BodyType.Static) fastest = MathF.Max(fastest, rb.preStepVelocity.LengthSquared());
+            if (!sweep && b.Awake && b.BodyType != BodyType.Static) sweep = SweepReach.Exceeded(b, rb.sweepMinExtent, rb.sweepMaxExtent, dt);
         }
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fastest * dt * dt > SweepDistance * SweepDistance;
+        // The sweep against tunnelling runs only in steps where some body moves further than it safely can.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = sweep;
     }
 
     private void EndMoves()

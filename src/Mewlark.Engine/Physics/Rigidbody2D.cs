@@ -33,6 +33,7 @@ public sealed class Rigidbody2D : Component
     internal AVec savedLinearVelocity;
     internal float savedAngularVelocity;
     internal Vector2 preStepVelocity;
+    internal float sweepMinExtent = float.MaxValue, sweepMaxExtent; // metres; see SweepReach
 
     /// <summary>Scale of <see cref="Physics2D.gravity"/> this body feels; zero means it floats.</summary>
     public float gravityScale;
