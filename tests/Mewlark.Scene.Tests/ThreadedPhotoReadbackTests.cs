@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
-using Mewlark.Engine.Platform;
-using Mewlark.Engine.Rendering;
 using Mewlark.Game.CatCam;
-using Mewlark.Game.Platform;
 using Mewlark.TestSupport;
 using SkiaSharp;
+using static Mewlark.Scene.Tests.ReadbackPhotoRig;
 
 namespace Mewlark.Scene.Tests;
 
@@ -15,24 +13,19 @@ namespace Mewlark.Scene.Tests;
 /// </summary>
 public sealed class ThreadedPhotoReadbackTests
 {
-    private const int W = 720, H = 1280;
-    private const float UnitPx = 1280f / 1536f;
-
     /// <summary>
     /// The CPU renderer with a read-back thread. Each copy waits there until the test opens the gate, or, while
     /// <see cref="releasesWhenMainWaits"/> is above zero, until the main thread blocks (waiting for it), which uses
     /// up one release; a draw into a target whose copy has not ended is counted.
     /// </summary>
-    private sealed class ThreadedReads : IRenderBackend, IDeferredReadback
+    private sealed class ThreadedReads : PassThroughBackend, IDeferredReadback
     {
         private sealed record Copy(ITextureHandle target, byte[] rgba, TaskCompletionSource done);
 
-        private readonly CpuReferenceRenderer inner;
         private readonly Thread mainThread = Thread.CurrentThread;
         private readonly BlockingCollection<Copy> copies = new();
         private readonly Thread worker;
         private readonly HashSet<ITextureHandle> copying = new(); // under its own lock
-        private ITextureHandle current;
         public readonly ManualResetEventSlim gate = new(true);
         public int releasesWhenMainWaits;
         public volatile bool gpuDone = true;
@@ -40,44 +33,29 @@ public sealed class ThreadedPhotoReadbackTests
         public readonly ConcurrentBag<int> copyThreads = new();
         public int drawsIntoCopyingTarget, copiesStarted;
 
-        public ThreadedReads(CpuReferenceRenderer cpu)
+        public ThreadedReads(CpuReferenceRenderer cpu) : base(cpu)
         {
-            inner = cpu;
             worker = new Thread(Run) { IsBackground = true, Name = "test read-back" };
             worker.Start();
         }
 
-        public int OutputWidth => inner.OutputWidth;
-        public int OutputHeight => inner.OutputHeight;
-        public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
-        public ITextureHandle CreateStreamingTexture(int width, int height) => inner.CreateStreamingTexture(width, height);
-        public void UpdateTexture(ITextureHandle texture, ReadOnlySpan<byte> rgba) => inner.UpdateTexture(texture, rgba);
-        public ITextureHandle CreateRenderTarget(int width, int height) => inner.CreateRenderTarget(width, height);
-        public void SetTarget(ITextureHandle target)
-        {
-            current = target;
-            inner.SetTarget(target);
-        }
-        public void Clear(Color color)
+        public override void Clear(Color color)
         {
             CheckNotCopying();
-            inner.Clear(color);
+            base.Clear(color);
         }
-        public void SetClip(RectInt? clip) => inner.SetClip(clip);
-        public void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
+        public override void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear)
         {
             CheckNotCopying();
-            inner.DrawTriangles(texture, vertices, indices, blend, filter);
+            base.DrawTriangles(texture, vertices, indices, blend, filter);
         }
-        public void ReadPixels(Span<byte> rgba) => inner.ReadPixels(rgba);
-        public void Present() { }
 
-        public void Dispose()
+        public override void Dispose()
         {
             copies.CompleteAdding();
             gate.Set();
             worker.Join();
-            inner.Dispose();
+            base.Dispose();
         }
 
         private void CheckNotCopying()
@@ -125,54 +103,8 @@ public sealed class ThreadedPhotoReadbackTests
         }
     }
 
-    private sealed class SteppedClock : ILocalClock
-    {
-        public DateTime now = new(2024, 1, 31, 9, 0, 0);
-        public DateTime Now => now;
-    }
-
-    /// <summary>The game on stage 6 with the camera on, its photos read back through <paramref name="reads"/>.</summary>
-    private static PhotoScene CameraOnScene(out ThreadedReads reads, out SteppedClock clock)
-    {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        ThreadedReads made = null;
-        var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store, cpuRenderer: true,
-            wrapRenderer: cpu => made = new ThreadedReads(cpu));
-        reads = made;
-        clock = new SteppedClock();
-        scene.world.services.Set<ILocalClock>(clock);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
-        scene.cat.stampType = 7;
-        return scene;
-    }
-
-    /// <summary>Each photo, oldest first, shows the stamp at its own paw's spot and at none of the others.</summary>
-    private static void AssertEachShowsItsOwnSpot(PhotoScene scene, Vector2[] spots)
-    {
-        var photos = scene.Photos().OrderBy(p => p, StringComparer.Ordinal).ToArray();
-        Assert.Equal(spots.Length, photos.Length);
-        var stamp = scene.cat.stamps[7].GetPixels();
-        int m = (100 * 200 + 100) * 4;
-        for (int i = 0; i < photos.Length; i++)
-        {
-            using var photo = SKBitmap.Decode(photos[i]);
-            Assert.Equal((W, H), (photo.Width, photo.Height));
-            for (int j = 0; j < spots.Length; j++)
-            {
-                var c = photo.GetPixel((int)(W / 2f + spots[j].X * 0.8f * UnitPx), (int)(H / 2f - spots[j].Y * 0.8f * UnitPx));
-                bool stampThere = Math.Abs(c.Red - stamp[m]) <= 30 && Math.Abs(c.Green - stamp[m + 1]) <= 30 && Math.Abs(c.Blue - stamp[m + 2]) <= 30;
-                Assert.True(stampThere == (i == j), $"photo {i}: the stamp is {(stampThere ? "" : "not ")}at paw {j}'s spot");
-            }
-        }
-    }
-
-    private static void TakePhoto(PhotoScene scene, SteppedClock clock, Vector2 at)
-    {
-        // A second apart on the clock, so the names sort in the order taken.
-        clock.now = clock.now.AddSeconds(1);
-        scene.cat.TakePhoto(at);
-    }
+    private static PhotoScene CameraOnScene(out ThreadedReads reads, out SteppedClock clock) =>
+        ReadbackPhotoRig.CameraOnScene(cpu => new ThreadedReads(cpu), out reads, out clock);
 
     [Fact]
     public void APhotoIsCopiedOnTheReadBackThreadAndItsTargetIsNotDrawnAgainUntilTheCopyEnds()
@@ -266,7 +198,7 @@ public sealed class ThreadedPhotoReadbackTests
             photos = scene.Photos();
             Assert.Single(photos);
             Assert.Equal(0, reads.drawsIntoCopyingTarget);
-            using (var photo = SKBitmap.Decode(photos[0])) Assert.Equal((W, H), (photo.Width, photo.Height));
+            using (var photo = SKBitmap.Decode(photos[0])) Assert.Equal(ReadbackPhotoRig.PhotoSize, (photo.Width, photo.Height));
             AssertEachShowsItsOwnSpot(scene, [spot]);
             Assert.DoesNotContain(scene.log.lines, l => l.StartsWith("[error]") || l.Contains("were lost"));
         }
