@@ -19,13 +19,15 @@ public sealed class AudioListener : Behaviour { }
 
 /// <summary>
 /// Plays one clip at a time through its own device voice. Setting the clip stops it; play restarts the
-/// clip; switching the object off or disabling the source stops it; play while off does nothing.
+/// clip; switching the object off or disabling the source stops it; play while off does nothing. The voice
+/// plays at the source's volume times the world mixer's gain for the source's group.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
     private AudioClip _clip;
     private float _volume = 1f, _pitch = 1f;
     private IAudioVoice voice;
+    private AudioMixerGroup _outputAudioMixerGroup;
     public bool loop;
     public bool playOnAwake;
     /// <summary>Clips started, for tests and diagnostics.</summary>
@@ -41,7 +43,22 @@ public sealed class AudioSource : Behaviour
     public float volume
     {
         get => _volume;
-        set { _volume = System.Math.Clamp(value, 0f, 1f); if (voice != null) voice.Volume = _volume; }
+        set { _volume = System.Math.Clamp(value, 0f, 1f); ApplyGain(); }
+    }
+
+    /// <summary>The mixer group the source plays through; none: the master alone.</summary>
+    public AudioMixerGroup outputAudioMixerGroup
+    {
+        get => _outputAudioMixerGroup;
+        set { _outputAudioMixerGroup = value; ApplyGain(); }
+    }
+
+    /// <summary>The gain the source's voice plays at: its volume through the mixer.</summary>
+    public float mixedVolume => _volume * world.services.mixer.GainOf(_outputAudioMixerGroup);
+
+    internal void ApplyGain()
+    {
+        if (voice != null) voice.Volume = mixedVolume;
     }
 
     public float pitch
@@ -62,8 +79,12 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (!isActiveAndEnabled || _clip == null) return;
-        voice ??= world.services.audio.CreateVoice();
-        voice.Volume = _volume;
+        if (voice == null)
+        {
+            voice = world.services.audio.CreateVoice();
+            world.services.mixer.Join(this);
+        }
+        voice.Volume = mixedVolume;
         voice.Pitch = _pitch;
         voice.Play(_clip.samples, _clip.frequency, loop);
         playCount++;
@@ -86,6 +107,7 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDestroy()
     {
+        if (voice != null) world.services.mixer.Leave(this);
         voice?.Dispose();
         voice = null;
     }

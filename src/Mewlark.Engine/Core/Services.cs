@@ -17,6 +17,8 @@ public sealed class Services
     public IApplicationService application = new RecordingApplication();
     public IRenderBackend renderer = new NullRenderBackend();
     public IAudioBackend audio = new NullAudioBackend();
+    /// <summary>The master gain and groups every audio source plays through.</summary>
+    public readonly AudioMixer mixer = new();
     public IHaptics haptics = new RecordingHaptics();
 
     // Set by the shell before start-up and read on the main loop; the lock keeps a shell that sets one

@@ -5,8 +5,10 @@ namespace Mewlark.Game.Screens;
 
 /// <summary>
 /// Catches per stage, today's and all-time, kept in memory and written to the settings store on request
-/// under keys of their own ("Catches6", "CatchesToday6" and the day those belong to, "CatchesDay"). Today's
-/// counts start again at zero on the first read or catch of a new local day.
+/// under keys of their own ("Catches6", "CatchesToday6" and the day those belong to, "CatchesDay"), with each
+/// day's counts of the last two weeks in a <see cref="CatchHistory"/>. Today's counts start again at zero on
+/// the first read or catch of a new local day; a clock set back to a day already counted goes on from that
+/// day's counts.
 /// </summary>
 public sealed class CatchLedger
 {
@@ -23,8 +25,11 @@ public sealed class CatchLedger
     private readonly ISettingsStore store;
     private readonly ILocalClock clock;
     private readonly int[] total = new int[MaxStages];
-    private readonly int[] today = new int[MaxStages];
+    private readonly CatchHistory history = new(MaxStages);
+    /// <summary>Today's counts: the history's entry for <see cref="day"/>.</summary>
+    private int[] today;
     private int day;
+    private DateOnly date;
 
     /// <summary>Counts changed since the last <see cref="Save"/>.</summary>
     public bool dirty { get; private set; }
@@ -37,11 +42,15 @@ public sealed class CatchLedger
         this.store = store;
         this.clock = clock;
         day = store.GetInt(KeyDay, 0);
-        for (int i = 0; i < MaxStages; i++)
+        history.Load(store);
+        for (int i = 0; i < MaxStages; i++) total[i] = Math.Max(0, store.GetInt(TotalKeys[i], 0));
+        if (TryDate(day, out date))
         {
-            total[i] = Math.Max(0, store.GetInt(TotalKeys[i], 0));
-            today[i] = Math.Max(0, store.GetInt(TodayKeys[i], 0));
+            today = history.CountsOn(date);
+            // Counts kept before there was a history start it with the day they belong to.
+            for (int i = 0; i < MaxStages; i++) today[i] = Math.Max(today[i], store.GetInt(TodayKeys[i], 0));
         }
+        else today = new int[MaxStages];
         RollOver();
     }
 
@@ -66,6 +75,26 @@ public sealed class CatchLedger
         return InRange(stage) ? today[stage] : 0;
     }
 
+    /// <summary>Today's local date, as the counts see it.</summary>
+    public DateOnly Date
+    {
+        get { RollOver(); return date; }
+    }
+
+    /// <summary>Catches of <paramref name="stage"/> on <paramref name="on"/>, a day of the last two weeks (else 0).</summary>
+    public int OnDay(DateOnly on, int stage)
+    {
+        RollOver();
+        return InRange(stage) ? history.On(on, stage) : 0;
+    }
+
+    /// <summary>Catches of <paramref name="stage"/> over the last <see cref="CatchHistory.Days"/> days, today's included.</summary>
+    public int Recent(int stage)
+    {
+        RollOver();
+        return InRange(stage) ? history.Recent(date, stage) : 0;
+    }
+
     public void Add(int stage)
     {
         if (!InRange(stage)) return;
@@ -80,7 +109,8 @@ public sealed class CatchLedger
     public void Reset()
     {
         Array.Clear(total);
-        Array.Clear(today);
+        history.Clear();
+        today = history.CountsOn(date);
         Changed();
     }
 
@@ -95,6 +125,7 @@ public sealed class CatchLedger
             store.SetInt(TotalKeys[i], total[i]);
             store.SetInt(TodayKeys[i], today[i]);
         }
+        history.Save(store);
         dirty = false;
     }
 
@@ -111,13 +142,25 @@ public sealed class CatchLedger
 
     private static int DayOf(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
 
+    private static bool TryDate(int yyyymmdd, out DateOnly d)
+    {
+        d = default;
+        int y = yyyymmdd / 10000, m = yyyymmdd / 100 % 100, dd = yyyymmdd % 100;
+        if (y < 1 || y > 9999 || m < 1 || m > 12 || dd < 1 || dd > DateTime.DaysInMonth(y, m)) return false;
+        d = new DateOnly(y, m, dd);
+        return true;
+    }
+
     private void RollOver()
     {
-        int now = DayOf(clock.Now);
-        if (now == day) return;
-        day = now;
-        // Nothing counted yesterday is nothing to write.
-        if (Array.Exists(today, static n => n != 0)) Changed();
-        Array.Clear(today);
+        var now = clock.Now;
+        int nowDay = DayOf(now);
+        if (nowDay == day) return;
+        day = nowDay;
+        date = DateOnly.FromDateTime(now);
+        // Nothing counted yesterday is nothing to write; the day itself is written with the next catch.
+        bool counted = Array.Exists(today, static n => n != 0);
+        today = history.CountsOn(date);
+        if (history.Prune(date) || counted || Array.Exists(today, static n => n != 0)) Changed();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mewlark.Game.CatCam;
+using Mewlark.Engine.Platform;
 using SimpleTween;
 
 namespace Mewlark.Game.Screens;
@@ -13,6 +14,7 @@ namespace Mewlark.Game.Screens;
 public sealed partial class ScreenManager
 {
     public const string MixRoutineName = "MixStage";
+    public const string KeyFavouritesFirst = "MixFavourites";
     /// <summary>Seconds the backgrounds take to cross-fade at a change of stage.</summary>
     public const float MixFadeDuration = 0.2f;
 
@@ -26,6 +28,31 @@ public sealed partial class ScreenManager
     public GameObject btnMix;
     public List<int> mixList = new();
     public List<int> mixListCopy = new();
+    /// <summary>The selection's "Favourites first" switch.</summary>
+    public ButtonToggle toggleFavourites;
+    private bool _favouritesFirst;
+
+    /// <summary>
+    /// The mix draws its next stage by the chosen stages' recent catches instead of in cycles (stored under
+    /// "MixFavourites" as 1 or 0; off unless stored).
+    /// </summary>
+    public bool favouritesFirst
+    {
+        get => _favouritesFirst;
+        set { _favouritesFirst = value; Prefs.SetInt(KeyFavouritesFirst, value ? 1 : 0); }
+    }
+
+    /// <summary>Bound to the "Favourites first" switch.</summary>
+    public void SetFavouritesFirst()
+    {
+        if (toggleFavourites != null) favouritesFirst = toggleFavourites.isOn;
+    }
+
+    private void LoadMixOptions()
+    {
+        _favouritesFirst = Prefs.GetInt(KeyFavouritesFirst, 0) > 0;
+        if (toggleFavourites != null) toggleFavourites.isOn = _favouritesFirst;
+    }
 
     /// <summary>
     /// The stage the running mix shows, -1 before its first step: the stage played before the mix (still in
@@ -97,16 +124,8 @@ public sealed partial class ScreenManager
     /// <summary>One step of the rotation: the next stage of the cycle, then the wait, then the next step.</summary>
     private IEnumerator MixStage()
     {
-        if (mixListCopy.Count == 0) mixListCopy.AddRange(mixList);
-        if (mixListCopy.Count == 0) yield break;
-        int next;
-        // A stage drawn that would follow itself is dropped for the rest of this cycle.
-        do
-        {
-            int i = Random.Range(0, mixListCopy.Count);
-            next = mixListCopy[i];
-            mixListCopy.RemoveAt(i);
-        } while (next == mixShown && mixListCopy.Count > 0);
+        if (mixList.Count == 0) yield break;
+        int next = favouritesFirst ? FavouriteDraw.Next(mixList, mixShown, CatchLedger.Of(world), Random.value) : NextInCycle();
 
         FadeOutBackground(currentStage);
         FadeInBackground(next);
@@ -115,6 +134,21 @@ public sealed partial class ScreenManager
         PlayGame(next);
         yield return new WaitForSeconds(mixInterval);
         StartCoroutine(MixStage(), MixRoutineName);
+    }
+
+    /// <summary>The next stage of the cycle: each chosen stage once, in a random order.</summary>
+    private int NextInCycle()
+    {
+        if (mixListCopy.Count == 0) mixListCopy.AddRange(mixList);
+        int next;
+        // A stage drawn that would follow itself is dropped for the rest of this cycle.
+        do
+        {
+            int i = Random.Range(0, mixListCopy.Count);
+            next = mixListCopy[i];
+            mixListCopy.RemoveAt(i);
+        } while (next == mixShown && mixListCopy.Count > 0);
+        return next;
     }
 
     /// <summary>Stops the rotation and its cross-fades at once (going home).</summary>

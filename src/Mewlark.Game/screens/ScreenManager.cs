@@ -120,6 +120,8 @@ public sealed partial class ScreenManager : Behaviour
         if (choice >= 0 && choice < toggleInterval.Count && toggleInterval[choice] != null) toggleInterval[choice].isOn = true;
 
         speedOption = StoredInRange(KeySpeedOption, 1f, 0.5f, 2f);
+        LoadSoundOptions();
+        LoadMixOptions();
         visitMenu = Prefs.GetInt(KeyVisitMenu, 0) > 0;
     }
 

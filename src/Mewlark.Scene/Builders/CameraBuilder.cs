@@ -31,6 +31,7 @@ public static class CameraBuilder
         var go = cat.gameObject;
         var audio = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
         audio.clip = Sounds.Shutter;
+        audio.outputAudioMixerGroup = ScreenManager.InterfaceSounds(go.world);
         BuildPhotoCanvas(cat);
         BuildPanel(cat, s.cameraPanel);
         BuildGameScreenParts(cat, (RectTransform)s.gameScreen.transform);

@@ -64,7 +64,8 @@ public static class ScreenBuilder
         var canvas = MakeCanvas("Screens", SortingLayers.UI, 0, out s.scaler);
         var root = canvas.transform;
         s.manager = canvas.gameObject.AddComponent<ScreenManager>();
-        canvas.gameObject.AddComponent<AudioSource>();
+        // The click and unlock sounds: interface sounds, which the owner may silence on their own.
+        canvas.gameObject.AddComponent<AudioSource>().outputAudioMixerGroup = ScreenManager.InterfaceSounds(canvas.gameObject.world);
 
         BuildHome(s, root);
         s.gameScreen = BuildGameScreen(root, s);
