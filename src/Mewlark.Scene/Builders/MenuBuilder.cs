@@ -46,6 +46,8 @@ public static class MenuBuilder
         BuildBanner(menuScreen, m, fish1, fish2);
 
         var options = BuildOptionsPage(menuScreen, s);
+        SoundOptionsBuilder.Build(s);
+        CatchChartBuilder.Build(s);
         var info = BuildInfoPage(menuScreen, m);
         info.SetActive(false);
         BuildTabs(menuScreen, options, info);
@@ -67,7 +69,7 @@ public static class MenuBuilder
     // ---- pieces shared by the pages ----
 
     /// <summary>A card laid from the top of its parent page.</summary>
-    private static RectTransform Card(string name, RectTransform parent, string art, float top, float height, bool raycast = false)
+    internal static RectTransform Card(string name, RectTransform parent, string art, float top, float height, bool raycast = false)
     {
         var card = Ui.Rect(name, parent, Ui.Top, Ui.Top, new Vector2(0, top), new Vector2(PageWidth, height), new Vector2(0.5f, 1f));
         Ui.Image(card, Art.Sprite(art, PageWidth / 837f), raycast: raycast);
@@ -75,7 +77,7 @@ public static class MenuBuilder
     }
 
     /// <summary>An icon in a round well at the left of a card, centred <paramref name="y"/> below its top.</summary>
-    private static void Well(RectTransform card, string icon, float y, float x = 100f)
+    internal static void Well(RectTransform card, string icon, float y, float x = 100f)
     {
         var well = Ui.Rect("Well", card, Ui.TopLeft, Ui.TopLeft, new Vector2(x, y), new Vector2(110, 110));
         Ui.Image(well, Art.Sprite("ui/menu/well.svg"));
@@ -84,7 +86,7 @@ public static class MenuBuilder
     }
 
     /// <summary>Left-aligned text whose box starts at <paramref name="left"/> and is centred <paramref name="y"/> below the card's top.</summary>
-    private static Text Label(RectTransform card, string name, string text, float left, float y, float width, float height, float size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleLeft)
+    internal static Text Label(RectTransform card, string name, string text, float left, float y, float width, float height, float size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleLeft)
     {
         var rt = Ui.Rect(name, card, Ui.TopLeft, Ui.TopLeft, new Vector2(left, y), new Vector2(width, height), new Vector2(0f, 0.5f));
         return Ui.Text(rt, text, size, color, align, bold);
@@ -196,10 +198,16 @@ public static class MenuBuilder
 
     // ---- options ----
 
+    /// <summary>
+    /// The options tab: two pages side by side like the information tab's, the play options first and the sound
+    /// and the catch chart second; their dots sit between the tabs and the cards.
+    /// </summary>
     private static GameObject BuildOptionsPage(RectTransform menuScreen, ScreenBuilder.Screens s)
     {
-        var page = Ui.Rect("OptionsPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+        var tab = Ui.Rect("OptionsTab", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+        var (page, second) = TwoPages(tab, "OptionsPage", "SoundAndCatches", OptionDotsY);
         s.optionsPage = page;
+        s.soundPage = second;
 
         var vibration = Card("Vibration", page, "ui/menu/card_row.svg", 0, 220);
         Well(vibration, "ui/icon_vibrate.svg", -105);
@@ -222,7 +230,42 @@ public static class MenuBuilder
 
         // Filled by the cat camera's controls.
         s.cameraPanel = Ui.Rect("CameraPanel", page, Ui.Top, Ui.Top, new Vector2(0, CameraPanelTop), new Vector2(PageWidth, CameraPanelHeight), new Vector2(0.5f, 1f));
-        return page.gameObject;
+        return tab.gameObject;
+    }
+
+    /// <summary>Where the options tab's page dots sit below the top of its pages: in the gap under the tabs.</summary>
+    public const float OptionDotsY = -28f;
+
+    /// <summary>
+    /// Two pages side by side in a snapping scroller in <paramref name="holder"/>, with their two dots
+    /// <paramref name="dotsY"/> below the holder's top. The view is one page wide and unmasked: the neighbouring
+    /// page peeks in at the screen's edge.
+    /// </summary>
+    private static (RectTransform first, RectTransform second) TwoPages(RectTransform holder, string firstName, string secondName, float dotsY)
+    {
+        var view = Ui.Rect("Pages", holder, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
+        Ui.Image(view, null, Color.Clear, raycast: true);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var left = new Vector2(0f, 0.5f);
+        float offset = ScrollSnap.PageOffset(new Vector2(1080, 1920));
+        var content = Ui.Rect("Content", view, left, left, Vector2.Zero, new Vector2(offset + PageWidth, PageHeight), left);
+        scroll.content = content;
+        var snap = view.gameObject.AddComponent<ScrollSnap>();
+        snap.contents = content;
+        snap.scrollRect = scroll;
+        scroll.onValueChanged += _ => snap.OnValueChaged();
+
+        var right = new Vector2(1f, 0.5f);
+        var first = Ui.Rect(firstName, content, left, left, Vector2.Zero, new Vector2(PageWidth, PageHeight), left);
+        var second = Ui.Rect(secondName, content, right, right, Vector2.Zero, new Vector2(PageWidth, PageHeight), right);
+
+        var dot1 = Ui.Rect("Dot1", holder, Ui.Top, Ui.Top, new Vector2(-26, -dotsY), new Vector2(30, 30));
+        snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
+        var dot2 = Ui.Rect("Dot2", holder, Ui.Top, Ui.Top, new Vector2(26, -dotsY), new Vector2(30, 30));
+        snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
+        return (first, second);
     }
 
     /// <summary>
@@ -284,30 +327,9 @@ public static class MenuBuilder
     private static GameObject BuildInfoPage(RectTransform menuScreen, ScreenManager m)
     {
         var info = Ui.Rect("InfoPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight + 80), new Vector2(0.5f, 1f));
-
-        // The view is one page wide and unmasked: the neighbouring page peeks in at the screen's edge.
-        var view = Ui.Rect("Pages", info, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
-        Ui.Image(view, null, Color.Clear, raycast: true);
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
-        var left = new Vector2(0f, 0.5f);
-        float offset = ScrollSnap.PageOffset(new Vector2(1080, 1920));
-        var content = Ui.Rect("Content", view, left, left, Vector2.Zero, new Vector2(offset + PageWidth, PageHeight), left);
-        scroll.content = content;
-        var snap = view.gameObject.AddComponent<ScrollSnap>();
-        snap.contents = content;
-        snap.scrollRect = scroll;
-        scroll.onValueChanged += _ => snap.OnValueChaged();
-
-        var right = new Vector2(1f, 0.5f);
-        BuildHowToPlay(Ui.Rect("HowToPlay", content, left, left, Vector2.Zero, new Vector2(PageWidth, PageHeight), left));
-        BuildLeaving(Ui.Rect("LeavingAStage", content, right, right, Vector2.Zero, new Vector2(PageWidth, PageHeight), right), m);
-
-        var dot1 = Ui.Rect("Dot1", info, Ui.Top, Ui.Top, new Vector2(-26, -PageHeight - 45), new Vector2(30, 30));
-        snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
-        var dot2 = Ui.Rect("Dot2", info, Ui.Top, Ui.Top, new Vector2(26, -PageHeight - 45), new Vector2(30, 30));
-        snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
+        var (howTo, leaving) = TwoPages(info, "HowToPlay", "LeavingAStage", PageHeight + 45);
+        BuildHowToPlay(howTo);
+        BuildLeaving(leaving, m);
         return info.gameObject;
     }
 

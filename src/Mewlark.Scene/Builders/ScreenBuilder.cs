@@ -20,6 +20,10 @@ public static class ScreenBuilder
         public RectTransform cameraPanel;
         /// <summary>The options page, for builders that add cards below the camera panel.</summary>
         public RectTransform optionsPage;
+        /// <summary>The options tab's second page: the sound options and the catch chart.</summary>
+        public RectTransform soundPage;
+        public SoundOptionsBuilder.Parts sound;
+        public CatchChart chart;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
         public ButtonToggle toggleVib;
