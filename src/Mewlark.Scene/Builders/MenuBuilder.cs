@@ -270,11 +270,10 @@ public static class MenuBuilder
 
     /// <summary>
     /// An on/off switch like the vibration one, centred <paramref name="centreFromTop"/> from the top middle of
-    /// <paramref name="card"/>: a 340 × 170 track with the 128-unit mark, drawn at 0.8, ON/OFF captions synced.
+    /// <paramref name="card"/>: a 340 × 170 track with the 128-unit mark, drawn at <paramref name="scale"/>, ON/OFF captions synced.
     /// </summary>
-    public static ButtonToggle BuildSwitch(RectTransform card, Vector2 centreFromTop)
+    public static ButtonToggle BuildSwitch(RectTransform card, Vector2 centreFromTop, float scale = 0.8f)
     {
-        const float scale = 0.8f;
         var root = Ui.Rect("Switch", card, Ui.Top, Ui.Top, centreFromTop, new Vector2(340, 170));
         root.localScale = new Vector3(scale, scale, 1f);
         var track = Ui.Image(root, Art.Sprite("ui/switch_track.svg", 1f, scale), raycast: true);

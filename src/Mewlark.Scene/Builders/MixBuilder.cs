@@ -33,6 +33,7 @@ public static class MixBuilder
         public List<ButtonSelect> tiles = new();
         public List<ToggleInterval> intervals = new();
         public ButtonDefault closeButton;
+        public ButtonToggle favourites;
     }
 
     public static Mix Build(RectTransform home, ScreenBuilder.Screens s)
@@ -47,6 +48,7 @@ public static class MixBuilder
         m.frameMixBtn = mix.frameMixBtn;
         m.btnMix = mix.btnMix;
         m.toggleInterval = new List<ToggleInterval>(mix.intervals);
+        m.toggleFavourites = mix.favourites;
         // The tiles are collected by the manager itself at start-up, among its active descendants.
         return mix;
     }
@@ -83,6 +85,7 @@ public static class MixBuilder
 
         for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
         BuildIntervals(layer, m, mix, Cell(Stages.Count));
+        BuildFavourites(layer, m, mix);
 
         // Leaves the selection without starting anything; the choice stays stored.
         var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(96, 96));
@@ -157,6 +160,22 @@ public static class MixBuilder
             };
             mix.intervals.Add(toggle);
         }
+    }
+
+    /// <summary>Centre of the "Favourites first" row above the panel's top edge, in the gap under the home screen's subtitle.</summary>
+    public const float FavouritesY = PanelHeight / 2 + 52;
+
+    /// <summary>"Favourites first": a heart, the caption and a small switch, in a row over the panel.</summary>
+    private static void BuildFavourites(RectTransform layer, ScreenManager m, Mix mix)
+    {
+        var row = Ui.At("Favourites", layer, Ui.Center, new Vector2(0, FavouritesY), new Vector2(PanelWidth - 120, 80));
+        var heart = Ui.At("Icon", row, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(56, 56));
+        Ui.Image(heart, Art.Sprite("ui/icon_heart.svg", 56f / 96f), P.Pink);
+        var caption = Ui.Rect("Caption", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(560, 64), new Vector2(0f, 0.5f));
+        Ui.Text(caption, "Favourites first", 40, P.Cream, TextAnchor.MiddleLeft, bold: true).wrap = false;
+        // Centred in the row's height: the helper lays from the top.
+        mix.favourites = MenuBuilder.BuildSwitch(row, new Vector2((PanelWidth - 120) / 2 - 100, -40), 0.55f);
+        mix.favourites.onValueChanged.AddListener(m.SetFavouritesFirst);
     }
 
     private static void BuildMixButton(RectTransform home, ScreenManager m, Mix mix)
