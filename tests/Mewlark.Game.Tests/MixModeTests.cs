@@ -8,7 +8,7 @@ namespace Mewlark.Game.Tests;
 /// interval toggles joined in a group, the mix button's caption, frame and button, and eleven stage roots with
 /// their backgrounds. Touches go through the real pointer events.
 /// </summary>
-public sealed class MixModeTests : IDisposable
+public sealed partial class MixModeTests : IDisposable
 {
     private sealed class Rig : IDisposable
     {
