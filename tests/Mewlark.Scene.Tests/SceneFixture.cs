@@ -14,7 +14,7 @@ public sealed class SceneFixture : IDisposable
     public readonly RecordingHaptics haptics = new();
     public readonly ISettingsStore settings;
 
-    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null, IRenderBackend renderer = null)
+    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null, IRenderBackend renderer = null, Game.Platform.ILocalClock clock = null)
     {
         if (dataPath != null) application.dataPath = dataPath;
         settings = store ?? new MemorySettingsStore();
@@ -24,6 +24,7 @@ public sealed class SceneFixture : IDisposable
             screen = new HeadlessScreen(width, height, 0.5f),
         };
         if (renderer != null) services.renderer = renderer;
+        if (clock != null) services.Set(clock);
         world = new World(services, seed);
         built = GameBootstrap.Build(world, options ?? new SceneOptions());
     }
