@@ -162,6 +162,24 @@ public class ReplayRunTests
             Assert.Equal(2f, Prefs.GetFloat(ScreenManager.KeySpeedOption, 1f));
         }, "--size", size);
     }
+
+    [Theory]
+    [InlineData("menu_sound_chart_540x960.txt", "540x960")]
+    [InlineData("menu_sound_chart_1536x2048.txt", "1536x2048")]
+    [InlineData("menu_sound_chart_1920x1080.txt", "1920x1080")]
+    public void TheSoundAndChartScriptShowsTheOptionsTabsSecondPage(string script, string size)
+    {
+        Play(script, 300, (b, _) =>
+        {
+            var m = b.screenManager;
+            var menu = m.menuScreen.GetComponentInChildren<MenuScreenMask>(true);
+            Assert.True(menu.optionContents.activeInHierarchy);
+            var snap = menu.optionContents.GetComponentInChildren<ScrollSnap>();
+            Assert.Equal(snap.snapToX, snap.contents.anchoredPosition.X, 0);
+            Assert.True(b.screens.chart.gameObject.activeInHierarchy);
+            Assert.Equal(ScreenManager.DefaultVolume, m.volume);
+        }, "--size", size);
+    }
     [Fact]
     public void TheMixScriptChoosesThreeStagesBySlidingAndPlaysThemInTurn()
     {
