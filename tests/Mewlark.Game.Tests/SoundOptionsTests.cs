@@ -132,4 +132,22 @@ public sealed class SoundOptionsTests : IDisposable
         Assert.Equal(volume, r.manager.volume);
         Assert.Equal(volume, store.GetInt("Volume"));
     }
+
+    [Theory]
+    [InlineData(-1000f, 0)]
+    [InlineData(-200f, 0)]
+    [InlineData(-198f, 1)] // 0.5 % along rounds up to 1
+    [InlineData(-2f, 50)]
+    [InlineData(0f, 50)]
+    [InlineData(70f, 68)]
+    [InlineData(200f, 100)]
+    [InlineData(450f, 100)] // a finger past the end keeps it at the end
+    public void ThePlaceAlongTheTrackGivesTheVolume(float localX, int volume)
+    {
+        var t = new TestWorld();
+        worlds.Add(t);
+        var slider = new GameObject("Volume", null, ui: true).AddComponent<VolumeSlider>();
+        slider.reach = 200f;
+        Assert.Equal(volume, slider.ValueAt(localX));
+    }
 }

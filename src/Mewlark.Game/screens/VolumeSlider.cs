@@ -56,7 +56,8 @@ public sealed class VolumeSlider : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>The volume under a local x of the track, rounded to a whole step.</summary>
-    public int ValueAt(float localX) => reach <= 0f ? 0 : (int)MathF.Round(Math.Clamp((localX + reach) / (2f * reach), 0f, 1f) * ScreenManager.MaxVolume);
+    public int ValueAt(float localX) =>
+        reach <= 0f ? 0 : (int)MathF.Round(Math.Clamp((localX + reach) / (2f * reach), 0f, 1f) * ScreenManager.MaxVolume, MidpointRounding.AwayFromZero);
 
     private void Follow(PointerEventData eventData)
     {
