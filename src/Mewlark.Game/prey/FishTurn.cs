@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Game.Prey;
 
 /// <summary>
 /// Applies a turn curve to its object's heading as a change since the last frame, so a turn adds to

@@ -1,6 +1,4 @@
-using Mewlark.Game.Prey;
-
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Game.Prey;
 
 /// <summary>
 /// Tells the foil's animations when the ball lies beyond its edge band and is heading further out, so a

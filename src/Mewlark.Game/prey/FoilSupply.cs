@@ -1,6 +1,4 @@
-using Mewlark.Game.Prey;
-
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Game.Prey;
 
 /// <summary>Brings a new foil ball onto the table a moment after the last one has switched itself off.</summary>
 public sealed class FoilSupply : Behaviour

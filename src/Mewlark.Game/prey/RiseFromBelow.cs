@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Game.Prey;
 
 /// <summary>
 /// Puts a pooled object that the spawner hands out at the middle of the view just below the bottom edge

@@ -1,6 +1,4 @@
-using Mewlark.Game.Prey;
-
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Game.Prey;
 
 /// <summary>
 /// Keeps a soap in play: a soap that has slid out of the view, or that a paw caught a while ago, comes

@@ -1,7 +1,6 @@
 using Mewlark.Engine.Particles;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Prey;
-using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 

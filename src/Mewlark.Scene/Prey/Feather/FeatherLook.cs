@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Leans the feather smoothly into the lean its sway asks for, and casts its soft shadow on the rug below

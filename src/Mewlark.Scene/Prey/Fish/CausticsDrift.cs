@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>Slides tiled light layers across the pond, each wrapping at its tile size, with a slow shimmer.</summary>
 public sealed class CausticsDrift : Behaviour

@@ -1,6 +1,6 @@
 using Mewlark.Game.Prey;
 
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Dresses a fish to match its colour and place: fins and tail tinted for the body it got, its parts

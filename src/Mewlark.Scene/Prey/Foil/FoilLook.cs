@@ -1,6 +1,6 @@
 using Mewlark.Engine.Physics;
 
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Dresses the foil ball after its animations have moved it: the drawn ball tumbles by the distance it

@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Makes the laser dot shimmer as a real one does on a carpet: the glow breathes and the core trembles

@@ -3,7 +3,6 @@ using Mewlark.Engine.Paths;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
-using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 

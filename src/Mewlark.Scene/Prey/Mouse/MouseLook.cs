@@ -1,6 +1,6 @@
 using Mewlark.Game.Prey;
 
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// Paces the mouse's legs and tail by how fast its follower carries it (still while it waits or is

@@ -2,7 +2,6 @@ using Mewlark.Engine.Particles;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
-using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene.Prey;
