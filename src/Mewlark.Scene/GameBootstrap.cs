@@ -24,6 +24,7 @@ public static class GameBootstrap
     public static Built Build(World world, SceneOptions options)
     {
         Art.ForgetOtherWorlds();
+        world.services.Set(new StageCount(Stages.Count));
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = Ui.Palette.PlumDeep;

@@ -90,6 +90,7 @@ public static class GameScreenBuilder
         manager.keyHoleFull = full;
         manager.keyHoleEmpty = Art.Sprite("ui/keyhole_empty.svg", KeyHoleScale);
         manager.keyGuide = guide;
+        manager.stageColours = Stages.LockColours;
         return manager;
     }
 

@@ -105,7 +105,7 @@ public static class MixBuilder
         var frame = tile.gameObject.AddComponent<CanvasRenderer>();
         // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
         var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
-        Ui.Image(pic, Art.Sprite(Stages.PictureOrFallback(info), 300 * k / 256f)).preserveAspect = true;
+        Ui.Image(pic, Art.Sprite(info.picture, 300 * k / 256f)).preserveAspect = true;
         var picture = pic.gameObject.AddComponent<CanvasRenderer>();
         var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(TileWidth - 14, 78 * k));
         Ui.Text(name, info.prey, 25, P.Cream, TextAnchor.MiddleCenter, bold: true);

@@ -8,7 +8,7 @@ namespace Mewlark.Scene.Builders;
 
 /// <summary>
 /// The pool's templates and counts, one per pool type id: the effects every prey shares, and whatever the
-/// prey stages bring (see <see cref="PreyStages"/>).
+/// stages' prey bring (see <see cref="Stages"/>).
 /// </summary>
 public static class PoolBuilder
 {
@@ -25,8 +25,8 @@ public static class PoolBuilder
         Add(Define.ParticleTouchEmpty, Burst("ParticleTouchEmpty", "fx/empty_touch.svg", 160, new Color(1, 1, 1, 0.8f), 0.45f, 0.5f, 1.6f), 8);
         Add(Define.particleTouchNoLoop, TouchFlash.Template(), 10);
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
-        foreach (var stage in PreyStages.All)
-            foreach (var entry in stage.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
+        foreach (var stage in Stages.All)
+            foreach (var entry in stage.builder.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
         return pool;
     }
 

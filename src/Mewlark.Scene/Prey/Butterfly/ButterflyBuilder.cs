@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class ButterflyBuilder
 {
-    public static readonly PreyStage Stage = new(4, BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries);
 
     public const int Stamp = 4;
     /// <summary>World units per pixel of the butterfly art: about 300 units from wing tip to wing tip.</summary>

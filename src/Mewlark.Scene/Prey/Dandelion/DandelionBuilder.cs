@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class DandelionBuilder
 {
-    public static readonly PreyStage Stage = new(9, BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
 
     public const int StampSeed = 10;
     /// <summary>Height of the plant's head above its foot (the bottom of the view), in world units.</summary>

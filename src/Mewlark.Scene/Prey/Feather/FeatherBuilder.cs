@@ -12,7 +12,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FeatherBuilder
 {
-    public static readonly PreyStage Stage = new(2, BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
 
     /// <summary>World units per pixel of the feather art (it is 420 pixels long).</summary>
     private const float U = 1f;

@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FireflyBuilder
 {
-    public static readonly PreyStage Stage = new(7, BuildStage, PoolEntries) { Background = DressBackground };
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries) { Background = DressBackground };
 
     public const int Stamp = 8;
     /// <summary>World units per pixel of the firefly art.</summary>

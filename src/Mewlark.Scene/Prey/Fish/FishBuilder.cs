@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FishBuilder
 {
-    public static readonly PreyStage Stage = new(6, BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
 
     /// <summary>World units per pixel of the fish art at full size.</summary>
     private const float ArtToWorld = 0.9f;

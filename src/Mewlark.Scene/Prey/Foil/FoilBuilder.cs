@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FoilBuilder
 {
-    public static readonly PreyStage Stage = new(8, BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
 
     /// <summary>World units per pixel of the foil art (the ball is about 185 pixels across).</summary>
     private const float U = 1.2f;

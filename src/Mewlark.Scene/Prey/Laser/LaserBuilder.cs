@@ -9,7 +9,7 @@ namespace Mewlark.Scene.Prey;
 /// <summary>Stage 0: one laser dot darting over the dark carpet, with its glow, its trail and the sparks under a paw.</summary>
 public static class LaserBuilder
 {
-    public static readonly PreyStage Stage = new(0, BuildStage, () => Array.Empty<PoolEntry>());
+    public static readonly PreyStage Stage = new(BuildStage, () => Array.Empty<PoolEntry>());
 
     public const int StampLaser = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class MouseBuilder
 {
-    public static readonly PreyStage Stage = new(1, BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
 
     /// <summary>World units per pixel of the mouse art (the body is 240 pixels long).</summary>
     private const float U = 1f;

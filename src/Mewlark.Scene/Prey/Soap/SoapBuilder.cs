@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class SoapBuilder
 {
-    public static readonly PreyStage Stage = new(5, BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries);
 
     public const int Stamp = 5;
     /// <summary>World units per pixel of the soap art.</summary>

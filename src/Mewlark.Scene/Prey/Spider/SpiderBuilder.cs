@@ -12,7 +12,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class SpiderBuilder
 {
-    public static readonly PreyStage Stage = new(3, BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
 
     private static IEnumerable<PoolEntry> PoolEntries()
     {

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class WaterDropBuilder
 {
-    public static readonly PreyStage Stage = new(10, BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
 
     public const int Stamp = 11;
     /// <summary>World units per pixel of the faucet art, and of the drop art.</summary>
