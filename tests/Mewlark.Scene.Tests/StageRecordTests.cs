@@ -38,6 +38,17 @@ public sealed class StageRecordTests
         }
     }
 
+    [Theory]
+    [InlineData("prey/nothing.svg")]
+    [InlineData("fx/nothing.svg")]
+    public void AMissingPictureFailsWithItsNameInsteadOfStandingInForAnother(string path)
+    {
+        var measured = Assert.Throws<FileNotFoundException>(() => Art.Measure(path));
+        Assert.Contains(path, measured.Message);
+        var sprite = Assert.Throws<FileNotFoundException>(() => Art.Sprite(path));
+        Assert.Contains(path, sprite.Message);
+    }
+
     [Fact]
     public void EveryStampBelongsToExactlyOneStageAndTheCameraHasThemAll()
     {

@@ -30,11 +30,8 @@ public static class PoolBuilder
         return pool;
     }
 
-    private static string ArtOr(string path, string fallback) => Art.Exists(path) ? path : fallback;
-
     private static Sprite Picture(string path, float size)
     {
-        path = ArtOr(path, "prey/firefly.svg");
         var (w, h) = Art.Measure(path);
         return Art.Sprite(path, size / MathF.Max(w, h));
     }
