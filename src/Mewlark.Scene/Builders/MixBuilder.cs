@@ -82,7 +82,7 @@ public static class MixBuilder
         Ui.Text(header, "Choose stages for the mix", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
 
         for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
-        BuildIntervals(layer, m, mix, Cell(Stages.Count));
+        BuildIntervals(layer, mix, Cell(Stages.Count));
 
         // Leaves the selection without starting anything; the choice stays stored.
         var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(96, 96));
@@ -90,11 +90,7 @@ public static class MixBuilder
         var glyph = Ui.At("Icon", close, Ui.Center, new Vector2(0, 2), new Vector2(52, 52));
         Ui.Image(glyph, Art.Sprite("ui/icon_close.svg", 52f / 96f), P.Ink);
         mix.closeButton = close.gameObject.AddComponent<ButtonDefault>();
-        mix.closeButton.PointerClick.AddListener(() =>
-        {
-            m.SwitchStageMixUI(false);
-            m.mixList.Clear();
-        });
+        mix.closeButton.PointerClick.AddListener(m.CloseStageMix);
     }
 
     private static ButtonSelect BuildTile(RectTransform layer, StageInfo info, Vector2 position)
@@ -126,7 +122,7 @@ public static class MixBuilder
     }
 
     /// <summary>The twelfth cell: "Each stage" over three stacked choices, of which one at most is on.</summary>
-    private static void BuildIntervals(RectTransform layer, ScreenManager m, Mix mix, Vector2 position)
+    private static void BuildIntervals(RectTransform layer, Mix mix, Vector2 position)
     {
         var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
         var group = cell.gameObject.AddComponent<ToggleGroup>();
@@ -150,11 +146,8 @@ public static class MixBuilder
             toggle.imageCheck = check;
             toggle.graphic = fill;
             toggle.group = group;
-            toggle.onValueChanged += on =>
-            {
-                if (on) m.mixInterval = seconds;
-                toggle.SetColor();
-            };
+            toggle.seconds = seconds;
+            toggle.onValueChanged += toggle.Choose;
             mix.intervals.Add(toggle);
         }
     }
