@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Core;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Disables the object's audio source whenever the object is disabled, so it stays silent until something enables it.</summary>
 public class AudioSourceSwitch : Behaviour

@@ -1,6 +1,6 @@
 using SimpleTween;
 
-namespace Mewlark.Game.Screens;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>A message bubble kept for scene data; it shows nothing.</summary>
 public class BubbleMessage : Behaviour

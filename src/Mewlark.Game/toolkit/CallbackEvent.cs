@@ -1,4 +1,6 @@
-namespace Mewlark.Game.Core;
+using Mewlark.Game.Core;
+
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Runs one of several bound action lists by index; animation events call it with the index.</summary>
 public class CallbackEvent : Behaviour

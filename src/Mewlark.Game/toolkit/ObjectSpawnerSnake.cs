@@ -1,4 +1,6 @@
-namespace Mewlark.Game.Core;
+using Mewlark.Game.Core;
+
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Deploys one of several kinds just outside a random edge of the view, turned to head into it.</summary>
 public sealed class ObjectSpawnerSnake : ObjectSpawner

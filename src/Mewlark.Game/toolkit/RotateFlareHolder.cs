@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Core;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Tumbles its object slowly about its own y, x and z axes.</summary>
 public class RotateFlareHolder : Behaviour

@@ -1,6 +1,6 @@
 using SimpleTween;
 
-namespace Mewlark.Game.Screens;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Fades its sprite from one alpha to another every time it is switched on.</summary>
 public class SpriteFader : Behaviour

@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Core;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Moves a play-field object down by twice the bottom inset of the device's safe area.</summary>
 public class UISafeAreaForWorld : Behaviour

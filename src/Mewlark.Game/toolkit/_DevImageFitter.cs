@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Core;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Developer tool kept in the scene; it has no behaviour of its own.</summary>
 public class _DevImageFitter : Behaviour

@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Core;
+namespace Mewlark.Game.Toolkit;
 
 /// <summary>Developer diagnostics: logs when its object is switched on or off, leaves the view, and its layout at start.</summary>
 public class _DevLogger : Behaviour, IVisibilityHandler
