@@ -36,7 +36,7 @@ public static class GameBootstrap
         bool homeFirst = options.startStage < 0 && options.mixStages.Length == 0;
         if (homeFirst) FirstFramePictures.Prepare(world, screens.homeScreen, screens.mix.stageMix);
         var (gameManager, stages) = StageBuilder.Build();
-        var pool = PoolBuilder.Build(null);
+        var pool = PoolBuilder.Build();
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
         SystemDialogsBuilder.Build();

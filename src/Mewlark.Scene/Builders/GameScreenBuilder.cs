@@ -26,7 +26,7 @@ public static class GameScreenBuilder
     /// </summary>
     public const float KeyReach = (184f - 44f) * KeyScale;
 
-    public static void Build(RectTransform gameScreen, ScreenBuilder.Screens s)
+    public static void Build(RectTransform gameScreen)
     {
         BuildLock(gameScreen);
     }

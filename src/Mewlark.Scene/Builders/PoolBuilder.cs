@@ -12,9 +12,9 @@ namespace Mewlark.Scene.Builders;
 /// </summary>
 public static class PoolBuilder
 {
-    public static ObjectPool Build(Transform parent)
+    public static ObjectPool Build()
     {
-        var go = new GameObject("ObjectPool", parent?.gameObject);
+        var go = new GameObject("ObjectPool");
         var pool = go.AddComponent<ObjectPool>();
         void Add(int id, Prefab prefab, int count)
         {

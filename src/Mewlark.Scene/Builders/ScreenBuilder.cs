@@ -145,7 +145,7 @@ public static class ScreenBuilder
     private static GameObject BuildGameScreen(Transform root, Screens s)
     {
         var game = Ui.Fill("GameScreen", root);
-        GameScreenBuilder.Build(game, s);
+        GameScreenBuilder.Build(game);
         return game.gameObject;
     }
 }

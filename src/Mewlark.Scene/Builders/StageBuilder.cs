@@ -25,6 +25,6 @@ public static class StageBuilder
     private static void BuildStage(GameObject root, StageInfo info)
     {
         info.builder.Build(root);
-        StageFrameBuilder.Build(root, info);
+        StageFrameBuilder.Build(root);
     }
 }

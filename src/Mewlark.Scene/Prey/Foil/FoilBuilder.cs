@@ -207,7 +207,7 @@ public static class FoilBuilder
 
     private const string Model = "foilModel", Glints = "foilModel/Glints";
 
-    private static AnimationClip Pose(AnimationClip clip, float length, float scale, Sprite body)
+    private static AnimationClip Pose(AnimationClip clip, float scale, Sprite body)
     {
         return clip
             .SetCurve(Model, AnimatedProperty.PositionX, AnimationCurve.Constant(0f))
@@ -224,7 +224,7 @@ public static class FoilBuilder
     private static AnimationClip IdleClip(FoilArt art)
     {
         const float length = 1.4f;
-        var clip = Pose(new AnimationClip("FoilIdle", length, loop: true), length, 1f, art.ball)
+        var clip = Pose(new AnimationClip("FoilIdle", length, loop: true), 1f, art.ball)
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.glints[0]), new SpriteKey(0.7f, art.glints[1]));
         Spin(clip, AnimationCurve.Constant(0f));
         return clip;
@@ -285,7 +285,7 @@ public static class FoilBuilder
     private static AnimationClip RumpleRotateClip(FoilArt art)
     {
         const float length = 0.9f;
-        var clip = Pose(new AnimationClip("FoilRumpleRotate", length, loop: true), length, CrumpledScale, art.crumpled)
+        var clip = Pose(new AnimationClip("FoilRumpleRotate", length, loop: true), CrumpledScale, art.crumpled)
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.crumpledGlints[0]), new SpriteKey(length / 2f, art.crumpledGlints[1]));
         Spin(clip, AnimationCurve.Linear(0f, 9f, length, 9f - 360f));
         clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.Crinkle);
@@ -296,7 +296,7 @@ public static class FoilBuilder
     private static AnimationClip RumpleRotateBackClip(FoilArt art)
     {
         const float length = 0.5f;
-        var clip = Pose(new AnimationClip("FoilRumpleRotateBack", length), length, CrumpledScale, art.crumpled)
+        var clip = Pose(new AnimationClip("FoilRumpleRotateBack", length), CrumpledScale, art.crumpled)
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.crumpledGlints[1]), new SpriteKey(0.25f, art.crumpledGlints[0]));
         // A last full turn that slows to a stop where the crumple began, so the unfolding starts from there.
         Spin(clip, AnimationCurve.EaseOut(0f, 9f, length, 9f - 360f));
@@ -307,7 +307,7 @@ public static class FoilBuilder
     private static AnimationClip TurnAroundClip(FoilArt art)
     {
         const float length = 0.6f;
-        var clip = Pose(new AnimationClip("FoilTurnAround", length, loop: true), length, 1f, art.ball)
+        var clip = Pose(new AnimationClip("FoilTurnAround", length, loop: true), 1f, art.ball)
             .SetSpriteKeys(Glints, new SpriteKey(0f, art.glints[1]), new SpriteKey(0.3f, art.glints[2]));
         Spin(clip, AnimationCurve.Smooth((0f, 0f), (0.15f, 12f), (0.45f, -12f), (length, 0f)));
         clip.AddEvent(0.02f, nameof(Foil.PlayFoilSound), (object)Sounds.FoilRoll);
