@@ -61,11 +61,13 @@ public sealed class StageRecordTests
     }
 
     [Fact]
-    public void ThePoolHasATemplateForEveryPoolType()
+    public void ThePoolHasATemplateForEveryPoolTypeAndATypeForEveryTemplate()
     {
+        var ids = typeof(Define).GetFields().Where(static f => f.IsLiteral && f.FieldType == typeof(int))
+            .Select(static f => (int)f.GetRawConstantValue()).Order();
         using var scene = new SceneFixture();
         var pool = scene.built.pool;
-        Assert.Equal(Define.Count, pool.objectPrefeb.Count);
+        Assert.Equal(Enumerable.Range(0, pool.objectPrefeb.Count), ids);
         Assert.All(pool.objectPrefeb, Assert.NotNull);
         Assert.All(pool.maxObjectUnits, static n => Assert.True(n > 0));
     }
