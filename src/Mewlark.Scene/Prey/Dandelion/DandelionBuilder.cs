@@ -16,7 +16,7 @@ public static class DandelionBuilder
 {
     public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
 
-    public const int StampSeed = 10;
+    public const int Stamp = 10;
     /// <summary>Height of the plant's head above its foot (the bottom of the view), in world units.</summary>
     public const float HeadHeight = 740f;
     /// <summary>The touchable plant stands a little below its head's middle, so seeds leave from the top of the head.</summary>
@@ -81,7 +81,7 @@ public static class DandelionBuilder
         var group = go.AddComponent<DandelionGroup>();
         group.positionAnchor = anchor.transform;
         group.touchSound = Sounds.DandelionRelease;
-        group.stampType = StampSeed;
+        group.stampType = Stamp;
     }
 
     private static AnimatorController PlantController()
@@ -141,7 +141,7 @@ public static class DandelionBuilder
             go.AddComponent<Animator>();
             var seed = go.AddComponent<DadelionSeed>();
             seed.sprites = looks;
-            seed.stampType = StampSeed;
+            seed.stampType = Stamp;
             return go;
         });
     }

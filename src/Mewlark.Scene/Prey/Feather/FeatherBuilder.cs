@@ -16,7 +16,7 @@ public static class FeatherBuilder
 
     /// <summary>World units per pixel of the feather art (it is 420 pixels long).</summary>
     private const float U = 1f;
-    public const int StampFeather = 2;
+    public const int Stamp = 2;
     public const int ShadowOrder = 5, FeatherOrder = 10, FlashOrder = 49, BurstOrder = 50;
     public const string LeftState = "Left", RightState = "Right", NeutralState = "Neutral";
 
@@ -50,7 +50,7 @@ public static class FeatherBuilder
         var feather = go.AddComponent<Feather>();
         feather.showSound = Sounds.FeatherShow;
         feather.touchSound = Sounds.Whoosh;
-        feather.stampType = StampFeather;
+        feather.stampType = Stamp;
         feather.particleTouch = BuildFlash(go);
         feather.particleFeather = BuildBurst(go);
 

@@ -18,7 +18,7 @@ public static class FoilBuilder
 
     /// <summary>World units per pixel of the foil art (the ball is about 185 pixels across).</summary>
     private const float U = 1.2f;
-    public const int StampFoil = 9;
+    public const int Stamp = 9;
     public const int ShadowOrder = 5, BallOrder = 10, GlintOrder = 11, SheenOrder = 12, BurstOrder = 60;
 
     public const string IdleState = "Idle", MoveDefaultState = "MoveDefault", MoveObliqueState = "MoveOblique",
@@ -93,7 +93,7 @@ public static class FoilBuilder
         foil.foilModel = model;
         foil.circle = circle;
         foil.foilSound = Sounds.Crinkle;
-        foil.stampType = StampFoil;
+        foil.stampType = Stamp;
         foil.particleTouch = BuildBurst(go, foil);
 
         go.AddComponent<FoilEdgeBrake>().foil = foil;

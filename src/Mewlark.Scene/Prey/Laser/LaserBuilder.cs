@@ -11,7 +11,7 @@ public static class LaserBuilder
 {
     public static readonly PreyStage Stage = new(BuildStage, () => Array.Empty<PoolEntry>());
 
-    public const int StampLaser = 0;
+    public const int Stamp = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
     public const float DotSize = 120f, GlowSize = 420f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
@@ -63,7 +63,7 @@ public static class LaserBuilder
         var laser = go.AddComponent<Laser>();
         laser.touchSound = Sounds.Zap;
         laser.crashSound = Sounds.LaserCrash;
-        laser.stampType = StampLaser;
+        laser.stampType = Stamp;
         laser.particleTouch = Sparks(go);
 
         var flicker = go.AddComponent<LaserFlicker>();

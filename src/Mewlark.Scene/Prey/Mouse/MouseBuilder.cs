@@ -18,7 +18,7 @@ public static class MouseBuilder
 
     /// <summary>World units per pixel of the mouse art (the body is 240 pixels long).</summary>
     private const float U = 1f;
-    public const int StampMouse = 1;
+    public const int Stamp = 1;
     public const int ShadowOrder = 5, LegOrder = 9, BodyOrder = 10, RugOrder = 40, DustOrder = 45;
 
     public const string IdleState = "Idle", RunState = "Run", PinnedState = "Pinned";
@@ -149,7 +149,7 @@ public static class MouseBuilder
 
         var mouse = go.AddComponent<Mouse>();
         mouse.touchSound = Sounds.Squeak;
-        mouse.stampType = StampMouse;
+        mouse.stampType = Stamp;
         mouse.particleTouch = BuildPinDust(go);
         go.AddComponent<MouseFrontLayer>().mouseFrontLayer = rug;
 

@@ -20,7 +20,7 @@ public static class SpiderBuilder
         yield return new(Define.spiderWeb, WebTemplate(), 6);
     }
 
-    public const int StampSpider = 3;
+    public const int Stamp = 3;
     /// <summary>World units per pixel of the spider art (the spider walks at scale 1).</summary>
     private const float U = 0.85f;
     /// <summary>Touch area: a little wider than the body, as a paw is not precise.</summary>
@@ -100,7 +100,7 @@ public static class SpiderBuilder
         var spider = go.AddComponent<Spider>();
         spider.touchSound = Sounds.Tap;
         spider.soundShow = Sounds.SpiderShow;
-        spider.stampType = StampSpider;
+        spider.stampType = Stamp;
         spider.particleTouch = Dust(go, art.dust);
         return go;
     }
