@@ -96,6 +96,24 @@ public sealed class StageRecordTests
     }
 
     [Fact]
+    public void TheMixPanelHoldsATileForEveryStageAndTheIntervalCell()
+    {
+        using var scene = new SceneFixture();
+        var panel = (RectTransform)scene.built.screens.mix.stageMix.transform;
+        var cells = scene.built.screens.mix.tiles.Select(static t => (RectTransform)t.transform)
+            .Append((RectTransform)scene.built.screens.mix.intervals[0].transform.parent).ToList();
+        Assert.Equal(Stages.Count + 1, cells.Count);
+        var half = panel.rect.size / 2;
+        foreach (var cell in cells)
+        {
+            var centre = cell.anchoredPosition;
+            var reach = cell.rect.size / 2;
+            Assert.True(MathF.Abs(centre.X) + reach.X <= half.X && MathF.Abs(centre.Y) + reach.Y <= half.Y,
+                $"{cell.gameObject.name} at {centre} sticks out of the {panel.rect.size} panel");
+        }
+    }
+
+    [Fact]
     public void TheCatchesAreKeptForEveryStage()
     {
         using var scene = new SceneFixture();

@@ -8,15 +8,19 @@ namespace Mewlark.Scene.Builders;
 
 /// <summary>
 /// The home screen's mix mode: the mix button at the bottom, in thumb reach, and the selection layer that covers
-/// the stage strip while stages are being chosen. The layer shows every stage at once in a 4 × 3 grid, so a
-/// finger can slide across several tiles without scrolling anything; the twelfth cell holds the interval
+/// the stage strip while stages are being chosen. The layer shows every stage at once in a grid of three rows, so a
+/// finger can slide across several tiles without scrolling anything; the cell after the last stage holds the interval
 /// choices. Wires the screen manager's mix fields.
 /// </summary>
 public static class MixBuilder
 {
-    public const int Columns = 4, Rows = 3;
     public const float TileWidth = 214, TileHeight = 278, TileGap = 18;
-    public const float PanelWidth = 970, PanelHeight = 990, HeaderHeight = 90;
+    /// <summary>Three rows of cards, as many columns as every stage and the interval cell need (four for eleven stages).</summary>
+    public const int Rows = 3;
+    public static readonly int Columns = (Stages.Count + 1 + Rows - 1) / Rows;
+    /// <summary>The panel holds the grid with 30 to spare on each side, under its header.</summary>
+    public static readonly float PanelWidth = Columns * TileWidth + (Columns - 1) * TileGap + 60;
+    public const float PanelHeight = 990, HeaderHeight = 90;
     /// <summary>The layer's centre, on the stage strip's.</summary>
     public const float PanelY = -40;
     /// <summary>Centre of the mix button above the bottom edge: under the strip, above the home screen's hint.</summary>
@@ -121,7 +125,7 @@ public static class MixBuilder
         return select;
     }
 
-    /// <summary>The twelfth cell: "Each stage" over three stacked choices, of which one at most is on.</summary>
+    /// <summary>The cell after the last stage: "Each stage" over three stacked choices, of which one at most is on.</summary>
     private static void BuildIntervals(RectTransform layer, Mix mix, Vector2 position)
     {
         var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
