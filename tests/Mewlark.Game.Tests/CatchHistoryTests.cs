@@ -6,6 +6,7 @@ namespace Mewlark.Game.Tests;
 /// <summary>Each day's catches of the last two weeks: kept across restarts, day changes and a clock that goes back.</summary>
 public sealed class CatchHistoryTests
 {
+    private const int Stages = 11;
     private static readonly DateTime Christmas = new(2026, 12, 25, 20, 0, 0);
     private static DateOnly Day(DateTime t) => DateOnly.FromDateTime(t);
 
@@ -21,7 +22,7 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas);
-        var ledger = new CatchLedger(store, clock);
+        var ledger = new CatchLedger(store, clock, Stages);
         Catch(ledger, 6, 3);
         Catch(ledger, 0, 1);
         clock.Now = Christmas.AddHours(5); // 1 a.m. the next day
@@ -29,7 +30,7 @@ public sealed class CatchHistoryTests
         Catch(ledger, 6, 2);
         ledger.Save();
 
-        var again = new CatchLedger(store, clock);
+        var again = new CatchLedger(store, clock, Stages);
         Assert.Equal(3, again.OnDay(Day(Christmas), 6));
         Assert.Equal(1, again.OnDay(Day(Christmas), 0));
         Assert.Equal(2, again.OnDay(Day(Christmas).AddDays(1), 6));
@@ -48,12 +49,12 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas);
-        var first = new CatchLedger(store, clock);
+        var first = new CatchLedger(store, clock, Stages);
         Catch(first, 3, 4);
         first.Save();
 
         clock.Now = Christmas.AddDays(daysLater);
-        var later = new CatchLedger(store, clock);
+        var later = new CatchLedger(store, clock, Stages);
         Assert.Equal(christmasLeft, later.OnDay(Day(Christmas), 3));
         Assert.Equal(christmasLeft, later.Recent(3));
         Catch(later, 3, 1);
@@ -61,7 +62,7 @@ public sealed class CatchHistoryTests
         Assert.Equal(4 + 1, later.Total(3)); // the all-time count keeps everything
         Assert.Equal(christmasLeft > 0, store.HasKey("CatchesOn20261225_3"));
         Assert.Equal(christmasLeft > 0, store.GetString("CatchesDays").Contains("20261225"));
-        Assert.Equal(1, new CatchLedger(store, clock).Today(3));
+        Assert.Equal(1, new CatchLedger(store, clock, Stages).Today(3));
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas);
-        var ledger = new CatchLedger(store, clock);
+        var ledger = new CatchLedger(store, clock, Stages);
         for (int d = 0; d < 42; d++)
         {
             clock.Now = Christmas.AddDays(d);
@@ -82,7 +83,7 @@ public sealed class CatchHistoryTests
         Assert.Equal(CatchHistory.Stamp(Day(Christmas).AddDays(28)), days[0]);
         Assert.Equal(CatchHistory.Stamp(Day(Christmas).AddDays(41)), days[^1]);
         Assert.All(DayKeys(store), k => Assert.Contains(k["CatchesOn".Length..^(k.Length - k.IndexOf('_'))], days));
-        Assert.Equal(14, new CatchLedger(store, clock).Recent(6));
+        Assert.Equal(14, new CatchLedger(store, clock, Stages).Recent(6));
     }
 
     [Fact]
@@ -90,7 +91,7 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas);
-        var ledger = new CatchLedger(store, clock);
+        var ledger = new CatchLedger(store, clock, Stages);
         Catch(ledger, 6, 2);
         clock.Now = Christmas.AddDays(1);
         Catch(ledger, 6, 4);
@@ -105,7 +106,7 @@ public sealed class CatchHistoryTests
         Assert.Equal(3, ledger.Recent(6)); // the two weeks that end today
         ledger.Save();
 
-        var restarted = new CatchLedger(store, clock);
+        var restarted = new CatchLedger(store, clock, Stages);
         Assert.Equal(3, restarted.Today(6));
         clock.Now = Christmas.AddDays(1);
         Assert.Equal(4, restarted.Today(6));
@@ -118,7 +119,7 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas.AddYears(3)); // a wrong date, put right later
-        var ledger = new CatchLedger(store, clock);
+        var ledger = new CatchLedger(store, clock, Stages);
         Catch(ledger, 2, 5);
         ledger.Save();
         clock.Now = Christmas;
@@ -139,7 +140,7 @@ public sealed class CatchHistoryTests
         store.SetString("CatchesDays", "20261224 notaday 20261399 20261224");
         store.SetInt("CatchesOn20261224_4", -3);
         store.SetInt("CatchesOn20261224_5", 2);
-        var ledger = new CatchLedger(store, new FixedClock(Christmas));
+        var ledger = new CatchLedger(store, new FixedClock(Christmas), Stages);
         Assert.Equal(7, ledger.Today(4));
         Assert.Equal(7, ledger.OnDay(Day(Christmas), 4));
         Assert.Equal(0, ledger.OnDay(Day(Christmas).AddDays(-1), 4));
@@ -155,7 +156,7 @@ public sealed class CatchHistoryTests
     {
         var store = new MemorySettingsStore();
         var clock = new FixedClock(Christmas);
-        var ledger = new CatchLedger(store, clock);
+        var ledger = new CatchLedger(store, clock, Stages);
         Catch(ledger, 1, 2);
         clock.Now = Christmas.AddDays(1);
         Catch(ledger, 1, 3);
@@ -166,6 +167,6 @@ public sealed class CatchHistoryTests
         Assert.Equal(0, ledger.Recent(1));
         Catch(ledger, 1, 1);
         Assert.Equal(1, ledger.Today(1));
-        Assert.Equal(0, new CatchLedger(store, clock).Recent(1));
+        Assert.Equal(0, new CatchLedger(store, clock, Stages).Recent(1));
     }
 }

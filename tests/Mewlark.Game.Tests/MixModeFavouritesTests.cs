@@ -33,6 +33,7 @@ public sealed partial class MixModeTests
     {
         var r = Make(store);
         r.t.world.services.Set<ILocalClock>(new FixedClock(Evening));
+        r.t.world.services.Set(new StageCount(r.stages.Count));
         r.manager.favouritesFirst = favourites;
         r.manager.ClickMixBtn();
         r.manager.mixInterval = 0.25f; // a change every frame of the run below
@@ -135,7 +136,7 @@ public sealed partial class MixModeTests
     {
         // After stage 7 the others weigh 60, 30 and 5 of 95: [0, 60) is stage 1, [60, 90) stage 4, [90, 95] stage 10.
         var store = FavouritesStore();
-        var ledger = new CatchLedger(store, new FixedClock(Evening));
+        var ledger = new CatchLedger(store, new FixedClock(Evening), 11);
         Assert.Equal(stage, FavouriteDraw.Next(new[] { 1, 4, 7, 10 }, 7, ledger, u));
     }
 }

@@ -166,8 +166,8 @@ public sealed class SoundAndChartTests
         Assert.Equal(70f - 2f, Segment(chart, 13, 0).sizeDelta.Y, 3);
         Assert.Equal(70f, Segment(chart, 13, 6).anchoredPosition.Y, 3);
         Assert.Equal(140f - 2f, Segment(chart, 13, 6).sizeDelta.Y, 3);
-        Assert.Equal(StageColours.Of(6), Segment(chart, 13, 6).GetComponent<Image>().color);
-        Assert.NotEqual(StageColours.Of(0), StageColours.Of(6));
+        Assert.Equal(Stages.All.Single(i => i.number == 6).colour, Segment(chart, 13, 6).GetComponent<Image>().color);
+        Assert.Equal(Stages.Count, Stages.All.Select(i => i.colour).Distinct().Count());
         Assert.Equal(new[] { 3 }, Shown(chart, 0)); // the 12th, thirteen days back
         Assert.Equal(28f - 2f, Segment(chart, 0, 3).sizeDelta.Y, 3);
         for (int d = 1; d < 13; d++) Assert.Empty(Shown(chart, d));

@@ -16,16 +16,16 @@ public sealed class CatchLedger
     public const string KeyTodayPrefix = "CatchesToday";
     public const string KeyDay = "CatchesDay";
     /// <summary>Stages the ledger keeps; a stage number beyond is not counted.</summary>
-    public const int MaxStages = 32;
+    public readonly int stages;
 
     // Made once: a save while playing allocates nothing.
-    private static readonly string[] TotalKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTotalPrefix + i).ToArray();
-    private static readonly string[] TodayKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTodayPrefix + i).ToArray();
+    private readonly string[] totalKeys;
+    private readonly string[] todayKeys;
 
     private readonly ISettingsStore store;
     private readonly ILocalClock clock;
-    private readonly int[] total = new int[MaxStages];
-    private readonly CatchHistory history = new(MaxStages);
+    private readonly int[] total;
+    private readonly CatchHistory history;
     /// <summary>Today's counts: the history's entry for <see cref="day"/>.</summary>
     private int[] today;
     private int day;
@@ -37,20 +37,25 @@ public sealed class CatchLedger
     /// <summary>Goes up with every change of a count, so a display knows when to redraw.</summary>
     public int version { get; private set; }
 
-    public CatchLedger(ISettingsStore store, ILocalClock clock)
+    public CatchLedger(ISettingsStore store, ILocalClock clock, int stages)
     {
         this.store = store;
         this.clock = clock;
+        this.stages = stages;
+        totalKeys = Enumerable.Range(0, stages).Select(i => KeyTotalPrefix + i).ToArray();
+        todayKeys = Enumerable.Range(0, stages).Select(i => KeyTodayPrefix + i).ToArray();
+        total = new int[stages];
+        history = new CatchHistory(stages);
         day = store.GetInt(KeyDay, 0);
         history.Load(store);
-        for (int i = 0; i < MaxStages; i++) total[i] = Math.Max(0, store.GetInt(TotalKeys[i], 0));
+        for (int i = 0; i < stages; i++) total[i] = Math.Max(0, store.GetInt(totalKeys[i], 0));
         if (TryDate(day, out date))
         {
             today = history.CountsOn(date);
             // Counts kept before there was a history start it with the day they belong to.
-            for (int i = 0; i < MaxStages; i++) today[i] = Math.Max(today[i], store.GetInt(TodayKeys[i], 0));
+            for (int i = 0; i < stages; i++) today[i] = Math.Max(today[i], store.GetInt(todayKeys[i], 0));
         }
-        else today = new int[MaxStages];
+        else today = new int[stages];
         RollOver();
     }
 
@@ -65,7 +70,10 @@ public sealed class CatchLedger
 
     // Apart, so the lookup above does not pay for this closure on every call.
     private static CatchLedger Make(Services services) =>
-        services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock())));
+        services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock()), StagesOf(services)));
+
+    private static int StagesOf(Services services) =>
+        services.Get<StageCount>()?.count ?? throw new InvalidOperationException("The catches are counted per stage, but no stages were built in this world");
 
     public int Total(int stage) => InRange(stage) ? total[stage] : 0;
 
@@ -118,12 +126,12 @@ public sealed class CatchLedger
     public void Save()
     {
         store.SetInt(KeyDay, day);
-        for (int i = 0; i < MaxStages; i++)
+        for (int i = 0; i < stages; i++)
         {
             // Stages never played keep no keys.
-            if (total[i] == 0 && today[i] == 0 && !store.HasKey(TotalKeys[i])) continue;
-            store.SetInt(TotalKeys[i], total[i]);
-            store.SetInt(TodayKeys[i], today[i]);
+            if (total[i] == 0 && today[i] == 0 && !store.HasKey(totalKeys[i])) continue;
+            store.SetInt(totalKeys[i], total[i]);
+            store.SetInt(todayKeys[i], today[i]);
         }
         history.Save(store);
         dirty = false;
@@ -138,7 +146,7 @@ public sealed class CatchLedger
         version++;
     }
 
-    private static bool InRange(int stage) => stage >= 0 && stage < MaxStages;
+    private bool InRange(int stage) => stage >= 0 && stage < stages;
 
     private static int DayOf(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
 

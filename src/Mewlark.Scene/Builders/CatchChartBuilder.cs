@@ -50,7 +50,7 @@ public static class CatchChartBuilder
             for (int k = 0; k < n; k++)
             {
                 var segment = Ui.Rect($"Stage{chart.stages[k]}", bar, Ui.Bottom, Ui.Bottom, Vector2.Zero, new Vector2(BarWidth, 0), new Vector2(0.5f, 0f));
-                Ui.Image(segment, null, StageColours.Of(chart.stages[k]));
+                Ui.Image(segment, null, Stages.All[k].colour);
                 segment.gameObject.SetActive(false);
                 chart.segments[d * n + k] = segment;
             }
@@ -69,9 +69,9 @@ public static class CatchChartBuilder
             int col = k % LegendColumns, row = k / LegendColumns;
             float left = 50f + col * cell, y = LegendTop - 60f - row * LegendRow;
             var chip = Ui.Rect($"Stage{info.number}", card, Ui.TopLeft, Ui.TopLeft, new Vector2(left + LegendChip / 2, y), new Vector2(LegendChip, LegendChip));
-            Ui.Image(chip, Art.Sprite("ui/menu/stage_chip.svg", LegendChip / 64f), StageColours.Of(info.number));
+            Ui.Image(chip, Art.Sprite("ui/menu/stage_chip.svg", LegendChip / 64f), info.colour);
             var pic = Ui.At("Picture", chip, Ui.Center, Vector2.Zero, new Vector2(40, 40));
-            Ui.Image(pic, Art.Sprite(Stages.PictureOrFallback(info), 40f / 256f)).preserveAspect = true;
+            Ui.Image(pic, Art.Sprite(info.picture, 40f / 256f)).preserveAspect = true;
             var count = Ui.Rect("Count", card, Ui.TopLeft, Ui.TopLeft, new Vector2(left + LegendChip + 12, y), new Vector2(cell - LegendChip - 16, 50), new Vector2(0f, 0.5f));
             chart.totals[k] = Ui.Text(count, "0", 32, P.Cream, TextAnchor.MiddleLeft, bold: true);
             chart.totals[k].wrap = false;
