@@ -16,7 +16,10 @@ public static class CatchChartBuilder
     public const float PlotLeft = 110f, PlotRight = 50f, PlotTop = -130f, PlotHeight = 280f, BarWidth = 30f;
     public const float DaysY = PlotTop - PlotHeight - 28f;
     public const float LegendTop = DaysY - 62f, LegendRow = 66f, LegendChip = 56f;
-    public const int LegendColumns = 4;
+    public const int LegendRows = 3;
+
+    /// <summary>At least four columns; more when the stages would need a fourth row, which the card has no room for.</summary>
+    public static int LegendColumns(int stages) => Math.Max(4, (stages + LegendRows - 1) / LegendRows);
 
     public static CatchChart Build(ScreenBuilder.Screens s)
     {
@@ -62,11 +65,12 @@ public static class CatchChartBuilder
         var legend = Ui.Rect("AllTime", card, Ui.TopLeft, Ui.TopLeft, new Vector2(60, LegendTop), new Vector2(300, 44), new Vector2(0f, 0.5f));
         Ui.Text(legend, "All time", 30, P.Lavender, TextAnchor.MiddleLeft, bold: true);
         chart.totals = new Text[n];
-        float cell = (width - 100f) / LegendColumns;
+        int columns = LegendColumns(n);
+        float cell = (width - 100f) / columns;
         for (int k = 0; k < n; k++)
         {
             var info = Stages.All[k];
-            int col = k % LegendColumns, row = k / LegendColumns;
+            int col = k % columns, row = k / columns;
             float left = 50f + col * cell, y = LegendTop - 60f - row * LegendRow;
             var chip = Ui.Rect($"Stage{info.number}", card, Ui.TopLeft, Ui.TopLeft, new Vector2(left + LegendChip / 2, y), new Vector2(LegendChip, LegendChip));
             Ui.Image(chip, Art.Sprite("ui/menu/stage_chip.svg", LegendChip / 64f), info.colour);
