@@ -169,4 +169,27 @@ public sealed class CatchHistoryTests
         Assert.Equal(1, ledger.Today(1));
         Assert.Equal(0, new CatchLedger(store, clock, Stages).Recent(1));
     }
+
+    [Fact]
+    public void ASaveWhilePlayingAllocatesNothingOnceItsDaysAreKnown()
+    {
+        var store = new MemorySettingsStore();
+        var clock = new FixedClock(Christmas);
+        var ledger = new CatchLedger(store, clock, Stages);
+        for (int d = 0; d < 14; d++)
+        {
+            clock.Now = Christmas.AddDays(d);
+            Catch(ledger, d % Stages, 2);
+        }
+        ledger.Save();
+        Catch(ledger, 6, 1);
+        ledger.Save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Catch(ledger, 6, 1);
+            ledger.Save();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

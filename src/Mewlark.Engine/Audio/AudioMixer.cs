@@ -41,7 +41,8 @@ public sealed class AudioMixerGroup
 public sealed class AudioMixer
 {
     private readonly List<AudioMixerGroup> groups = new();
-    private readonly List<AudioSource> sources = new();
+    // Room for every source a scene plays through, so a first sound in play seldom grows the list.
+    private readonly List<AudioSource> sources = new(256);
     private float _masterVolume = 1f;
     private bool _mute;
 

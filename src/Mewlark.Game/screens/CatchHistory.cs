@@ -35,7 +35,8 @@ public sealed class CatchHistory
     }
 
     private readonly int stages;
-    private readonly SortedDictionary<DateOnly, Day> days = new();
+    /// <summary>The days held, oldest first: a list, so a save walks it without allocating.</summary>
+    private readonly List<Day> days = new(2 * Days);
     /// <summary>Days let go whose keys are still in the store.</summary>
     private readonly List<Day> dropped = new();
     private string daysValue;
@@ -48,27 +49,35 @@ public sealed class CatchHistory
         days.Clear();
         foreach (var part in store.GetString(KeyDays, "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (!DateOnly.TryParseExact(part, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) || days.ContainsKey(date)) continue;
-            var day = new Day(date, stages);
+            if (!DateOnly.TryParseExact(part, "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) || Find(date) != null) continue;
+            var day = Insert(date);
             for (int i = 0; i < stages; i++) day.counts[i] = Math.Max(0, store.GetInt(day.keys[i], 0));
-            days.Add(date, day);
         }
         daysValue = null;
     }
 
     /// <summary>The counts of <paramref name="date"/>, held from now on (a new day starts at zero).</summary>
-    public int[] CountsOn(DateOnly date)
+    public int[] CountsOn(DateOnly date) => (Find(date) ?? Insert(date)).counts;
+
+    private Day Find(DateOnly date)
     {
-        if (days.TryGetValue(date, out var day)) return day.counts;
-        day = new Day(date, stages);
-        days.Add(date, day);
+        for (int i = 0; i < days.Count; i++) if (days[i].date == date) return days[i];
+        return null;
+    }
+
+    private Day Insert(DateOnly date)
+    {
+        var day = new Day(date, stages);
+        int at = days.Count;
+        while (at > 0 && days[at - 1].date > date) at--;
+        days.Insert(at, day);
         daysValue = null;
-        return day.counts;
+        return day;
     }
 
     /// <summary>Catches of <paramref name="stage"/> on <paramref name="date"/>; 0 for a day not held.</summary>
     public int On(DateOnly date, int stage) =>
-        stage >= 0 && stage < stages && days.TryGetValue(date, out var day) ? day.counts[stage] : 0;
+        stage >= 0 && stage < stages && Find(date) is { } day ? day.counts[stage] : 0;
 
     /// <summary>Catches of <paramref name="stage"/> over the <see cref="Days"/> days that end with <paramref name="today"/>.</summary>
     public int Recent(DateOnly today, int stage)
@@ -78,30 +87,26 @@ public sealed class CatchHistory
         return (int)Math.Min(sum, int.MaxValue);
     }
 
-    /// <summary>The days held, oldest first.</summary>
-    public IEnumerable<DateOnly> Held => days.Keys;
-
     /// <summary>Lets go of the days outside the window round <paramref name="today"/>; true when any went.</summary>
     public bool Prune(DateOnly today)
     {
         DateOnly first = today.AddDays(-(Days - 1)), last = today.AddDays(Days - 1);
-        List<DateOnly> gone = null;
-        foreach (var date in days.Keys)
-            if (date < first || date > last) (gone ??= new List<DateOnly>()).Add(date);
-        if (gone == null) return false;
-        foreach (var date in gone)
+        bool any = false;
+        for (int i = days.Count - 1; i >= 0; i--)
         {
-            dropped.Add(days[date]);
-            days.Remove(date);
+            if (days[i].date >= first && days[i].date <= last) continue;
+            dropped.Add(days[i]);
+            days.RemoveAt(i);
+            any = true;
         }
-        daysValue = null;
-        return true;
+        if (any) daysValue = null;
+        return any;
     }
 
     /// <summary>Every day let go (the options page's reset).</summary>
     public void Clear()
     {
-        dropped.AddRange(days.Values);
+        dropped.AddRange(days);
         days.Clear();
         daysValue = null;
     }
@@ -109,16 +114,19 @@ public sealed class CatchHistory
     /// <summary>Writes the days held and removes the keys of those let go; a day's zero counts keep no keys.</summary>
     public void Save(ISettingsStore store)
     {
-        foreach (var day in dropped)
-            foreach (var key in day.keys) store.DeleteKey(key);
+        for (int d = 0; d < dropped.Count; d++)
+            foreach (var key in dropped[d].keys) store.DeleteKey(key);
         dropped.Clear();
-        foreach (var day in days.Values)
+        for (int d = 0; d < days.Count; d++)
+        {
+            var day = days[d];
             for (int i = 0; i < stages; i++)
             {
                 if (day.counts[i] != 0) store.SetInt(day.keys[i], day.counts[i]);
                 else if (store.HasKey(day.keys[i])) store.DeleteKey(day.keys[i]);
             }
-        daysValue ??= string.Join(' ', days.Keys.Select(Stamp));
+        }
+        daysValue ??= string.Join(' ', days.Select(static d => Stamp(d.date)));
         if (store.GetString(KeyDays, null) != daysValue) store.SetString(KeyDays, daysValue);
     }
 
