@@ -9,7 +9,8 @@ namespace Mewlark.Game.Screens;
 /// <summary>
 /// The mix mode: the owner chooses stages on the home screen, and they play one after another, each for
 /// <see cref="mixInterval"/> seconds, in a random order in which no stage follows itself, until the key lock
-/// leads home. The backgrounds cross-fade while the play field changes at once.
+/// leads home: in cycles that play each chosen stage once, or with "Favourites first" drawn by their recent
+/// catches. The backgrounds cross-fade while the play field changes at once.
 /// </summary>
 public sealed partial class ScreenManager
 {
@@ -124,11 +125,11 @@ public sealed partial class ScreenManager
         startScreen?.StartAnimation();
         StopCoroutine(MixRoutineName);
         mixShown = -1;
-        Log.Info($"/////////////// mix of {string.Join(", ", mixList)} every {mixInterval.ToString(CultureInfo.InvariantCulture)} s");
+        Log.Info($"/////////////// mix of {string.Join(", ", mixList)} every {mixInterval.ToString(CultureInfo.InvariantCulture)} s{(favouritesFirst ? ", favourites first" : "")}");
         StartCoroutine(MixStage(), MixRoutineName);
     }
 
-    /// <summary>One step of the rotation: the next stage of the cycle, then the wait, then the next step.</summary>
+    /// <summary>One step of the rotation: the next stage (of the cycle, or by favourites), then the wait, then the next step.</summary>
     private IEnumerator MixStage()
     {
         if (mixList.Count == 0) yield break;
