@@ -1,6 +1,7 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 using static Mewlark.Scene.Prey.CurveShapes;
@@ -125,19 +126,19 @@ public static class FishBuilder
         body.sprite = art.white;
         bodyObject.AddComponent<Invisible>();
 
-        var tail = Part("Tail", bodyObject, art.tail, BodyPoint(60, 262));
-        var finRight = Part("FinR", bodyObject, art.fin, BodyPoint(90, 86));
-        var finLeft = Part("FinL", bodyObject, art.fin, BodyPoint(30, 86));
+        var tail = SpriteParts.Add(bodyObject, "Tail", art.tail, BodyPoint(60, 262));
+        var finRight = SpriteParts.Add(bodyObject, "FinR", art.fin, BodyPoint(90, 86));
+        var finLeft = SpriteParts.Add(bodyObject, "FinL", art.fin, BodyPoint(30, 86));
         finLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
         // Children of their parts, so they follow every stroke and are drawn just over them.
-        var tailEdge = Part("Edge", tail.gameObject, art.tailEdge, Vector3.Zero);
-        var finRightEdge = Part("Edge", finRight.gameObject, art.finEdge, Vector3.Zero);
-        var finLeftEdge = Part("Edge", finLeft.gameObject, art.finEdge, Vector3.Zero);
+        var tailEdge = SpriteParts.Add(tail.gameObject, "Edge", art.tailEdge, Vector3.Zero);
+        var finRightEdge = SpriteParts.Add(finRight.gameObject, "Edge", art.finEdge, Vector3.Zero);
+        var finLeftEdge = SpriteParts.Add(finLeft.gameObject, "Edge", art.finEdge, Vector3.Zero);
         // A soft shadow with a denser core, cast on the pond floor below every fish.
-        var shadow = Part("Shadow", bodyObject, art.shadow, Vector3.Zero);
+        var shadow = SpriteParts.Add(bodyObject, "Shadow", art.shadow, Vector3.Zero);
         shadow.sortingOrder = PlayFieldOrder.Shadows;
         shadow.transform.localScale = new Vector3(1.08f, 1.04f, 1f);
-        var core = Part("Core", shadow.gameObject, art.shadow, Vector3.Zero);
+        var core = SpriteParts.Add(shadow.gameObject, "Core", art.shadow, Vector3.Zero);
         core.sortingOrder = PlayFieldOrder.Shadows;
         core.transform.localScale = new Vector3(0.78f, 0.92f, 1f);
 
@@ -176,13 +177,6 @@ public static class FishBuilder
         return go;
     }
 
-    private static SpriteRenderer Part(string name, GameObject parent, Sprite sprite, Vector3 at)
-    {
-        var sr = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.transform.localPosition = at;
-        return sr;
-    }
 
     // ---------------------------------------------------------------- animations
 
