@@ -96,8 +96,7 @@ public static class Program
             session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
             long sessionOpen = Stopwatch.GetTimestamp();
             var services = session.Services;
-            world = new World(services, o.Seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
+            world = session.StartGame(o.Seed, new SceneOptions { startStage = o.Stage });
             long sceneBuilt = Stopwatch.GetTimestamp();
             long firstFrame = 0;
             int rasterizedAtStart = 0;
@@ -235,8 +234,7 @@ public static class Program
             Directory.CreateDirectory(dataDir);
             session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
             var services = session.Services;
-            world = new World(services, o.Seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
+            world = session.StartGame(o.Seed, new SceneOptions { startStage = o.Stage });
             var settings = new GameLoopSettings { MaxFrames = o.Frames };
             if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);

@@ -121,7 +121,7 @@ public sealed class SoakRun
         if (camera) settings.SetInt(CatCamera.KeyCameraToggleOn, 1);
 
         var wall = Stopwatch.StartNew();
-        var world = new World(services, seed);
+        World world = null;
         long frame = 0, eventsAtStart = Events, photosAtStart = 0;
         var storm = new PawStorm(seed, services.screen.width, services.screen.height);
         long warmBytes = -1;
@@ -131,11 +131,9 @@ public sealed class SoakRun
         Director director = null;
         try
         {
-            world.AddSystem(new SettingsWriteBack(settings));
             var phases = Environment.GetEnvironmentVariable("MEWLARK_SOAK_PROFILE") != null ? new PhaseClock() : null;
-            phases?.Install(world);
+            world = session.StartGame(seed, new SceneOptions(), settings, phases == null ? null : phases.Install);
             long stepTicks = 0, otherTicks = 0;
-            GameBootstrap.Build(world, new SceneOptions());
             var invariants = new Invariants(world, settings);
             director = new Director(world, storm, seed ^ 0x5eed, camera, application.SetFocus);
             long photos = 0;
@@ -201,7 +199,7 @@ public sealed class SoakRun
         finally
         {
             long errorsBefore = log.Errors;
-            world.Dispose();
+            world?.Dispose();
             if (Failure == null && log.Errors > errorsBefore) Fail(round, seed, frame, $"error line at the round's end: {log.FirstError}");
             PeakResidentBytes = Math.Max(PeakResidentBytes, Resident());
         }

@@ -140,6 +140,9 @@ public sealed partial class ScreenManager : Behaviour
         GoHome();
     }
 
+    /// <summary>How much smaller the UI and the play field are shown on tablet-like screens.</summary>
+    public const float WideScreenScale = 0.85f;
+
     /// <summary>Shrinks the UI and the play field on tablet-like screens and lets a wide stage strip glide once.</summary>
     private void AdaptLayout()
     {
@@ -148,8 +151,8 @@ public sealed partial class ScreenManager : Behaviour
         Log.Info($"{w} * {h}   {aspect}");
         if (aspect >= 0.62f)
         {
-            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= 0.85f;
-            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(0.85f, 0.85f, 0.85f);
+            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= WideScreenScale;
+            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(WideScreenScale, WideScreenScale, WideScreenScale);
             Canvas.ForceUpdateCanvases();
         }
         if (scrollContent == null || scrollRect == null || transform is not RectTransform own) return;

@@ -1,6 +1,7 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Game.Screens;
 using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
@@ -56,8 +57,8 @@ public static class FishBuilder
         var sprite = Art.Sparse(Art.Sprite("fx/caustics.svg"));
         float tile = sprite.size.X;
         var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
-        // The play field may be shown smaller on wide screens: cover the view at that size too.
-        const float smallestFieldScale = 0.85f;
+        // The screen manager shows the play field smaller on wide screens: cover the view at that size too.
+        const float smallestFieldScale = ScreenManager.WideScreenScale;
         (float scale, Vector2 velocity, Color tint, float period)[] layers =
         {
             (1f, new Vector2(14f, 22f), new Color(0.62f, 0.9f, 1f, 0.55f), 7.3f),
