@@ -37,7 +37,7 @@ public sealed class FishTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private static Sprite Picture(string name) => new(new Texture(1, 1), new Vector2(1, 1), name: name);
+    private static Sprite Picture(string name) => TestUi.Picture(name, new Vector2(1, 1));
     private static AudioClip Clip(string name) => new(name, new float[64], 44100);
 
     private Prefab FishPrefab() => new("fish", () =>

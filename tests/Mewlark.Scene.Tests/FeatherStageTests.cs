@@ -1,6 +1,3 @@
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
-using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Prey;
 
@@ -12,10 +9,7 @@ public sealed class FeatherStageTests
     [Fact]
     public void APawOnTheFeatherWritesAFeatherPhotoWhereItStoppedAndItFadesAway()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 2 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(2);
         var feather = scene.world.FindAll<Feather>().Single();
         // In reach and slow enough that it is still under the paw in the next frame.
         var last = feather.transform.position;
@@ -40,14 +34,10 @@ public sealed class FeatherStageTests
         Assert.Equal(at, feather.transform.position);
         scene.world.input.PointerUp(7, p);
         scene.world.input.PointerUp(1, new Vector2(20, 1900));
-        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
-        Assert.Equal(FeatherBuilder.Stamp, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[FeatherBuilder.Stamp], scene.cat.stamp.texture);
-        var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
-        Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
-        Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);
+        scene.AssertStampedAt(FeatherBuilder.Stamp, at);
         Assert.True(scene.StepUntil(() => feather.transform.position.X == 5000f, 2f), "the feather did not fade away");
         Assert.Single(scene.Photos());
     }
