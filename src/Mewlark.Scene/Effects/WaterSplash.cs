@@ -41,18 +41,9 @@ public static class WaterSplash
 
         // Drops in six sectors, so each can point its tail back at the centre of the splash. They show
         // once thrown clear of the centre, so the crown rings the pawed prey instead of hiding it.
-        DropRing.Add(go, Art.Sprite("fx/splash_drop.svg", 60f / 64f), sectors: 6, max: 4, tilt: 20f, d =>
-        {
-            d.bursts.Add(new ParticleBurst(0f, 2, 3));
-            d.shapeAngle = 20f;
-            d.shapeRadius = 14f;
-            d.startSpeed = (420f, 780f);
-            d.drag = 3.2f;
-            d.startLifetime = (0.42f, 0.62f);
-            d.startSize = (34f, 54f);
-            d.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (0.6f, 0.85f), (1f, 0.25f));
-            d.colorOverLifetime = new Gradient().AddAlpha(0f, 0f).AddAlpha(0.2f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f);
-        });
+        new DropRing(6, 4, new ParticleBurst(0f, 2, 3), 20f, 14f, (420f, 780f), 3.2f, (0.42f, 0.62f), (34f, 54f), Tilt: 20f).AddTo(go,
+            Art.Sprite("fx/splash_drop.svg", 60f / 64f), AnimationCurve.Lines((0f, 1f), (0.6f, 0.85f), (1f, 0.25f)),
+            new Gradient().AddAlpha(0f, 0f).AddAlpha(0.2f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f));
         return go;
     });
 }
