@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Mewlark.Game.CatCam;
-using SimpleTween;
 using Mewlark.Game.Texts;
+using SimpleTween;
 
 namespace Mewlark.Game.Screens;
 

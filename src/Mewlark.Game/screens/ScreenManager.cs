@@ -89,6 +89,13 @@ public sealed partial class ScreenManager : Behaviour
         }
     }
 
+    /// <summary>The home screen's menu button: the menu opens, and its guide need not be shown again.</summary>
+    public void OpenMenu()
+    {
+        visitMenu = true;
+        menuScreen?.gameObject.SetActive(true);
+    }
+
     protected override void Awake()
     {
         if (EngineObject.Alive(instance) && instance != this && instance.gameObject.world == World.Current)

@@ -1,10 +1,10 @@
 using Mewlark.Game.Album;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
-using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Builders;
 

@@ -2,9 +2,9 @@ using Mewlark.Engine.Assets;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
-using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Builders;
 

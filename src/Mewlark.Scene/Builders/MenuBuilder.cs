@@ -1,10 +1,10 @@
 using Mewlark.Engine.Assets;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
-using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Builders;
 
@@ -58,11 +58,7 @@ public static class MenuBuilder
     public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)
     {
         var button = Ui.At("MenuButton", home, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140));
-        Ui.RoundButton(button, "ui/icon_menu.svg", () =>
-        {
-            s.manager.visitMenu = true;
-            s.menuScreen.gameObject.SetActive(true);
-        });
+        Ui.RoundButton(button, "ui/icon_menu.svg", s.manager.OpenMenu);
     }
 
     // ---- pieces shared by the pages ----

@@ -1,9 +1,9 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
-using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Builders;
 
@@ -46,13 +46,6 @@ public static class MixBuilder
         var mix = new Mix();
         BuildSelection(home, m, mix);
         BuildMixButton(home, m, mix);
-
-        m.stageMix = mix.stageMix;
-        m.textMixBtn = mix.textMixBtn;
-        m.frameMixBtn = mix.frameMixBtn;
-        m.btnMix = mix.btnMix;
-        m.toggleInterval = new List<ToggleInterval>(mix.intervals);
-        // The tiles are collected by the manager itself at start-up, among its active descendants.
         return mix;
     }
 

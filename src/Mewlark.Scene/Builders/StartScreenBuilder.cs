@@ -1,7 +1,7 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
-using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Builders;
 
