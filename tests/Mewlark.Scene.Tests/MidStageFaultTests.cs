@@ -1,4 +1,5 @@
 using Mewlark.Engine.Physics;
+using Mewlark.Engine.Platform;
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 

@@ -3,7 +3,7 @@ using Mewlark.TestSupport;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;

@@ -1,3 +1,4 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Engine.Rendering;
 using Mewlark.Game.Platform;
 using Mewlark.TestSupport;

@@ -5,7 +5,7 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Scene;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 using static SDL.SDL3;
 
 namespace Mewlark.Soak;

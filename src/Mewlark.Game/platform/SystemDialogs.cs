@@ -1,3 +1,4 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Game.Texts;
 
 namespace Mewlark.Game.Platform;
