@@ -249,8 +249,8 @@ public sealed class SoakRun
         long total = FullyCollected();
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var g = info.GenerationInfo;
-        string mb(long b) => (b / 1048576.0).ToString("0.00");
-        return $"total {mb(total)} MB, heap {mb(info.HeapSizeBytes)}, fragmented {mb(info.FragmentedBytes)}, gen2 {mb(g[2].SizeAfterBytes)}, loh {mb(g[3].SizeAfterBytes)}, poh {mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
+        string Mb(long b) => (b / 1048576.0).ToString("0.00");
+        return $"total {Mb(total)} MB, heap {Mb(info.HeapSizeBytes)}, fragmented {Mb(info.FragmentedBytes)}, gen2 {Mb(g[2].SizeAfterBytes)}, loh {Mb(g[3].SizeAfterBytes)}, poh {Mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
     }
 
     public static long Resident()

@@ -62,12 +62,12 @@ public sealed partial class ScreenManager : Behaviour
             bool changed = value != _speedOption;
             _speedOption = value;
             Prefs.SetFloat(KeySpeedOption, value);
-            if (changed) SpeedOptionChanged?.Invoke(value);
+            if (changed) speedOptionChanged?.Invoke(value);
         }
     }
 
     /// <summary>Raised with the new value whenever <see cref="speedOption"/> takes a different one.</summary>
-    public event Action<float> SpeedOptionChanged;
+    public event Action<float> speedOptionChanged;
 
     /// <summary>The speed the prey move by: the manager's option, or normal (1) where there is no manager.</summary>
     public static float CurrentSpeedOption => EngineObject.Alive(instance) ? instance.speedOption : 1f;
