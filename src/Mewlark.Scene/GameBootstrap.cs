@@ -17,8 +17,8 @@ public static class GameBootstrap
         public CatCamera catCamera;
         public ScreenBuilder.Screens screens;
         public List<GameObject> stages;
-        public PlayOptionsBuilder.Parts play;
-        public AlbumBuilder.Parts album;
+        public PlayOptionsBuilder.PlayOptions play;
+        public AlbumBuilder.Album album;
     }
 
     public static Built Build(World world, SceneOptions options)

@@ -18,17 +18,17 @@ public static class AlbumBuilder
     public const float BarHeight = 200f;
     public const float FullTop = 200f, FullBottom = 250f;
 
-    public sealed class Parts
+    public sealed class Album
     {
         public AlbumScreen album;
         public ButtonDefault openButton;
         public ButtonDefault deleteButton, showInFolderButton, confirmDeleteButton, keepButton, backButton, closeButton;
     }
 
-    public static Parts Build(ScreenBuilder.Screens s)
+    public static Album Build(ScreenBuilder.Screens s)
     {
         var home = (RectTransform)s.homeScreen.transform;
-        var parts = new Parts();
+        var parts = new Album();
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
         var root = Ui.Fill("Album", home);
@@ -85,7 +85,7 @@ public static class AlbumBuilder
         return cell;
     }
 
-    private static void BuildFullView(RectTransform root, AlbumScreen album, Parts parts)
+    private static void BuildFullView(RectTransform root, AlbumScreen album, Album parts)
     {
         var full = Ui.Fill("FullView", root);
         var veil = Ui.Fill("Backdrop", full);

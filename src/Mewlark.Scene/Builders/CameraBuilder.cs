@@ -33,7 +33,7 @@ public static class CameraBuilder
         audio.clip = Sounds.Shutter;
         BuildPhotoCanvas(cat);
         BuildPanel(cat, s.cameraPanel);
-        BuildGameScreenParts(cat, (RectTransform)s.gameScreen.transform);
+        BuildOnGameScreen(cat, (RectTransform)s.gameScreen.transform);
         BuildPhotoProblemNotice(cat, (RectTransform)s.homeScreen.transform);
     }
 
@@ -256,7 +256,7 @@ public static class CameraBuilder
 
     // ---- the game screen ----
 
-    private static void BuildGameScreenParts(CatCamera cat, RectTransform gameScreen)
+    private static void BuildOnGameScreen(CatCamera cat, RectTransform gameScreen)
     {
         var corner = new Vector2(-110, -110);
         // The shutter first, so the camera icon shows through its open iris.

@@ -18,7 +18,7 @@ public static class PlayOptionsBuilder
     public const float ResetTop = PlayTimeTop - PlayTimeHeight - 30f;
     public const float ChipWidth = 96f, ChipHeight = 70f, ChipGap = 12f;
 
-    public sealed class Parts
+    public sealed class PlayOptions
     {
         public CatchCounter counter;
         public PlayTimer timer;
@@ -27,9 +27,9 @@ public static class PlayOptionsBuilder
         public List<CatchTileLabel> tileLabels = new();
     }
 
-    public static Parts Build(ScreenBuilder.Screens s, GameObject gameManager)
+    public static PlayOptions Build(ScreenBuilder.Screens s, GameObject gameManager)
     {
-        var parts = new Parts
+        var parts = new PlayOptions
         {
             counter = gameManager.AddComponent<CatchCounter>(),
             timer = gameManager.AddComponent<PlayTimer>(),
