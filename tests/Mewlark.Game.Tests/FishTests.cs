@@ -2,6 +2,7 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 using SimpleTween;
 
 namespace Mewlark.Game.Tests;
@@ -337,9 +338,9 @@ public sealed class FishTests : IDisposable
             }
         }
         Paws(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Paws(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         t.StepSeconds(1.2f);
         Assert.Equal(170f, f.transform.localScale.X);
         Assert.Equal(60f, f.speed, 3);

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -470,9 +471,9 @@ public sealed class KeyLockTests : IDisposable
         t.Step(3);
         if (target == 0f) { t.Up(0, KeyRest); t.Step(3); }
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         t.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName), "still fading");
         Assert.Equal(0, allocated);
     }
@@ -494,9 +495,9 @@ public sealed class KeyLockTests : IDisposable
             }
         }
         Paws(4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Paws(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
 
         // A press turns the running fade toward the arrow: one step a frame, never two.
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
