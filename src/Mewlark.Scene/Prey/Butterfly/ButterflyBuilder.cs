@@ -36,10 +36,10 @@ public static class ButterflyBuilder
 
         // A wing hangs from its root, the middle of its right edge (the left wing; the right one is mirrored).
         var wing = Art.Sprite("prey/butterfly_wing.svg", U, 1f, new Vector2(1f, 0.53f));
-        var left = SpriteParts.Add(go, "WingL", wing, new Vector3(-2f, WingRootY, 0f), PlayFieldOrder.Prey);
-        var right = SpriteParts.Add(go, "WingR", wing, new Vector3(2f, WingRootY, 0f), PlayFieldOrder.Prey);
+        var left = ChildSprites.Add(go, "WingL", wing, new Vector3(-2f, WingRootY, 0f), PlayFieldOrder.Prey);
+        var right = ChildSprites.Add(go, "WingR", wing, new Vector3(2f, WingRootY, 0f), PlayFieldOrder.Prey);
         right.transform.localScale = new Vector3(-1f, 1f, 1f);
-        SpriteParts.Add(go, "Body", Art.Sprite("prey/butterfly_body.svg", U), new Vector3(0f, -4f, 0f), PlayFieldOrder.Prey + 1);
+        ChildSprites.Add(go, "Body", Art.Sprite("prey/butterfly_body.svg", U), new Vector3(0f, -4f, 0f), PlayFieldOrder.Prey + 1);
 
         go.AddComponent<CircleCollider2D>().radius = 150f;
         go.AddComponent<Animator>().controller = BuildController();

@@ -77,13 +77,13 @@ public static class FireflyBuilder
         halo.sortingOrder = PlayFieldOrder.Prey;
 
         int order = PlayFieldOrder.Prey + 1;
-        var wingLeft = SpriteParts.Add(go, "WingL", art.wing, new Vector3(-6f, 20f, 0f), order);
+        var wingLeft = ChildSprites.Add(go, "WingL", art.wing, new Vector3(-6f, 20f, 0f), order);
         wingLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
         wingLeft.transform.localRotation = Mathx.RotationZ(30f);
-        var wingRight = SpriteParts.Add(go, "WingR", art.wing, new Vector3(6f, 20f, 0f), order);
+        var wingRight = ChildSprites.Add(go, "WingR", art.wing, new Vector3(6f, 20f, 0f), order);
         wingRight.transform.localRotation = Mathx.RotationZ(-30f);
-        SpriteParts.Add(go, "Body", art.body, new Vector3(0f, 0f, 0f), order + 1);
-        var lamp = SpriteParts.Add(go, "Lamp", art.lampGlow, new Vector3(0f, -28f * U * 1.1f, 0f), order + 2);
+        ChildSprites.Add(go, "Body", art.body, new Vector3(0f, 0f, 0f), order + 1);
+        var lamp = ChildSprites.Add(go, "Lamp", art.lampGlow, new Vector3(0f, -28f * U * 1.1f, 0f), order + 2);
         lamp.color = LampTint;
         lamp.blend = BlendMode.Additive;
 

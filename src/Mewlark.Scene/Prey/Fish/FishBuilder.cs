@@ -127,19 +127,19 @@ public static class FishBuilder
         body.sprite = art.white;
         bodyObject.AddComponent<Invisible>();
 
-        var tail = SpriteParts.Add(bodyObject, "Tail", art.tail, BodyPoint(60, 262));
-        var finRight = SpriteParts.Add(bodyObject, "FinR", art.fin, BodyPoint(90, 86));
-        var finLeft = SpriteParts.Add(bodyObject, "FinL", art.fin, BodyPoint(30, 86));
+        var tail = ChildSprites.Add(bodyObject, "Tail", art.tail, BodyPoint(60, 262));
+        var finRight = ChildSprites.Add(bodyObject, "FinR", art.fin, BodyPoint(90, 86));
+        var finLeft = ChildSprites.Add(bodyObject, "FinL", art.fin, BodyPoint(30, 86));
         finLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
         // Children of their parts, so they follow every stroke and are drawn just over them.
-        var tailEdge = SpriteParts.Add(tail.gameObject, "Edge", art.tailEdge, Vector3.Zero);
-        var finRightEdge = SpriteParts.Add(finRight.gameObject, "Edge", art.finEdge, Vector3.Zero);
-        var finLeftEdge = SpriteParts.Add(finLeft.gameObject, "Edge", art.finEdge, Vector3.Zero);
+        var tailEdge = ChildSprites.Add(tail.gameObject, "Edge", art.tailEdge, Vector3.Zero);
+        var finRightEdge = ChildSprites.Add(finRight.gameObject, "Edge", art.finEdge, Vector3.Zero);
+        var finLeftEdge = ChildSprites.Add(finLeft.gameObject, "Edge", art.finEdge, Vector3.Zero);
         // A soft shadow with a denser core, cast on the pond floor below every fish.
-        var shadow = SpriteParts.Add(bodyObject, "Shadow", art.shadow, Vector3.Zero);
+        var shadow = ChildSprites.Add(bodyObject, "Shadow", art.shadow, Vector3.Zero);
         shadow.sortingOrder = PlayFieldOrder.Shadows;
         shadow.transform.localScale = new Vector3(1.08f, 1.04f, 1f);
-        var core = SpriteParts.Add(shadow.gameObject, "Core", art.shadow, Vector3.Zero);
+        var core = ChildSprites.Add(shadow.gameObject, "Core", art.shadow, Vector3.Zero);
         core.sortingOrder = PlayFieldOrder.Shadows;
         core.transform.localScale = new Vector3(0.78f, 0.92f, 1f);
 

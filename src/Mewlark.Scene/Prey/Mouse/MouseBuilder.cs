@@ -127,17 +127,17 @@ public static class MouseBuilder
         body.sprite = art.body;
         body.sortingOrder = BodyOrder;
 
-        var shadow = SpriteParts.Add(go, "Shadow", art.shadow, Vector3.Zero, ShadowOrder);
+        var shadow = ChildSprites.Add(go, "Shadow", art.shadow, Vector3.Zero, ShadowOrder);
         shadow.transform.localScale = new Vector3(1.05f, 0.7f, 1f);
         shadow.color = new Color(1f, 1f, 1f, 0.55f);
-        SpriteParts.Add(go, "FootFL", art.foot, BodyPoint(170, 42), LegOrder);
-        SpriteParts.Add(go, "FootFR", art.foot, BodyPoint(170, 118), LegOrder);
-        SpriteParts.Add(go, "FootBL", art.foot, BodyPoint(70, 34), LegOrder);
-        SpriteParts.Add(go, "FootBR", art.foot, BodyPoint(70, 126), LegOrder);
-        var tail1 = SpriteParts.Add(go, "Tail1", art.tail, BodyPoint(34, 80), LegOrder);
-        var tail2 = SpriteParts.Add(tail1.gameObject, "Tail2", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
+        ChildSprites.Add(go, "FootFL", art.foot, BodyPoint(170, 42), LegOrder);
+        ChildSprites.Add(go, "FootFR", art.foot, BodyPoint(170, 118), LegOrder);
+        ChildSprites.Add(go, "FootBL", art.foot, BodyPoint(70, 34), LegOrder);
+        ChildSprites.Add(go, "FootBR", art.foot, BodyPoint(70, 126), LegOrder);
+        var tail1 = ChildSprites.Add(go, "Tail1", art.tail, BodyPoint(34, 80), LegOrder);
+        var tail2 = ChildSprites.Add(tail1.gameObject, "Tail2", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
         tail2.transform.localScale = new Vector3(0.9f, 0.75f, 1f);
-        var tail3 = SpriteParts.Add(tail2.gameObject, "Tail3", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
+        var tail3 = ChildSprites.Add(tail2.gameObject, "Tail3", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
         tail3.transform.localScale = new Vector3(0.9f, 0.7f, 1f);
 
         var touchArea = go.AddComponent<CircleCollider2D>();
