@@ -20,25 +20,24 @@ public sealed class FeatherStageTests
             last = now;
             return slow && MathF.Abs(now.X) < 380 && MathF.Abs(now.Y) < 700;
         }
-        Assert.True(scene.StepUntil(InReach, 60f), "the feather never came into reach");
+        scene.WaitFor(InReach, "the feather to come into reach", 60f);
 
         var reach = feather.transform.position;
-        var screen = Camera.main.WorldToScreenPoint(reach);
-        var p = new Vector2(screen.X, screen.Y);
-        scene.world.input.PointerDown(7, p);
-        scene.world.input.PointerDown(1, new Vector2(20, 1900)); // a second paw on the bare rug
+        var bareRug = new Vector2(20, 1900);
+        scene.PawDown(7, reach);
+        scene.world.input.PointerDown(1, bareRug); // a second paw on the bare rug
         scene.Step();
         Assert.True(feather.fingerId >= 0, $"the paw at {reach} missed the feather at {feather.transform.position}: {Engine.Physics.Physics2D.OverlapPoint(reach.XY())?.gameObject.name}");
         var at = feather.transform.position; // where the paw stopped it
         scene.StepSeconds(0.5f);
         Assert.Equal(at, feather.transform.position);
-        scene.world.input.PointerUp(7, p);
-        scene.world.input.PointerUp(1, new Vector2(20, 1900));
+        scene.PawUp(7, reach);
+        scene.world.input.PointerUp(1, bareRug);
         scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
         scene.AssertStampedAt(FeatherBuilder.Stamp, at);
-        Assert.True(scene.StepUntil(() => feather.transform.position.X == 5000f, 2f), "the feather did not fade away");
+        scene.WaitFor(() => feather.transform.position.X == 5000f, "the feather to fade away", 2f);
         Assert.Single(scene.Photos());
     }
 }
