@@ -26,13 +26,7 @@ public sealed class KeyLockTests : IDisposable
 
     public KeyLockTests()
     {
-        var canvas = new GameObject("Screens", null, ui: true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<AudioSource>();
-        manager = canvas.AddComponent<ScreenManager>();
-        home = TestUi.Rect("Home", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
-        game = TestUi.Rect("Game", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
+        manager = TestUi.ScreensCanvas(out home, out game);
         for (int i = 0; i < 11; i++)
         {
             var stage = new GameObject($"Stage{i}");

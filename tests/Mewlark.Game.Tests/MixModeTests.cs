@@ -25,13 +25,7 @@ public sealed class MixModeTests : IDisposable
         public Rig(MemorySettingsStore store = null, int seed = 1)
         {
             t = new TestWorld(seed: seed, store: store);
-            var canvas = new GameObject("Screens", null, ui: true);
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<CanvasScaler>();
-            canvas.AddComponent<AudioSource>();
-            manager = canvas.AddComponent<ScreenManager>();
-            home = TestUi.Rect("Home", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
-            game = TestUi.Rect("Game", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
+            manager = TestUi.ScreensCanvas(out home, out game);
             var bgCanvas = new GameObject("Backgrounds", null, ui: true);
             bgCanvas.AddComponent<Canvas>();
             for (int i = 0; i < 11; i++)
