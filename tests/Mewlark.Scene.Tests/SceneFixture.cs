@@ -14,7 +14,7 @@ public sealed class SceneFixture : IDisposable
     public readonly RecordingHaptics haptics = new();
     public readonly ISettingsStore settings;
 
-    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null, IRenderBackend renderer = null, Game.Platform.ILocalClock clock = null)
+    public SceneFixture(int width = 1080, int height = 1920, ISettingsStore store = null, SceneOptions options = null, int seed = 1, string dataPath = null, IRenderBackend renderer = null, ILocalClock clock = null)
     {
         if (dataPath != null) application.dataPath = dataPath;
         settings = store ?? new MemorySettingsStore();

@@ -11,7 +11,7 @@ public sealed class SoundAndChartTests
 {
     private static readonly DateTime Evening = new(2026, 12, 25, 20, 0, 0);
 
-    private sealed class Clock(DateTime now) : Game.Platform.ILocalClock
+    private sealed class Clock(DateTime now) : ILocalClock
     {
         public DateTime Now { get; set; } = now;
     }

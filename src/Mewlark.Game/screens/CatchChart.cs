@@ -57,18 +57,18 @@ public sealed class CatchChart : Behaviour
             nextDayCheck = Time.unscaledTime + DayCheckInterval;
             ledger.CheckDay();
         }
-        if (ledger.version != shownVersion || ledger.Date != shownDate) Refresh();
+        if (ledger.version != shownVersion || ledger.localDate != shownDate) Refresh();
     }
 
     /// <summary>The first day shown: the chart ends with today.</summary>
-    public DateOnly FirstDay => CatchLedger.Of(world).Date.AddDays(-(CatchHistory.Days - 1));
+    public DateOnly firstDay => CatchLedger.Of(world).localDate.AddDays(-(CatchHistory.Days - 1));
 
     private void Refresh()
     {
         var ledger = CatchLedger.Of(world);
         shownVersion = ledger.version;
-        shownDate = ledger.Date;
-        var first = FirstDay;
+        shownDate = ledger.localDate;
+        var first = firstDay;
         int busiest = 0;
         for (int d = 0; d < CatchHistory.Days; d++)
         {

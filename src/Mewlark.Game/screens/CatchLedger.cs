@@ -84,7 +84,7 @@ public sealed class CatchLedger
     }
 
     /// <summary>Today's local date, as the counts see it.</summary>
-    public DateOnly Date
+    public DateOnly localDate
     {
         get { RollOver(); return date; }
     }

@@ -16,19 +16,19 @@ public sealed class VolumeSlider : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The part of the track left of the knob, as wide as the knob has come.</summary>
     public RectTransform fill;
     public Text valueText;
-    public Image BG;
+    public Image knobFace;
     public Color defaultColor = Color.White;
     public int pointerId = NoPointer;
 
     protected override void Awake()
     {
-        if (BG != null) defaultColor = BG.color;
+        if (knobFace != null) defaultColor = knobFace.color;
     }
 
     protected override void OnEnable()
     {
         pointerId = NoPointer;
-        if (BG != null) BG.color = defaultColor;
+        if (knobFace != null) knobFace.color = defaultColor;
         Show(EngineObject.Alive(ScreenManager.instance) ? ScreenManager.instance.volume : ScreenManager.DefaultVolume);
     }
 
@@ -37,7 +37,7 @@ public sealed class VolumeSlider : Behaviour, IPointerDownHandler, IPointerUpHan
         var manager = ScreenManager.instance;
         if (!EngineObject.Alive(manager)) return;
         pointerId = eventData.pointerId;
-        if (BG != null) BG.color = manager.buttonPressedColor;
+        if (knobFace != null) knobFace.color = manager.buttonPressedColor;
         manager.BtnSound();
         Follow(eventData);
     }
@@ -52,7 +52,7 @@ public sealed class VolumeSlider : Behaviour, IPointerDownHandler, IPointerUpHan
         if (eventData.pointerId != pointerId) return;
         Follow(eventData);
         pointerId = NoPointer;
-        if (BG != null) BG.color = defaultColor;
+        if (knobFace != null) knobFace.color = defaultColor;
     }
 
     /// <summary>The volume under a local x of the track, rounded to a whole step.</summary>

@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
@@ -25,9 +26,9 @@ public static class CatchChartBuilder
     {
         float width = MenuBuilder.PageWidth;
         var card = MenuBuilder.Card("Catches", s.soundPage, "ui/menu/card_chart.svg", CardTop, CardHeight);
-        MenuBuilder.Label(card, "Title", "Catches", 60, -64, 300, 60, 44, P.Cream, bold: true);
+        MenuBuilder.Label(card, "Title", MenuTexts.Catches, 60, -64, 300, 60, 44, P.Cream, bold: true);
         var hint = Ui.Rect("Hint", card, Ui.TopRight, Ui.TopRight, new Vector2(-50, -66), new Vector2(420, 46), new Vector2(1f, 0.5f));
-        Ui.Text(hint, "each day, last two weeks", 28, P.Lavender, TextAnchor.MiddleRight);
+        Ui.Text(hint, MenuTexts.CatchesHint, 28, P.Lavender, TextAnchor.MiddleRight);
 
         var chart = card.gameObject.AddComponent<CatchChart>();
         chart.stages = Stages.All.Select(i => i.number).ToArray();
@@ -63,7 +64,7 @@ public static class CatchChartBuilder
         }
 
         var legend = Ui.Rect("AllTime", card, Ui.TopLeft, Ui.TopLeft, new Vector2(60, LegendTop), new Vector2(300, 44), new Vector2(0f, 0.5f));
-        Ui.Text(legend, "All time", 30, P.Lavender, TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(legend, MenuTexts.AllTime, 30, P.Lavender, TextAnchor.MiddleLeft, bold: true);
         chart.totals = new Text[n];
         int columns = LegendColumns(n);
         float cell = (width - 100f) / columns;

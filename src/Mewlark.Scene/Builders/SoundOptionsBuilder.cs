@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
@@ -6,8 +7,7 @@ namespace Mewlark.Scene.Builders;
 
 /// <summary>
 /// The "Sound" card at the top of the options tab's second page: the volume slider with its value, and the
-/// switches for muting every sound and for the click sounds (buttons, lock and shutter). Wires the screen
-/// manager's sound switches.
+/// switches for muting every sound and for the click sounds (buttons, lock and shutter).
 /// </summary>
 public static class SoundOptionsBuilder
 {
@@ -26,16 +26,14 @@ public static class SoundOptionsBuilder
         var m = s.manager;
         var card = MenuBuilder.Card("Sound", s.soundPage, "ui/menu/card_sound.svg", 0, CardHeight);
         MenuBuilder.Well(card, "ui/icon_sound.svg", -105);
-        MenuBuilder.Label(card, "Title", "Sound", 180, -82, 300, 60, 44, P.Cream, bold: true);
-        MenuBuilder.Label(card, "Hint", "How loud every sound plays", 180, -138, 480, 46, 32, P.Lavender);
+        MenuBuilder.Label(card, "Title", MenuTexts.Sound, 180, -82, 300, 60, 44, P.Cream, bold: true);
+        MenuBuilder.Label(card, "Hint", MenuTexts.SoundHint, 180, -138, 480, 46, 32, P.Lavender);
 
         var parts = new Parts { slider = BuildSlider(card) };
-        parts.mute = SwitchRow(card, "Mute", "Mute", "Silence every sound", MuteY);
+        parts.mute = SwitchRow(card, "Mute", MenuTexts.Mute, MenuTexts.MuteHint, MuteY);
         parts.mute.onValueChanged.AddListener(m.SetMute);
-        parts.clicks = SwitchRow(card, "Clicks", "Click sounds", "Buttons, lock and shutter", ClicksY);
+        parts.clicks = SwitchRow(card, "Clicks", MenuTexts.ClickSounds, MenuTexts.ClickSoundsHint, ClicksY);
         parts.clicks.onValueChanged.AddListener(m.SetInterfaceSounds);
-        m.toggleMute = parts.mute;
-        m.toggleInterfaceSounds = parts.clicks;
         s.sound = parts;
         return parts;
     }
@@ -66,7 +64,7 @@ public static class SoundOptionsBuilder
         slider.knob = knob;
         slider.fill = fill;
         slider.valueText = valueText;
-        slider.BG = face;
+        slider.knobFace = face;
         return slider;
     }
 
