@@ -33,7 +33,10 @@ public static class MenuBuilder
     {
         var m = s.manager;
         void Close() => menuScreen.gameObject.SetActive(false);
-        menuScreen.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(Close);
+        // Opened over the home screen, the menu takes its back key while open.
+        var back = menuScreen.gameObject.AddComponent<BackKeyLayer>();
+        back.covered = s.homeScreen.GetComponent<AndroidBackButton>();
+        back.doThis = new ActionList(Close);
 
         // The backdrop takes every touch the cards leave, so nothing of the home screen below reacts.
         var backdrop = (RectTransform)Ui.Backdrop("Backdrop", menuScreen, "ui/home_bg.svg", new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true).transform;
@@ -345,7 +348,7 @@ public static class MenuBuilder
         Ui.Image(hole, Art.Sprite("ui/keyhole_full.svg", 150f / 160f), P.Cream);
 
         var text = Ui.Rect("Text", card, Ui.Top, Ui.Top, new Vector2(0, -450), new Vector2(PageWidth - 110, 190));
-        Ui.Text(text, "Slide the key sideways into the lock to go back home. A pawing cat can't manage it, so play goes on until you end it.",
+        Ui.Text(text, "Slide the key into the lock and hold it there until the ring is full, then let go to go back home. A pawing cat can't manage it, so play goes on until you end it.",
             38, P.Cream, TextAnchor.MiddleCenter);
 
         var links = new (string label, Action open)[]

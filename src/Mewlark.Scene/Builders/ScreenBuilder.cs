@@ -81,7 +81,9 @@ public static class ScreenBuilder
     {
         var home = Ui.Fill("HomeScreen", root);
         s.homeScreen = home.gameObject;
-        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(s.manager.QuitApp);
+        // The back key asks first; a second press soon after quits.
+        var quit = home.gameObject.AddComponent<QuitConfirm>();
+        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(quit.Ask);
         Ui.Backdrop("Backdrop", home, "ui/home_bg.svg");
 
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
@@ -109,7 +111,8 @@ public static class ScreenBuilder
         }
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
-        Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.", 38, P.Lavender.WithAlpha(0.85f));
+        Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock and hold it there.", 38, P.Lavender.WithAlpha(0.85f));
+        quit.notice = BuildQuitNotice(home);
 
         // Under the menu button, pointing up at it.
         var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
@@ -119,6 +122,18 @@ public static class ScreenBuilder
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);
     }
+
+    /// <summary>Over the hint, where the eye already is: the question the back key asks.</summary>
+    private static GameObject BuildQuitNotice(RectTransform home)
+    {
+        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(640, 110));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 640f / 480f), P.PlumDeep.WithAlpha(0.95f));
+        Ui.Text(Ui.Fill("Label", notice, 6), QuitNoticeText, 40, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        notice.gameObject.SetActive(false);
+        return notice.gameObject;
+    }
+
+    public const string QuitNoticeText = "Press Esc again to quit";
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
     {
