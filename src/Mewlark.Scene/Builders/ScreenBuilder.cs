@@ -123,12 +123,12 @@ public static class ScreenBuilder
         s.mix = MixBuilder.Build(home, s);
     }
 
-    /// <summary>Over the hint, where the eye already is: the question the back key asks.</summary>
+    /// <summary>Over the hint, covering it, in the menu guide's colours: the question the back key asks.</summary>
     private static GameObject BuildQuitNotice(RectTransform home)
     {
-        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(640, 110));
-        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 640f / 480f), P.PlumDeep.WithAlpha(0.95f));
-        Ui.Text(Ui.Fill("Label", notice, 6), QuitNoticeText, 40, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(990, 150));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 990f / 480f), P.Pink);
+        Ui.Text(Ui.Fill("Label", notice, 6), QuitNoticeText, 46, P.Ink, TextAnchor.MiddleCenter, bold: true).wrap = false;
         notice.gameObject.SetActive(false);
         return notice.gameObject;
     }
