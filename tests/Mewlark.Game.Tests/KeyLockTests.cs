@@ -360,6 +360,44 @@ public sealed class KeyLockTests : IDisposable
     }
 
     [Fact]
+    public void AFullRingWhoseTouchTheSystemCancelsDoesNotOpen()
+    {
+        StartStage();
+        SlideIn();
+        Hold(FullHold);
+        Assert.True(key.HoldComplete);
+        t.world.input.PointerCancel(0); // a focus loss takes the touch away
+        t.Step(3);
+        Assert.True(InStage);
+        Assert.Equal(KeyRest, KeyPos);
+        Assert.False(ring.shown);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(FullHold)]
+    public void GoingHomeOtherwiseWhileTheKeyIsHeldLeavesItAtRestForTheNextStage(int heldFrames)
+    {
+        StartStage();
+        var at = SlideIn();
+        Hold(heldFrames);
+        // The play timer or the mix ends the stage with the finger still down in the keyhole.
+        manager.GoHome();
+        t.Step(2);
+        StartStage(6);
+        Assert.Equal(KeyRest, KeyPos);
+        Assert.False(key.validDrag);
+        Assert.False(key.keyUnlock);
+        Assert.False(ring.shown);
+        Assert.Same(full, keyManager.keyHole.sprite);
+        // That finger, lifted in the new stage, opens nothing.
+        Hold(FullHold);
+        t.Up(0, at);
+        t.Step(2);
+        Assert.True(game.activeSelf && stages[6].activeSelf);
+    }
+
+    [Fact]
     public void TheCancelForgetsTheKeyholeAndTheFingerAtOnceBeforeAnyPhysicsStep()
     {
         StartStage();

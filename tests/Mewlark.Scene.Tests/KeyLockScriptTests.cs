@@ -160,4 +160,24 @@ public sealed class KeyLockScriptTests
             }
         }
     }
+
+    [Fact]
+    public void InAStageEveryKeyIsIgnored()
+    {
+        using var s = new SceneFixture();
+        s.Step(2);
+        var m = s.built.screenManager;
+        m.StartStage(Stage);
+        s.Step(10);
+        foreach (var k in new[] { KeyCode.Escape, KeyCode.Escape, KeyCode.Back, KeyCode.Space, KeyCode.Return, KeyCode.Escape })
+        {
+            s.world.input.KeyDown(k);
+            s.Step();
+            s.world.input.KeyUp(k);
+            s.Step(5);
+        }
+        Assert.True(m.stageObjects[Stage].activeSelf);
+        Assert.False(m.homeScreen.activeSelf);
+        Assert.False(s.application.QuitCalled);
+    }
 }

@@ -150,8 +150,9 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         holdingPointer = -1;
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
         ShowArrow(0f);
-        // Only a key held in the keyhole until the ring is full opens; any other lift sends it back.
-        if (!validDrag || !keyUnlock || !HoldComplete) BackToOrigin();
+        // Only a key held in the keyhole until the ring is full, then lifted, opens; any other lift sends it
+        // back, and so does a touch the system took away (a focus loss cancels it): that is no one letting go.
+        if (!validDrag || !keyUnlock || !HoldComplete || !Lifted(eventData.pointerId)) BackToOrigin();
         else if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.GoHome();
     }
 
@@ -175,6 +176,17 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
             BackToOrigin();
             ShowArrow(0f);
         }
+    }
+
+    /// <summary>Whether the finger's touch ended by a lift this frame, rather than being cancelled or lost.</summary>
+    private static bool Lifted(int fingerId)
+    {
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.fingerId == fingerId) return touch.phase == TouchPhase.Ended;
+        }
+        return false;
     }
 
     private float WorldX(Vector2 screen)
