@@ -78,7 +78,7 @@ public sealed class Director
 
         if (focusBackAt == frame) setFocus(true);
         if (focusBackAt < frame && rng.NextDouble() < 0.0004) LoseFocus(input);
-        // At home the back key quits (the soak relaunches), so it comes rarely there.
+        // At home the back key may quit (the soak relaunches), so it comes rarely there.
         if (rng.NextDouble() < (phase == Phase.Home ? 0.000002 : 0.0002)) PressBack(input);
 
         // The game moves on its own too: a tile starts a stage, the key opens, the mix ends.
@@ -267,6 +267,13 @@ public sealed class Director
         BackKeys++;
         input.KeyDown(KeyCode.Escape);
         script.Enqueue((frame + 1, () => world.input.KeyUp(KeyCode.Escape)));
+        // At home the first press only asks; half the time the owner answers it at once and the game quits,
+        // unless a paw comes down in between and takes the question back.
+        if (phase == Phase.Home && rng.NextDouble() < 0.5)
+        {
+            script.Enqueue((frame + 2, () => world.input.KeyDown(KeyCode.Escape)));
+            script.Enqueue((frame + 3, () => world.input.KeyUp(KeyCode.Escape)));
+        }
     }
 
     // ---- where paws land ----
