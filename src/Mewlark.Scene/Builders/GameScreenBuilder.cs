@@ -29,7 +29,7 @@ public static class GameScreenBuilder
     public const float RingRadius = 102f;
     public const int RingSegments = 20;
 
-    public static void Build(RectTransform gameScreen, ScreenBuilder.Screens s)
+    public static void Build(RectTransform gameScreen)
     {
         BuildLock(gameScreen);
     }
@@ -96,6 +96,7 @@ public static class GameScreenBuilder
         manager.keyHoleEmpty = Art.Sprite("ui/keyhole_empty.svg", KeyHoleScale);
         manager.keyGuide = guide;
         manager.holdRing = ring;
+        manager.stageColours = Stages.LockColours;
         return manager;
     }
 
