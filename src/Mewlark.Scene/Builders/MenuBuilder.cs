@@ -348,7 +348,7 @@ public static class MenuBuilder
         Ui.Image(hole, Art.Sprite("ui/keyhole_full.svg", 150f / 160f), P.Cream);
 
         var text = Ui.Rect("Text", card, Ui.Top, Ui.Top, new Vector2(0, -450), new Vector2(PageWidth - 110, 190));
-        Ui.Text(text, "Slide the key into the lock and hold it there until the ring is full, then let go to go back home. A pawing cat can't manage it, so play goes on until you end it.",
+        Ui.Text(text, "Slide the key into the lock and hold it until the ring is full. A pawing cat can't manage it, so play goes on until you end it.",
             38, P.Cream, TextAnchor.MiddleCenter);
 
         var links = new (string label, Action open)[]
