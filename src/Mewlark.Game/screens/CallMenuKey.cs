@@ -57,7 +57,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     }
 
     /// <summary>The ring is full: a release now opens the lock.</summary>
-    public bool HoldComplete => heldInKeyhole >= HoldSeconds - 1e-4;
+    public bool holdComplete => heldInKeyhole >= HoldSeconds - 1e-4;
 
     protected override void OnEnable()
     {
@@ -152,7 +152,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         ShowArrow(0f);
         // Only a key held in the keyhole until the ring is full, then lifted, opens; any other lift sends it
         // back, and so does a touch the system took away (a focus loss cancels it): that is no one letting go.
-        if (!validDrag || !keyUnlock || !HoldComplete || !Lifted(eventData.pointerId)) BackToOrigin();
+        if (!validDrag || !keyUnlock || !holdComplete || !Lifted(eventData.pointerId)) BackToOrigin();
         else if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.GoHome();
     }
 

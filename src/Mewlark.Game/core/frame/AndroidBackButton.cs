@@ -34,5 +34,5 @@ public class AndroidBackButton : Behaviour
     internal void Uncover(BackKeyLayer layer) => layers.Remove(layer);
 
     /// <summary>Whether any layer is open over this screen.</summary>
-    public bool IsCovered => layers.Count > 0;
+    public bool isCovered => layers.Count > 0;
 }
