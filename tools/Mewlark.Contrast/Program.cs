@@ -150,13 +150,20 @@ public static class Program
         return box.count > 0;
     }
 
+    /// <summary>
+    /// Two-cone distance from which a prey counts as changing a pixel: about the step between neighbouring
+    /// grey levels a cat tells apart at a glance. A faint halo's edge, which a cat does not see as the prey, stays out.
+    /// </summary>
+    public const float Visible = 12f;
+
     private static bool[] Differs(byte[] a, byte[] b)
     {
         var m = new bool[a.Length / 4];
         for (int i = 0; i < m.Length; i++)
         {
             int o = i * 4;
-            m[i] = Math.Abs(a[o] - b[o]) + Math.Abs(a[o + 1] - b[o + 1]) + Math.Abs(a[o + 2] - b[o + 2]) > 24;
+            if (a[o] == b[o] && a[o + 1] == b[o + 1] && a[o + 2] == b[o + 2]) continue;
+            m[i] = TwoCone.Of(a[o], a[o + 1], a[o + 2]).DistanceTo(TwoCone.Of(b[o], b[o + 1], b[o + 2])) > Visible;
         }
         return m;
     }
@@ -180,18 +187,20 @@ public static class Program
         {
             if (!r.isActiveAndEnabled || r.sortingOrder < Scene.Content.PlayFieldOrder.Prey || r.sortingOrder >= Scene.Content.PlayFieldOrder.Surface) continue;
             var owner = Owner(r.gameObject);
+            // What cannot be caught (a faucet, a rug) is scenery, not prey.
+            if (owner == null) continue;
             if (!groups.TryGetValue(owner, out var list)) groups[owner] = list = new List<Renderer>();
             list.Add(r);
         }
         return groups.Values.ToList();
     }
 
-    /// <summary>The prey a renderer belongs to: its nearest ancestor with a body or a collider.</summary>
+    /// <summary>The prey a renderer belongs to: its nearest ancestor with a body or a collider (null: none).</summary>
     private static GameObject Owner(GameObject go)
     {
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Engine.Physics.Rigidbody2D>() != null || t.gameObject.GetComponent<Engine.Physics.Collider2D>() != null)
                 return t.gameObject;
-        return go;
+        return null;
     }
 }

@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class ButterflyBuilder
 {
-    public static readonly PreyStage Stage = new(4, BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(4, BuildStage, NoPoolEntries) { Background = ButterflyScenery.Backdrop };
 
     public const int Stamp = 4;
     /// <summary>World units per pixel of the butterfly art: about 300 units from wing tip to wing tip.</summary>
@@ -25,6 +25,7 @@ public static class ButterflyBuilder
 
     public static void BuildStage(GameObject root)
     {
+        ButterflyScenery.Ambient(root);
         var go = new GameObject("Butterfly", root);
         var shadow = new GameObject("Shadow", go).AddComponent<SpriteRenderer>();
         shadow.sprite = Art.Sprite("fx/glow.svg", 260f / 128f);
@@ -49,6 +50,7 @@ public static class ButterflyBuilder
         butterfly.stampType = Stamp;
         butterfly.particlePowder = Powder(go);
         butterfly.particleTouch = HeldSparkle(go);
+        ButterflyScenery.CatchEffect(butterfly.particleTouch);
     }
 
     private static SpriteRenderer Part(string name, GameObject parent, Sprite sprite, Vector3 at, int order)

@@ -10,11 +10,13 @@ namespace Mewlark.Scene.Prey;
 /// <summary>Stage 0: one laser dot darting over the dark carpet, with its glow, its trail and the sparks under a paw.</summary>
 public static class LaserBuilder
 {
-    public static readonly PreyStage Stage = new(0, BuildStage, () => Array.Empty<PoolEntry>());
+    public static readonly PreyStage Stage = new(0, BuildStage, () => Array.Empty<PoolEntry>()) { Background = LaserScenery.Backdrop };
 
     public const int StampLaser = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
-    public const float DotSize = 120f, GlowSize = 420f;
+    public const float DotSize = 120f, GlowSize = 320f;
+    /// <summary>Width of the pale-hot light close round the core: to a cat red reads dim, so the brightness is carried by this.</summary>
+    public const float HotGlowSize = 200f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
     public const float TouchRadius = 95f;
 
@@ -31,6 +33,9 @@ public static class LaserBuilder
         var glow = Picture(go, "Glow", "fx/glow.svg", GlowSize, GlowOrder);
         glow.color = new Color(1f, 0.12f, 0.1f, 0.85f);
         glow.blend = BlendMode.Additive;
+        var hot = Picture(go, "HotGlow", "fx/glow.svg", HotGlowSize, GlowOrder);
+        hot.color = new Color(1f, 0.66f, 0.6f, 0.9f);
+        hot.blend = BlendMode.Additive;
         var dot = Picture(go, "Dot", "prey/laser_dot.svg", DotSize, DotOrder);
 
         var trail = new GameObject("Trail", go).AddComponent<ParticleSystem>();
@@ -66,10 +71,12 @@ public static class LaserBuilder
         laser.crashSound = Sounds.LaserCrash;
         laser.stampType = StampLaser;
         laser.particleTouch = Sparks(go);
+        LaserScenery.CatchEffect(laser.particleTouch);
 
         var flicker = go.AddComponent<LaserFlicker>();
         flicker.glow = glow;
         flicker.dot = dot;
+        LaserScenery.Ambient(root);
     }
 
     private static SpriteRenderer Picture(GameObject parent, string name, string path, float size, int order)

@@ -23,6 +23,34 @@ public static class Scenery
     }
 
     /// <summary>
+    /// A strip along the holder's top or bottom edge (<paramref name="edge"/>): copies of a piece whose pattern
+    /// repeats across its width, side by side from the middle out, enough for the widest screen.
+    /// </summary>
+    public static RectTransform Strip(RectTransform holder, string name, string path, Vector2 edge, int copies = StripCopies)
+    {
+        var sprite = Art.Sprite(path);
+        float w = sprite.size.X;
+        var row = Ui.Rect(name, holder, edge, edge, Vector2.Zero, new Vector2(w * copies, sprite.size.Y), edge);
+        for (int i = 0; i < copies; i++)
+            Ui.Image(Ui.At($"{name}{i}", row, Ui.Center, new Vector2((i - (copies - 1) / 2f) * w, 0f), sprite.size), sprite);
+        return row;
+    }
+
+    /// <summary>Copies of a 960-wide strip: 3840 reference units, the width of the widest screen the game is laid out for.</summary>
+    public const int StripCopies = 4;
+
+    /// <summary>A floor-level picture on the play field at <paramref name="at"/>, <paramref name="size"/> world units wide.</summary>
+    public static SpriteRenderer FloorPicture(GameObject root, string name, string path, float size, Vector3 at)
+    {
+        var (w, h) = Art.Measure(path);
+        var sr = new GameObject(name, root).AddComponent<SpriteRenderer>();
+        sr.sprite = Art.Sprite(path, size / MathF.Max(w, h));
+        sr.sortingOrder = PlayFieldOrder.Floor;
+        sr.transform.localPosition = at;
+        return sr;
+    }
+
+    /// <summary>
     /// <paramref name="count"/> motes of <paramref name="path"/>, <paramref name="size"/> world units wide,
     /// drifting on the floor of <paramref name="root"/> (under the shadows, so under every prey).
     /// </summary>

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class SoapBuilder
 {
-    public static readonly PreyStage Stage = new(5, BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(5, BuildStage, NoPoolEntries) { Background = SoapScenery.Backdrop };
 
     public const int Stamp = 5;
     /// <summary>World units per pixel of the soap art.</summary>
@@ -42,6 +42,7 @@ public static class SoapBuilder
         BuildWalls(root);
         var soap = BuildSoap(root);
         new GameObject("SoapReturn", root).AddComponent<SoapReturn>().soap = soap;
+        SoapScenery.Ambient(root);
     }
 
     /// <summary>Thin walls far outside the view: the soap enters between them and the edge, and may slide out of sight.</summary>
@@ -124,6 +125,7 @@ public static class SoapBuilder
         soap.entryTilt = EntryTilt;
         soap.particleSoapTail = Suds(go);
         soap.particleTouch = Burst(go);
+        SoapScenery.CatchEffect(soap.particleTouch);
         return soap;
     }
 
