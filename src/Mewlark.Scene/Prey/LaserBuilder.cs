@@ -14,7 +14,7 @@ public static class LaserBuilder
 
     public const int StampLaser = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
-    public const float DotSize = 120f, GlowSize = 320f;
+    public const float DotSize = 120f, GlowSize = 260f;
     /// <summary>Width of the pale-hot light close round the core: to a cat red reads dim, so the brightness is carried by this.</summary>
     public const float HotGlowSize = 200f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
@@ -31,7 +31,7 @@ public static class LaserBuilder
         var go = new GameObject("Laser", root);
 
         var glow = Picture(go, "Glow", "fx/glow.svg", GlowSize, GlowOrder);
-        glow.color = new Color(1f, 0.12f, 0.1f, 0.85f);
+        glow.color = new Color(1f, 0.12f, 0.1f, 0.95f);
         glow.blend = BlendMode.Additive;
         var hot = Picture(go, "HotGlow", "fx/glow.svg", HotGlowSize, GlowOrder);
         hot.color = new Color(1f, 0.66f, 0.6f, 0.9f);
