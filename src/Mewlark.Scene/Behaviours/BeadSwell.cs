@@ -18,7 +18,8 @@ public sealed class BeadSwell : Behaviour
         Apply();
     }
 
-    protected override void Update()
+    // After the animators: the frame the drip's drop appears, the bead is already gone.
+    protected override void LateUpdate()
     {
         bool dripping = forming != null && forming.localScale.X > 0.001f;
         // Capped, so a faucet that stopped dripping for good keeps a plain number.
