@@ -12,7 +12,7 @@ public sealed class StageSceneryTests
 {
     public static readonly TheoryData<string> Pieces = new()
     {
-        "bg/stage0_moonlight.svg", "bg/stage0_armchair.svg", "bg/stage1_sunbeam.svg",
+        "bg/stage0_moonlight.svg", "bg/stage0_cushion.svg", "bg/stage1_sunbeam.svg",
         "bg/stage2_fringe_top.svg", "bg/stage2_fringe_bottom.svg",
         "bg/stage3_cobweb.svg", "bg/stage3_lamplight.svg", "bg/stage3_skirting.svg",
         "bg/stage4_sun.svg", "bg/stage4_clump_left.svg", "bg/stage4_clump_right.svg",

@@ -3,13 +3,13 @@ using Mewlark.Scene.Effects;
 
 namespace Mewlark.Scene.Prey;
 
-/// <summary>The laser's living room at night: moonlight from a window across the carpet, an armchair's skirt in the corner, dust turning in the light.</summary>
+/// <summary>The laser's living room at night: moonlight from a window across the carpet, a floor cushion in the corner, dust turning in the light.</summary>
 public static class LaserScenery
 {
     public static void Backdrop(RectTransform holder, CanvasScaler scaler)
     {
         Scenery.Piece(holder, "Moonlight", "bg/stage0_moonlight.svg", Builders.Ui.TopLeft);
-        Scenery.Piece(holder, "Armchair", "bg/stage0_armchair.svg", Builders.Ui.BottomRight);
+        Scenery.Piece(holder, "Cushion", "bg/stage0_cushion.svg", Builders.Ui.BottomRight);
     }
 
     public static void Ambient(GameObject root)

@@ -9,7 +9,7 @@ namespace Mewlark.Scene.Prey;
 public static class WaterDropScenery
 {
     /// <summary>Degrees a second the swirl turns (clockwise, as water drains here), and its width.</summary>
-    public const float SwirlSpin = -40f, SwirlSize = 330f;
+    public const float SwirlSpin = -40f, SwirlSize = 560f;
 
     public static void Backdrop(RectTransform holder, CanvasScaler scaler)
     {
