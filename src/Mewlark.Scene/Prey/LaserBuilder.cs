@@ -30,10 +30,10 @@ public static class LaserBuilder
     {
         var go = new GameObject("Laser", root);
 
-        var glow = Picture(go, "Glow", "fx/glow.svg", GlowSize, GlowOrder);
+        var glow = Picture(go, "Glow", "fx/glow_tight.svg", GlowSize, GlowOrder);
         glow.color = new Color(1f, 0.12f, 0.1f, 0.95f);
         glow.blend = BlendMode.Additive;
-        var hot = Picture(go, "HotGlow", "fx/glow.svg", HotGlowSize, GlowOrder);
+        var hot = Picture(go, "HotGlow", "fx/glow_tight.svg", HotGlowSize, GlowOrder);
         hot.color = new Color(1f, 0.66f, 0.6f, 0.9f);
         hot.blend = BlendMode.Additive;
         var dot = Picture(go, "Dot", "prey/laser_dot.svg", DotSize, DotOrder);
