@@ -23,6 +23,7 @@ public static class Program
         (int w, int h) size = (540, 960);
         int seed = 1;
         string outDir = null;
+        bool each = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -36,8 +37,9 @@ public static class Program
                     break;
                 case "--seed": seed = int.Parse(Next()); break;
                 case "--out": outDir = Next(); break;
+                case "--each": each = true; break;
                 case "--help":
-                    Console.WriteLine("Mewlark.Contrast [--stages 0,1,..] [--moments 3,6,9] [--size WxH] [--seed N] [--out DIR]");
+                    Console.WriteLine("Mewlark.Contrast [--stages 0,1,..] [--moments 3,6,9] [--size WxH] [--seed N] [--out DIR] [--each]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Mewlark.Contrast: unknown option {args[i]}");
@@ -53,6 +55,9 @@ public static class Program
         {
             var samples = Measure(stage, size.w, size.h, seed, moments, outDir);
             Console.WriteLine(Row(stage, samples));
+            if (each)
+                foreach (var x in samples)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  stage {stage}: prey J {x.prey.J:0.0} b {x.prey.b:0.0}, floor J {x.floor.J:0.0} b {x.floor.b:0.0}, {x.pixels} px, dE {x.DeltaE:0.0}"));
             if (stage == 6)
             {
                 var white = samples.Where(s => s.prey.J > 50).ToList();
@@ -72,7 +77,7 @@ public static class Program
             Median(samples.Select(s => MathF.Abs(s.prey.J - s.floor.J))), Median(samples.Select(s => MathF.Abs(s.prey.b - s.floor.b))));
     }
 
-    private readonly record struct Sample(TwoCone prey, TwoCone floor)
+    private readonly record struct Sample(TwoCone prey, TwoCone floor, int pixels)
     {
         public float DeltaE => prey.DistanceTo(floor);
     }
@@ -103,6 +108,10 @@ public static class Program
         int w = backend.OutputWidth, h = backend.OutputHeight;
         var camera = Camera.main;
         var preys = PreyRenderers(world);
+        // The screen's controls (the key lock, the catches) are not the floor a prey lies on.
+        // Only the canvases are switched off, not their objects: the screen manager lives on one.
+        var controls = world.FindAll<Canvas>().Where(c => c.sortingLayer != SortingLayers.Background && c.enabled).ToList();
+        foreach (var c in controls) c.enabled = false;
         var all = Render(backend, camera);
         if (outDir != null)
         {
@@ -121,6 +130,7 @@ public static class Program
             masks.Add(Differs(with, floor));
         }
         foreach (var r in preys.SelectMany(p => p)) r.enabled = true;
+        foreach (var c in controls) c.enabled = true;
         var anyPrey = new bool[w * h];
         foreach (var m in masks) for (int i = 0; i < m.Length; i++) anyPrey[i] |= m[i];
         foreach (var mask in masks)
@@ -132,7 +142,7 @@ public static class Program
             for (int x = Math.Max(0, box.x0 - pad); x < Math.Min(w, box.x1 + pad); x++)
                 if (!anyPrey[y * w + x]) ring.Add(y * w + x);
             if (ring.Count < 30) continue;
-            yield return new Sample(TwoCone.Mean(all, Indices(mask)), TwoCone.Mean(floor, ring));
+            yield return new Sample(TwoCone.Mean(all, Indices(mask)), TwoCone.Mean(floor, ring), box.count);
         }
     }
 

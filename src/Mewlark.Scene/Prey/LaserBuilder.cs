@@ -16,7 +16,7 @@ public static class LaserBuilder
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
     public const float DotSize = 120f, GlowSize = 260f;
     /// <summary>Width of the pale-hot light close round the core: to a cat red reads dim, so the brightness is carried by this.</summary>
-    public const float HotGlowSize = 200f;
+    public const float HotGlowSize = 240f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
     public const float TouchRadius = 95f;
 
@@ -34,12 +34,12 @@ public static class LaserBuilder
         glow.color = new Color(1f, 0.12f, 0.1f, 0.95f);
         glow.blend = BlendMode.Additive;
         var hot = Picture(go, "HotGlow", "fx/glow_tight.svg", HotGlowSize, GlowOrder);
-        hot.color = new Color(1f, 0.66f, 0.6f, 0.9f);
+        hot.color = new Color(1f, 0.7f, 0.64f, 0.95f);
         hot.blend = BlendMode.Additive;
         var dot = Picture(go, "Dot", "prey/laser_dot.svg", DotSize, DotOrder);
 
         var trail = new GameObject("Trail", go).AddComponent<ParticleSystem>();
-        trail.texture = Art.Sprite("fx/glow.svg", 1f / 128f * 90f);
+        trail.texture = Art.Sprite("fx/glow_tight.svg", 1f / 128f * 90f);
         trail.sortingOrder = TrailOrder;
         trail.blend = BlendMode.Additive;
         trail.simulationSpace = ParticleSimulationSpace.World;
@@ -49,7 +49,7 @@ public static class LaserBuilder
         trail.startSpeed = 0f;
         trail.startLifetime = 0.22f;
         trail.startSize = 90f;
-        trail.startColor = new Color(1f, 0.18f, 0.12f, 0.55f);
+        trail.startColor = new Color(1f, 0.18f, 0.12f, 0.7f);
         trail.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (1f, 0.25f));
         trail.colorOverLifetime = Gradient.FadeOut();
         trail.maxParticles = 24;
