@@ -1,4 +1,4 @@
-namespace Mewlark.Scene.Behaviours;
+namespace Mewlark.Scene.Prey;
 
 /// <summary>
 /// A bead of water swelling at the spout between drips, so there is always something to watch: it grows
