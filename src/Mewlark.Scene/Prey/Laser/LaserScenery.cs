@@ -1,4 +1,3 @@
-using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Effects;
 
 namespace Mewlark.Scene.Prey;
