@@ -1,4 +1,5 @@
 using Mewlark.Engine.Assets;
+using Mewlark.Engine.Platform;
 using Mewlark.Engine.Particles;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Behaviours;
@@ -277,5 +278,32 @@ public sealed class ScreenEdgesTests
             Assert.True(allow.width > r.width && allow.height > r.height, other);
             Assert.True(allow.y > r.y + r.height, $"Allow above {other}");
         }
+    }
+}
+
+/// <summary>A home tile's catches stay inside their chip, large while they fit.</summary>
+public sealed class CatchChipTests
+{
+    [Theory]
+    // total catches on the fish tile, whether the text keeps its full size
+    [InlineData(7, true)]
+    [InlineData(99_999, false)]
+    [InlineData(123_456_789, false)]
+    public void TheCatchesKeepTheirSizeWhileTheyFitAndShrinkJustEnoughWhenLonger(int total, bool fullSize)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(Game.Screens.CatchLedger.KeyTotalPrefix + "6", total);
+        using var scene = new SceneFixture(540, 960, store);
+        scene.Step(2);
+        var label = scene.world.FindAll<Game.Screens.CatchTileLabel>().Single(l => l.stage == 6);
+        var text = label.text;
+        var rt = (RectTransform)text.transform;
+        var fit = text.GetComponent<ShrinkToFit>();
+        Assert.Contains(Game.Screens.CatchTileLabel.Short(total), text.text);
+        if (fullSize) Assert.Equal(Builders.PlayOptionsBuilder.ChipTextSize, text.fontSize);
+        else Assert.True(text.fontSize < Builders.PlayOptionsBuilder.ChipTextSize, $"{text.fontSize}");
+        float width = TextRasterizer.Measure(text.text, text.fontSize, text.bold, 0).width - 4f;
+        // Within a few units: glyph metrics round to whole pixels at each size.
+        Assert.InRange(width, 0f, rt.rect.width - 2f * fit.margin + 4f);
     }
 }

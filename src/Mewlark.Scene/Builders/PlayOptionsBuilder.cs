@@ -62,11 +62,14 @@ public static class PlayOptionsBuilder
     private static CatchTileLabel TileLabel(RectTransform tile, int stage)
     {
         float k = ScreenBuilder.TileWidth / 400f;
-        var chip = Ui.Rect("Catches", tile, Ui.Bottom, Ui.Bottom, new Vector2(0, 22 * k), new Vector2(340 * k, 66 * k));
-        Ui.Image(chip, Art.Sprite("ui/chip.svg", 340 * k / 240f), P.PlumDeep.WithAlpha(0.95f));
+        var chip = Ui.Rect("Catches", tile, Ui.Bottom, Ui.Bottom, new Vector2(0, 22 * k), new Vector2(360 * k, 66 * k));
+        Ui.Image(chip, Art.Sprite("ui/chip.svg", 360 * k / 240f), P.PlumDeep.WithAlpha(0.95f));
         // Read from standing height over a tablet on the floor: as large as the name band leaves room for.
         var text = Ui.Text(Ui.Fill("Label", chip, 2), CatchTileLabel.Caption(0, 0), ChipTextSize, P.Mint, TextAnchor.MiddleCenter, bold: true);
         text.wrap = false;
+        var fit = text.gameObject.AddComponent<ShrinkToFit>();
+        fit.text = text;
+        fit.fullSize = ChipTextSize;
         var label = chip.gameObject.AddComponent<CatchTileLabel>();
         label.stage = stage;
         label.text = text;
