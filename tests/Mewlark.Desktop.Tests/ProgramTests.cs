@@ -67,7 +67,7 @@ public class ProgramTests
     }
 
     // A screenshot that cannot be written is found when the options are read, not after the whole run.
-    [Theory]
+    [LinuxTheory("/proc, where no folder can be made")]
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
     [InlineData("cannot-create")]
