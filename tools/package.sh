@@ -113,3 +113,5 @@ for rid in "${rids[@]}"; do
     *) echo "package: unknown system '$rid'" >&2; exit 2 ;;
   esac
 done
+# The packages are what is kept; the folders they were made from take several times their size.
+rm -rf "$out/publish" "$out/stage"
