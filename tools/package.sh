@@ -37,6 +37,9 @@ fill() { sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$date/g" "$@"; }
 
 publish() { # rid folder [msbuild properties...]
   local rid=$1 dir=$2; shift 2
+  # A publish with other settings before (untrimmed, say) leaves ahead-of-time images in obj/ that the next
+  # one takes as up to date, and the game aborts at start: each package starts from nothing.
+  rm -rf "src/Mewlark.Desktop/obj/Release/net10.0/$rid" "src/Mewlark.Desktop/bin/Release/net10.0/$rid"
   dotnet publish src/Mewlark.Desktop/Mewlark.Desktop.csproj -c Release -r "$rid" -o "$dir" "$@" -nologo -v quiet
 }
 
