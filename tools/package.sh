@@ -118,3 +118,6 @@ for rid in "${rids[@]}"; do
 done
 # The packages are what is kept; the folders they were made from take several times their size.
 rm -rf "$out/publish" "$out/stage"
+for rid in "${rids[@]}"; do
+  rm -rf "src/Mewlark.Desktop/obj/Release/net10.0/$rid" "src/Mewlark.Desktop/bin/Release/net10.0/$rid"
+done
