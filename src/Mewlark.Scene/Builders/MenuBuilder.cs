@@ -328,6 +328,10 @@ public static class MenuBuilder
         var (howTo, leaving) = TwoPages(info, "HowToPlay", "LeavingAStage", PageHeight + 45);
         BuildHowToPlay(howTo);
         BuildLeaving(leaving, m);
+
+        // Which build this is, for an owner reporting a problem.
+        var version = Ui.Rect("Version", info, Ui.Top, Ui.Top, new Vector2(0, -PageHeight - 130), new Vector2(PageWidth, 50));
+        Ui.Text(version, $"Mewlark {Mewlark.Engine.Platform.BuildVersion.Text}", 30, P.Lavender, TextAnchor.MiddleCenter);
         return info.gameObject;
     }
 
