@@ -222,10 +222,30 @@ public sealed class AlbumTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "cat.png"), whole);
         Open();
         StepUntil(() => album.shown.Count == 3, "the photo cut short is dropped once its thumbnail fails");
-        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090000AM.png: damaged"));
-        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090100AM.png: damaged"));
-        Assert.True(s.log.Contains("Album: skipping cat.png: not one of the game's photos"));
+        Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090000AM.png\": damaged"));
+        Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090100AM.png\": damaged"));
+        Assert.True(s.log.Contains("Album: skipping \"cat.png\": not one of the game's photos"));
         StepUntil(() => ActiveCells.Count == 3 && ActiveCells.All(c => c.picture.enabled), "the good photos still show");
+    }
+
+    [Fact]
+    public void FilesTheAlbumSkipsAreNeverCountedNorShown()
+    {
+        var names = MakePhotos(3);
+        File.WriteAllBytes(Path.Combine(dir, "Mewlark20261225090000AM.png"), Array.Empty<byte>());
+        string outside = Path.Combine(Path.GetTempPath(), $"mewlark-outside-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(outside, Picture(200));
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "Mewlark20991231235959PM.png"), outside);
+            Open();
+            Assert.Equal(names, album.shown.Select(p => p.name));
+            Assert.Equal("3 photos", album.countText.text);
+            Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090000AM.png\": damaged (empty file)"));
+            Assert.True(s.log.Contains("Album: skipping \"Mewlark20991231235959PM.png\": is a link"));
+            StepUntil(() => ActiveCells.Count == 3 && ActiveCells.All(c => c.picture.enabled), "three cells, each with its thumbnail");
+        }
+        finally { File.Delete(outside); }
     }
 
     [Fact]
@@ -321,7 +341,7 @@ public sealed class AlbumThumbnailFileTests : IDisposable
             album.gameObject.SetActive(true);
             StepUntil(first, () => album.ready && album.gridCells.Count(c => c.picture.enabled) == 2, "both thumbnails");
             StepUntil(first, () => Directory.Exists(Thumbnails) && Directory.GetFiles(Thumbnails).Length == 2, "their files");
-            var kept = PictureDecoder.Read(Directory.GetFiles(Thumbnails)[0]);
+            var kept = PictureDecoder.Read(Directory.GetFiles(Thumbnails)[0], AlbumFolder.Limits);
             Assert.Equal((AlbumScreen.ThumbnailSide, AlbumScreen.ThumbnailSide), (kept.width, kept.height));
 
             album.Open(0);

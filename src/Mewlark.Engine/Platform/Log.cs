@@ -105,6 +105,40 @@ public static class Log
     /// <summary>Lines a sink threw on.</summary>
     public static int DroppedLines => Volatile.Read(ref dropped);
 
+    /// <summary>Longest piece of outside text (a file name, an echoed value) a line quotes; the rest is cut.</summary>
+    public const int MaxQuoted = 160;
+
+    /// <summary>
+    /// Outside text as a line shows it: in quotes, line breaks and other control characters written as escapes so
+    /// a name with a newline cannot split the line or fake another, and cut to <see cref="MaxQuoted"/> characters.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        if (text == null) return "(none)";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 16).Append('"');
+        int shown = Math.Min(text.Length, MaxQuoted);
+        if (shown < text.Length && char.IsHighSurrogate(text[shown - 1])) shown--;
+        for (int i = 0; i < shown; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+        if (shown < text.Length) sb.Append($" (cut; {text.Length} characters in all)");
+        return sb.ToString();
+    }
+
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);

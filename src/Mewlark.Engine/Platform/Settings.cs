@@ -273,16 +273,20 @@ public static class RegularFile
         // statx's layout is the same on every architecture; the file type sits in stx_mode's top bits.
         var buffer = new byte[256];
         if (statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0) return null; // let the read report it
-        int type = BitConverter.ToUInt16(buffer, 28) & 0xF000;
-        return type switch
+        return Kind(BitConverter.ToUInt16(buffer, 28) & 0xF000);
+    }
+
+    /// <summary>Why a file of this type (stat's S_IFMT bits) is not read, or null for a regular file.</summary>
+    internal static string Kind(int type) =>
+        type switch
         {
             0x8000 => null,
             0x1000 => "is a FIFO, not a regular file",
             0x2000 or 0x6000 => "is a device, not a regular file",
             0xC000 => "is a socket, not a regular file",
+            0xA000 => "is a link, not a file of its own",
             _ => "is not a regular file",
         };
-    }
 
     private const int AtCurrentDirectory = -100;
     private const uint StatxType = 1;
@@ -294,13 +298,16 @@ public static class RegularFile
 /// <summary>Writes a whole file or nothing: temporary file in the same folder, flushed to disk, then renamed over the target.</summary>
 public static class AtomicFile
 {
+    private static long writes;
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        // Unique per write: two threads (or two copies of the game) writing the same file never share one.
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref writes) + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

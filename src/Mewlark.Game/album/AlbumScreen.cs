@@ -86,7 +86,7 @@ public sealed class AlbumScreen : Behaviour
         loader?.Dispose();
         loader = new ThumbnailLoader(world, ThumbnailSide, cache);
         loader.loaded += (_, _) => rebind = true;
-        loader.failed += Damaged;
+        loader.failed += Unreadable;
         return loader;
     }
 
@@ -129,7 +129,8 @@ public sealed class AlbumScreen : Behaviour
         Task.Run(() =>
         {
             var skipped = new List<(string, string)>();
-            var list = AlbumFolder.Scan(dir, skipped, checkHeaders: false);
+            var kept = thumbs.KeptFileNames();
+            var list = AlbumFolder.Scan(dir, skipped, p => kept.Contains(Path.GetFileName(thumbs.CacheFileOf(p))));
             w.Post(() => Listed(generation, list, skipped));
             thumbs.Prune(list);
         });
@@ -179,9 +180,10 @@ public sealed class AlbumScreen : Behaviour
         Changed();
     }
 
-    private void Damaged(AlbumPhoto photo, string reason)
+    /// <summary>A listed photo could not be read after all (deleted meanwhile, or damaged past its header): it leaves the album.</summary>
+    private void Unreadable(AlbumPhoto photo, string reason)
     {
-        Report(photo.name, $"damaged ({reason})");
+        Report(photo.name, reason);
         int i = photos.IndexOf(photo);
         if (i < 0) return;
         photos.RemoveAt(i);
@@ -192,7 +194,10 @@ public sealed class AlbumScreen : Behaviour
 
     private void Report(string name, string reason)
     {
-        if (reported.Add(name + "|" + reason)) Log.Warn($"Album: skipping {name}: {reason}");
+        if (!reported.Add(name + "|" + reason)) return;
+        // A photo deleted while the album read it is no fault of anyone's.
+        if (reason == "gone") Log.Info($"Album: {Log.Quote(name)} is gone");
+        else Log.Warn($"Album: skipping {Log.Quote(name)}: {reason}");
     }
 
     private void Changed()
@@ -309,8 +314,8 @@ public sealed class AlbumScreen : Behaviour
         {
             (int w, int h, byte[] rgba) picture = default;
             string error = null;
-            try { picture = Engine.Assets.PictureDecoder.Fitted(photo.path, maxW, maxH); }
-            catch (Exception e) { error = e.Message; }
+            try { picture = Engine.Assets.PictureDecoder.Fitted(photo.path, maxW, maxH, AlbumFolder.Limits); }
+            catch (Exception e) { error = AlbumFolder.Fault(e); }
             w.Post(() => FullLoaded(generation, photo, picture, error));
         });
     }
@@ -326,7 +331,7 @@ public sealed class AlbumScreen : Behaviour
         if (generation != fullGeneration || !EngineObject.Alive(this)) return;
         if (error != null)
         {
-            Damaged(photo, error);
+            Unreadable(photo, error);
             return;
         }
         if (!isActiveAndEnabled || openIndex < 0) return;
@@ -348,7 +353,7 @@ public sealed class AlbumScreen : Behaviour
     {
         if (fullImage == null || fullArea == null) return;
         bool thumbnail = w <= 0;
-        if (thumbnail && !Engine.Assets.PictureDecoder.LooksLikePng(photo.path, out w, out h, out _)) w = h = 1;
+        if (thumbnail && !Engine.Assets.PictureDecoder.LooksLikePng(photo.path, AlbumFolder.Limits, out w, out h, out _)) w = h = 1;
         var area = fullArea.rect.size;
         float k = MathF.Min(area.X / w, area.Y / h);
         var size = new Vector2(w * k, h * k);
