@@ -131,4 +131,34 @@ public class ProgramTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysSoTouchesNothingAndExitsWithZero()
+    {
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings"), "# Mewlark settings\nCatches6 = int 41\n");
+            File.WriteAllText(Path.Combine(dir, ".settings.999-1.tmp"), "the first copy's write in progress");
+            string[] before = Directory.GetFiles(dir).Order(StringComparer.Ordinal).ToArray();
+            using (var first = DataFolderLock.TryTake(dir, out bool held))
+            {
+                Assert.NotNull(first);
+                Assert.False(held);
+                var (code, stdout, stderr) = RunGame("--headless", "--frames", "5", "--fixed-dt", "0.0166667", "--data-dir", dir, "--set", "Catches6=0");
+                Assert.True(code == 0, stderr);
+                Assert.Equal("", stdout);
+                Assert.Contains("Mewlark is already running on the data folder", stderr);
+                Assert.Equal("# Mewlark settings\nCatches6 = int 41\n", File.ReadAllText(Path.Combine(dir, "settings")));
+                Assert.True(File.Exists(Path.Combine(dir, ".settings.999-1.tmp")));
+                var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "log.txt")));
+                Assert.Contains("[warn] Mewlark is already running on the data folder", line);
+            }
+            // Once the first copy has ended, the next one runs.
+            var (again, _, err) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.0166667", "--data-dir", dir);
+            Assert.True(again == 0, err);
+            Assert.DoesNotContain("already running", err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

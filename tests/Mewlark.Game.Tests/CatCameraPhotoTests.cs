@@ -66,6 +66,22 @@ public sealed class CatCameraPhotoTests
     }
 
     [Fact]
+    public void APhotoNamedLikeOneFromAnEarlierRunOfTheSameSecondKeepsBothAndTheGalleryHearsTheNewName()
+    {
+        using var rig = OnRig();
+        rig.now = new DateTime(2024, 1, 31, 9, 5, 7, 100);
+        string earlier = Path.Combine(rig.dataPath, "Mewlark20240131090507AM.png");
+        File.WriteAllText(earlier, "the photo of the run before the restart");
+        rig.cat.TakePhoto(new Vector2(10, 10));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal("the photo of the run before the restart", File.ReadAllText(earlier));
+        string written = Path.Combine(rig.dataPath, "Mewlark20240131090507AM-2.png");
+        Assert.True(File.Exists(written));
+        Assert.Equal(new[] { written }, rig.gallery.Photos.Select(Path.GetFullPath));
+    }
+
+    [Fact]
     public void PhotosInOneSecondAreAllKeptUnderNumberedNames()
     {
         using var rig = OnRig();
@@ -89,13 +105,17 @@ public sealed class CatCameraPhotoTests
 
     [Theory]
     [InlineData("missing folder")]
-    [InlineData("a folder where the file should be")]
+    [InlineData("a file where the folder should be")]
     public void APhotoThatCannotBeWrittenIsLoggedOnceAndTheGameGoesOn(string fault)
     {
         using var rig = OnRig();
         string folder = rig.dataPath;
         if (fault == "missing folder") rig.t.application.dataPath = Path.Combine(rig.dataPath, "gone");
-        else Directory.CreateDirectory(folder + CatCamera.PhotoFileName(rig.now));
+        else
+        {
+            rig.t.application.dataPath = Path.Combine(rig.dataPath, "photos");
+            File.WriteAllText(rig.t.application.dataPath, "a file");
+        }
         var registered = TextureRegistry.Count;
 
         rig.cat.TakePhoto(new Vector2(100, 100));
@@ -108,6 +128,7 @@ public sealed class CatCameraPhotoTests
         Assert.Contains(rig.t.log.lines, l => l.Contains("could not be saved"));
         Assert.Empty(rig.gallery.Photos);
         Assert.Empty(rig.Photos());
+        Assert.DoesNotContain(Directory.GetFiles(folder), f => AtomicPhotoFiles.IsPartial(Path.GetFileName(f)));
         Assert.True(rig.cat.cameraOn);
 
         // Once the folder is usable again, the next paw hit saves its photo.
@@ -180,11 +201,11 @@ public sealed class CatCameraPhotoTests
         public bool discard;
         private readonly AtomicPhotoFiles disk = new();
 
-        public void WriteAllBytes(string path, byte[] data)
+        public string WriteNew(string path, byte[] data)
         {
             var f = failure;
             if (f != null) throw f;
-            if (!discard) disk.WriteAllBytes(path, data);
+            return discard ? path : disk.WriteNew(path, data);
         }
     }
 

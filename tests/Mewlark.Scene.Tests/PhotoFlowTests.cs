@@ -185,7 +185,7 @@ public sealed class PhotoFlowTests
 
     private sealed class FullDisk : IPhotoFiles
     {
-        public void WriteAllBytes(string path, byte[] data) => throw new IOException("No space left on device", 28);
+        public string WriteNew(string path, byte[] data) => throw new IOException("No space left on device", 28);
     }
 
     /// <summary>A prey of the running stage the cat could paw now.</summary>
