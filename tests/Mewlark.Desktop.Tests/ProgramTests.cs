@@ -60,6 +60,10 @@ public class ProgramTests
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
     [InlineData("cannot-create")]
+    [InlineData("a-fifo")]
+    [InlineData("a-device")]
+    [InlineData("a-link")]
+    [InlineData("too-long")]
     public void AnUnwritableScreenshotPathIsRefusedBeforeTheRun(string kind)
     {
         var dir = TempDir();
@@ -71,8 +75,14 @@ public class ProgramTests
             {
                 "under-a-file" => Path.Combine(blocker, "shot.png"),
                 "a-folder" => dir,
+                "a-fifo" => Path.Combine(dir, "fifo.png"),
+                "a-device" => "/dev/null",
+                "a-link" => Path.Combine(dir, "link.png"),
+                "too-long" => Path.Combine(dir, new string('s', 300) + ".png"),
                 _ => "/proc/no-such-folder/shot.png",
             };
+            if (kind == "a-fifo") Assert.Equal(0, mkfifo(shot, Convert.ToUInt32("644", 8)));
+            if (kind == "a-link") File.CreateSymbolicLink(shot, blocker);
             var (code, stdout, stderr) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.1", "--data-dir", dir, "--screenshot", shot);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
@@ -82,6 +92,9 @@ public class ProgramTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     [Fact]
     public void AFailureInTheRunIsLoggedWithItsStackAndExitsWithOne()

@@ -112,10 +112,13 @@ public static class Log
     /// Outside text as a line shows it: in quotes, line breaks and other control characters written as escapes so
     /// a name with a newline cannot split the line or fake another, and cut to <see cref="MaxQuoted"/> characters.
     /// </summary>
-    public static string Quote(string text)
+    public static string Quote(string text) => Quote(text, '"');
+
+    /// <summary>As <see cref="Quote(string)"/>, in the quote mark given (command-line messages echo input in single quotes).</summary>
+    public static string Quote(string text, char mark)
     {
         if (text == null) return "(none)";
-        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 16).Append('"');
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 16).Append(mark);
         int shown = Math.Min(text.Length, MaxQuoted);
         if (shown < text.Length && char.IsHighSurrogate(text[shown - 1])) shown--;
         for (int i = 0; i < shown; i++)
@@ -123,7 +126,7 @@ public static class Log
             char c = text[i];
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
+                case '"' or '\'' when c == mark: sb.Append('\\').Append(c); break;
                 case '\\': sb.Append("\\\\"); break;
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
@@ -134,7 +137,7 @@ public static class Log
                     break;
             }
         }
-        sb.Append('"');
+        sb.Append(mark);
         if (shown < text.Length) sb.Append($" (cut; {text.Length} characters in all)");
         return sb.ToString();
     }

@@ -307,7 +307,10 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         // Unique per write: two threads (or two copies of the game) writing the same file never share one.
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref writes) + ".tmp");
+        // A long name is shortened, so a name the file system just takes still has a temporary file.
+        string name = Path.GetFileName(path);
+        if (name.Length > 64) name = name[..64];
+        var tmp = Path.Combine(dir, "." + name + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref writes) + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
