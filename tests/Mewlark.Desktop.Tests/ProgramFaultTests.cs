@@ -59,7 +59,7 @@ public partial class ProgramFaultTests : IDisposable
         var fifo = Fifo("settings");
         var (code, _, stderr) = RunGame(Headless(5, "--set", "a=1"));
         Assert.True(code == 0, stderr);
-        Assert.Contains($"Settings: {fifo} is a FIFO, not a regular file; using defaults", stderr);
+        Assert.Contains($"Settings: \"{fifo}\" is a FIFO, not a regular file; using defaults", stderr);
         Assert.Contains("stopped after 5 frames", stderr);
         Assert.Equal(0, (int)(new FileInfo(fifo).Length)); // still the FIFO: never replaced by a written file
         Assert.Equal("is a FIFO, not a regular file", Mewlark.Engine.Platform.RegularFile.Refusal(fifo, out _));

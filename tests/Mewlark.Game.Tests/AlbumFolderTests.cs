@@ -253,4 +253,25 @@ public sealed class AlbumFolderTests : IDisposable
         while (said == null && clock.Elapsed < TimeSpan.FromSeconds(20)) { t.Step(); Thread.Sleep(1); }
         Assert.Equal(reason, said);
     }
+
+    [Fact]
+    public void PruningTheThumbnailsLeavesAWriteInProgressAlone()
+    {
+        var photo = AlbumFolder.Examine(Write("Mewlark20240131154502PM.png", PngBytes()), out _);
+        using var t = new TestWorld();
+        string cache = Path.Combine(dir, ".thumbnails");
+        using var loader = new ThumbnailLoader(t.world, 16, cache, workerCount: 1);
+        Directory.CreateDirectory(cache);
+        string kept = loader.CacheFileOf(photo);
+        File.WriteAllBytes(kept, PngBytes(16, 16));
+        string stale = Path.Combine(cache, "Mewlark20200101000000AM.png.1.1.png");
+        string writing = Path.Combine(cache, "." + Path.GetFileName(kept) + ".77-1.tmp");
+        string leftover = Path.Combine(cache, ".Mewlark20200101000000AM.png.1.1.png.66-1.tmp");
+        foreach (var f in new[] { stale, writing, leftover }) File.WriteAllBytes(f, new byte[] { 1 });
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-1));
+
+        loader.Prune(new[] { photo });
+
+        Assert.Equal(new[] { writing, kept }.Order(StringComparer.Ordinal), Directory.GetFiles(cache).Order(StringComparer.Ordinal));
+    }
 }

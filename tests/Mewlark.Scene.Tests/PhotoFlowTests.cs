@@ -144,9 +144,25 @@ public sealed class PhotoFlowTests
         Assert.Equal("Photos are not being saved: the folder is read-only.", scene.Find("PhotoProblem").GetComponent<Text>().text);
     }
 
+    [Fact]
+    public void ASettingsFileRefusedOnItsOwnLeavesThePhotosOn()
+    {
+        using var scene = new PhotoScene(PermissionMode.Granted, store: new RefusedFileStore());
+        scene.Step(3);
+        Assert.False(scene.Find("PhotoProblemNotice").gameObject.activeInHierarchy);
+        Assert.Null(scene.cat.photoProblem);
+    }
+
+    /// <summary>A FIFO where the settings file should be, in a folder that takes files.</summary>
+    private sealed class RefusedFileStore : MemorySettingsStore
+    {
+        public override string NotSavedReason => "the settings file is a FIFO, not a regular file";
+    }
+
     private sealed class RefusingStore : MemorySettingsStore
     {
         public override string NotSavedReason => "the folder is read-only";
+        public override string FolderNotWritableReason => "the folder is read-only";
     }
 
     [Fact]

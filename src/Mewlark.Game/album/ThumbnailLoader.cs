@@ -141,6 +141,9 @@ public sealed class ThumbnailLoader : IDisposable
     public string CacheFileOf(AlbumPhoto photo) =>
         cacheFolder == null ? null : Path.Combine(cacheFolder, $"{photo.name}.{photo.length}.{photo.fileTime.Ticks}.png");
 
+    /// <summary>How old a temporary thumbnail file must be to count as a killed run's leftover.</summary>
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
     /// <summary>Removes the cached thumbnails of photos no longer in <paramref name="photos"/> (on a worker: it touches files only).</summary>
     public void Prune(IReadOnlyList<AlbumPhoto> photos)
     {
@@ -148,8 +151,13 @@ public sealed class ThumbnailLoader : IDisposable
         var keep = new HashSet<string>(photos.Select(p => Path.GetFileName(CacheFileOf(p))), StringComparer.Ordinal);
         try
         {
-            foreach (var file in Directory.EnumerateFiles(cacheFolder))
-                if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
+            foreach (var file in new DirectoryInfo(cacheFolder).EnumerateFiles())
+            {
+                if (keep.Contains(file.Name)) continue;
+                // A worker's write in progress has a hidden temporary name; only a killed run's old ones go.
+                if (file.Name.StartsWith('.') && DateTime.UtcNow - file.LastWriteTimeUtc < LeftoverAge) continue;
+                file.Delete();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
