@@ -209,6 +209,32 @@ public sealed class CatCameraPhotoTests
         }
     }
 
+    [Fact]
+    public void AFullDiskIsOneErrorLineAndTheFailuresAfterItAreCounted()
+    {
+        using var rig = new CatCameraRig();
+        var files = new FailingFiles(new IOException("No space left on device", 28));
+        rig.t.world.services.Set<IPhotoFiles>(files);
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        for (int i = 0; i < 12; i++)
+        {
+            rig.now = rig.now.AddSeconds(1);
+            rig.cat.TakePhoto(new Vector2(10, 10));
+            Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Single(rig.t.log.lines, l => l.StartsWith("[error]"));
+        Assert.DoesNotContain(rig.t.log.lines, l => l.Contains("more photo(s)"));
+
+        files.failure = null;
+        rig.now = rig.now.AddSeconds(1);
+        rig.cat.TakePhoto(new Vector2(10, 10));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.t.log.lines, l => l == "[warn] Cat camera: 11 more photo(s) could not be saved (the disk is full)");
+        Assert.Single(rig.gallery.Photos);
+    }
+
     [Theory]
     // what the file system throws: what the owner reads
     [InlineData("disk full", "Photos are not being saved: the disk is full.")]
@@ -254,7 +280,8 @@ public sealed class CatCameraPhotoTests
         Assert.Equal(notice, problem.text);
         Assert.False(hint.activeSelf);
         Assert.Single(rig.t.log.lines, l => l.Contains("photos are not being saved"));
-        Assert.Equal(2, rig.t.log.lines.Count(l => l.Contains("could not be saved")));
+        // The second failure alike is counted, and said once photos are saved again.
+        Assert.Single(rig.t.log.lines, l => l.Contains("could not be saved"));
 
         // Home: the notice is there, and goes away after its seconds.
         home.SetActive(true);

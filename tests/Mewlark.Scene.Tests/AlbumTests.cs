@@ -238,7 +238,10 @@ public sealed class AlbumTests : IDisposable
         try
         {
             File.CreateSymbolicLink(Path.Combine(dir, "Mewlark20991231235959PM.png"), outside);
+            File.WriteAllBytes(Path.Combine(dir, "cat\n[error] fake.png"), Picture(3));
             Open();
+            Assert.True(s.log.Contains("Album: skipping \"cat\\n[error] fake.png\": not one of the game's photos"));
+            Assert.DoesNotContain(s.log.lines, l => l.Contains("fake") && !l.StartsWith("[warn] Album: skipping"));
             Assert.Equal(names, album.shown.Select(p => p.name));
             Assert.Equal("3 photos", album.countText.text);
             Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090000AM.png\": damaged (empty file)"));

@@ -44,18 +44,27 @@ public sealed class TeeLogSink : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly FileStream stream;
+    private readonly Stream stream;
     private readonly TextWriter failures;
     private readonly object gate = new();
     private bool disposed;
 
     public FileLogSink(string path, TextWriter failures = null)
+        : this(path, OpenAppending(path), failures) { }
+
+    /// <summary>Over a stream of one's own (a disk that fills mid-line, in tests).</summary>
+    internal FileLogSink(string path, Stream stream, TextWriter failures)
     {
         Path = path;
         this.failures = failures ?? Console.Error;
+        this.stream = stream;
+    }
+
+    private static FileStream OpenAppending(string path)
+    {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         // Unbuffered: a write that fails leaves nothing behind to fail again with the next line.
-        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public string Path { get; }
@@ -69,9 +78,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (disposed) return;
-            try { stream.Write(bytes); }
+            long before = -1;
+            try
+            {
+                before = stream.CanSeek ? stream.Length : -1;
+                stream.Write(bytes);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                // A disk that fills mid-line keeps the part that fitted: cut back to whole lines.
+                if (before >= 0)
+                {
+                    try { if (stream.Length > before) stream.SetLength(before); }
+                    catch (Exception x) when (x is IOException or NotSupportedException) { }
+                }
                 if (DroppedLines++ == 0) ReportOnce($"Mewlark: {Path} cannot be written ({e.Message}); log lines go to standard error only");
             }
         }

@@ -161,10 +161,20 @@ public sealed partial class CatCamera
         var capture = (Capture)outcome.tag;
         if (outcome.error != null)
         {
-            Log.Error($"Cat camera: photo {outcome.path} could not be saved: {outcome.error.Message}");
-            PhotosNotSaved(PhotoProblem.Reason(outcome.error));
+            string reason = PhotoProblem.Reason(outcome.error);
+            // A full disk fails every photo alike: the first says it, the rest are counted.
+            if (reason == failureSaid) failuresSince++;
+            else
+            {
+                SayFailureCount();
+                failureSaid = reason;
+                Log.Error($"Cat camera: photo {Log.Quote(Path.GetFileName(outcome.path))} could not be saved: {outcome.error.Message}");
+            }
+            PhotosNotSaved(reason);
             return;
         }
+        SayFailureCount();
+        failureSaid = null;
         if (photoProblem != null) PhotosSavedAgain();
         RecordCost(capture, outcome);
         try
@@ -175,8 +185,19 @@ public sealed partial class CatCamera
         }
         catch (Exception e)
         {
-            Log.Error($"Cat camera: the gallery was not told of {outcome.path}: {e.Message}");
+            Log.Error($"Cat camera: the gallery was not told of {Log.Quote(Path.GetFileName(outcome.path))}: {e.Message}");
         }
+    }
+
+    private string failureSaid;
+    private int failuresSince;
+
+    /// <summary>How many more photos failed as the last one said, once that failure ends (or another begins, or the camera goes).</summary>
+    private void SayFailureCount()
+    {
+        if (failuresSince == 0) return;
+        Log.Warn($"Cat camera: {failuresSince} more photo(s) could not be saved ({failureSaid})");
+        failuresSince = 0;
     }
 
     private void PhotosNotSaved(string reason)

@@ -202,6 +202,7 @@ public sealed partial class CatCamera : Behaviour
             if (!FinishPendingPhotos(TimeSpan.FromSeconds(10))) Log.Warn("Cat camera: photos still being written at quit were lost");
             writer.Dispose();
             writer = null;
+            SayFailureCount();
             LogCostSummary();
         }
         frontCameraTexture?.Dispose();
