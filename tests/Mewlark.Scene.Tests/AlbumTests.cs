@@ -213,6 +213,22 @@ public sealed class AlbumTests : IDisposable
     }
 
     [Fact]
+    public void ShowInFolderWithNothingToOpenItSaysWhereThePhotosAre()
+    {
+        MakePhotos(2);
+        s.application.opens = false;
+        Open();
+        s.Step();
+        Tap(1, ActiveCells[0].transform);
+        Assert.False(album.folderNote.activeInHierarchy);
+        Tap(1, s.built.album.showInFolderButton.transform);
+        Assert.True(album.folderNote.activeInHierarchy);
+        Assert.Equal($"No file manager opened the folder. The photos are in\n{dir}", album.folderNoteText.text);
+        album.Next(); // the note goes with the photo it was asked over
+        Assert.False(album.folderNote.activeInHierarchy);
+    }
+
+    [Fact]
     public void DamagedAndForeignFilesAreSkippedWithALogLine()
     {
         MakePhotos(3);

@@ -32,6 +32,9 @@ public sealed class AlbumScreen : Behaviour
     public RectTransform fullArea;
     public Text fullCaption;
     public GameObject confirm;
+    /// <summary>Says where the photos are when no file manager opened their folder.</summary>
+    public GameObject folderNote;
+    public Text folderNoteText;
 
     private readonly List<AlbumPhoto> photos = new();
     private readonly List<AlbumCell> cells = new();
@@ -293,6 +296,7 @@ public sealed class AlbumScreen : Behaviour
     private void Show(int index)
     {
         openIndex = index;
+        HideFolderNote();
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(true);
         var photo = photos[index];
@@ -373,6 +377,7 @@ public sealed class AlbumScreen : Behaviour
     public void CloseFull()
     {
         openIndex = -1;
+        HideFolderNote();
         ++fullGeneration;
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(false);
@@ -423,12 +428,22 @@ public sealed class AlbumScreen : Behaviour
         else Show(Math.Min(at, photos.Count - 1));
     }
 
-    /// <summary>Opens the data folder in the file manager: a file: address of that folder, nothing else.</summary>
+    /// <summary>
+    /// Opens the data folder in the file manager: a file: address of that folder, nothing else. Where nothing
+    /// opens it (no file manager on the machine), the full view says so, with the folder's path to find it by hand.
+    /// </summary>
     public void ShowInFolder()
     {
         string dir = Path.GetFullPath(folder);
-        if (!dir.EndsWith(Path.DirectorySeparatorChar)) dir += Path.DirectorySeparatorChar;
-        Engine.Platform.Application.OpenURL(new Uri(dir).AbsoluteUri);
+        if (Engine.Platform.Application.OpenURL(Engine.Platform.FileAddress.OfFolder(dir))) return;
+        if (!EngineObject.Alive(folderNote)) return;
+        if (folderNoteText != null) folderNoteText.text = $"No file manager opened the folder. The photos are in\n{dir}";
+        folderNote.SetActive(true);
+    }
+
+    private void HideFolderNote()
+    {
+        if (EngineObject.Alive(folderNote)) folderNote.SetActive(false);
     }
 
     /// <summary>The back key: the question, then the full view, then the album closes.</summary>

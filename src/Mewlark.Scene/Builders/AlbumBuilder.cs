@@ -103,6 +103,11 @@ public static class AlbumBuilder
 
         parts.deleteButton = Pill(full, "Delete", new Vector2(-250, FullBottom / 2), "ui/icon_trash.svg", "Delete", album.AskDelete);
         parts.showInFolderButton = Pill(full, "ShowInFolder", new Vector2(250, FullBottom / 2), "ui/icon_folder.svg", "Show in folder", album.ShowInFolder);
+        var note = Ui.Rect("FolderNote", full, Ui.Bottom, Ui.Bottom, new Vector2(0, FullBottom + 20), new Vector2(960, 110), new Vector2(0.5f, 0f));
+        Ui.Image(note, null, P.PlumDeep.WithAlpha(0.85f));
+        album.folderNoteText = Ui.Text(Ui.Fill("Text", note, 10), "", 30, P.Cream, TextAnchor.MiddleCenter);
+        album.folderNote = note.gameObject;
+        note.gameObject.SetActive(false);
 
         var confirm = Ui.Fill("Confirm", full);
         Ui.Image(confirm, null, P.PlumDeep.WithAlpha(0.6f), raycast: true);
