@@ -127,6 +127,70 @@ public sealed class AlbumTests : IDisposable
         Assert.Equal(names[499], album.shown[album.openIndex].name);
     }
 
+    [Fact]
+    public void AFlingCarriesTheGridOnPastTheFingersDrag()
+    {
+        MakePhotos(500);
+        Open();
+        s.Step();
+        var view = album.scroll.viewport;
+        var from = Camera.main.WorldToScreenPoint(view.position).XY();
+        s.world.input.PointerDown(1, from);
+        s.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            s.world.input.PointerMove(1, from + new Vector2(0, 150 * i));
+            s.Step();
+        }
+        s.world.input.PointerUp(1, from + new Vector2(0, 600));
+        s.Step();
+        float released = album.content.anchoredPosition.Y;
+        s.Step(300);
+        Assert.True(album.content.anchoredPosition.Y > released + 600, $"released at {released}, rests at {album.content.anchoredPosition.Y}");
+        Assert.Equal(System.Numerics.Vector2.Zero, album.scroll.velocity);
+    }
+
+    [Fact]
+    public void TheScrollThumbJumpsToTheOldestAndShowsTheDateMeanwhile()
+    {
+        // A photo a day: the date beside the thumb tells where the view is.
+        var t0 = new DateTime(2025, 1, 1, 9, 0, 0);
+        for (int i = 0; i < 500; i++)
+            File.WriteAllBytes(Path.Combine(dir, "Mewlark" + t0.AddDays(i).ToString("yyyyMMddHHmmss") + "AM.png"), Picture((byte)i));
+        Open();
+        s.Step();
+        var jump = album.transform.GetComponentInChildren<AlbumScrollThumb>();
+        Assert.True(jump.thumb.gameObject.activeSelf);
+        var track = jump.track;
+        Vector2 At(float y) => Camera.main.WorldToScreenPoint(track.TransformPoint(new Vector3(0, y, 0))).XY();
+
+        // Pressed at the track's foot: the oldest photos at once, their date beside the thumb.
+        s.world.input.PointerDown(1, At(track.rect.yMin + 2));
+        s.Step(2);
+        Assert.Equal(0f, album.scroll.verticalNormalizedPosition, 3);
+        Assert.Contains(499, ActiveCells.Select(c => c.index));
+        Assert.True(jump.dateMarker.activeSelf);
+        string Date(int index) => album.shown[index].taken.ToString("d MMM yyyy");
+        Assert.Contains(jump.dateText.text, ActiveCells.Select(c => Date(c.index)));
+        Assert.NotEqual(Date(0), jump.dateText.text);
+        // A second paw on the track changes nothing; the first one drags the thumb to the top: the newest.
+        s.world.input.PointerDown(2, At(track.rect.yMin + track.rect.height / 2));
+        s.Step();
+        Assert.Equal(0f, album.scroll.verticalNormalizedPosition, 3);
+        for (int i = 1; i <= 5; i++)
+        {
+            s.world.input.PointerMove(1, At(track.rect.yMin + track.rect.height * i / 5));
+            s.Step();
+        }
+        Assert.Equal(1f, album.scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(Date(0), jump.dateText.text);
+        s.world.input.PointerUp(1, At(track.rect.yMax));
+        s.world.input.PointerUp(2, At(track.rect.yMin + track.rect.height / 2));
+        s.Step(2);
+        Assert.False(jump.dateMarker.activeSelf);
+        Assert.Equal(0, ActiveCells[0].index);
+    }
+
     [Theory]
     [InlineData(new long[] { 1, 2 })]
     [InlineData(new long[] { 2, 1 })]

@@ -284,6 +284,16 @@ public sealed class AlbumScreen : Behaviour
         if (isActiveAndEnabled) Loader().Want(want);
     }
 
+    /// <summary>When the first photo in view was taken with the grid scrolled to <paramref name="depth"/> (0 the top, 1 the end); null when empty.</summary>
+    public DateTime? DateInView(float depth)
+    {
+        if (photos.Count == 0) return null;
+        float view = scroll != null ? scroll.viewport.rect.height : 0f;
+        float top = Math.Clamp(depth, 0f, 1f) * MathF.Max(0f, ContentHeight() - view);
+        int row = Math.Max(0, (int)((top - GridPadding) / pitch));
+        return photos[Math.Min(photos.Count - 1, row * columns)].taken;
+    }
+
     // ---- full view ----
 
     /// <summary>A thumbnail was tapped. While a photo is open full screen, taps meant for the grid below do nothing.</summary>
