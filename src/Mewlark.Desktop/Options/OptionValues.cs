@@ -8,7 +8,10 @@ namespace Mewlark.Desktop;
 public static class OptionValues
 {
     public const int MinSide = 16, MaxSide = 8192;
-    public const int MinStage = 0, MaxStage = 10;
+    public const int MinStage = 0;
+    public static readonly int MaxStage = Scene.Content.Stages.Count - 1;
+    /// <summary>The stage numbers as the help texts give them.</summary>
+    public static string StageRange => $"{MinStage}..{MaxStage}";
     public const int MaxMonkeyRate = 1000;
 
     /// <summary>A value as a message echoes it: quoted, its control characters escaped, cut when long.</summary>
