@@ -268,10 +268,23 @@ public sealed partial class AtomicPhotoFiles : IPhotoFiles
         }
         int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
         if (errno == EEXIST) return false;
+        if (errno is EPERM or EXDEV or EMLINK or ENOSYS or EOPNOTSUPP) return TakeNameWithoutLinks(tmp, name);
         throw new IOException($"{Path.GetFileName(name)} could not be made ({System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno)})", errno);
     }
 
-    private const int EEXIST = 17;
+    /// <summary>
+    /// On a file system without hard links (FAT on a memory stick, some network shares): the name is made
+    /// exclusively, empty, and the whole file then renamed over that file of its own.
+    /// </summary>
+    private static bool TakeNameWithoutLinks(string tmp, string name)
+    {
+        try { new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1).Dispose(); }
+        catch (IOException) when (Path.Exists(name)) { return false; }
+        File.Move(tmp, name, overwrite: true);
+        return true;
+    }
+
+    private const int EPERM = 1, EEXIST = 17, EXDEV = 18, EMLINK = 31, ENOSYS = 38, EOPNOTSUPP = 95;
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int link(string existing, string created);
