@@ -14,7 +14,7 @@ public sealed class FileRefusedException(string reason, bool gone) : IOException
 /// Opens files the game reads but did not just write itself (photos, thumbnails) only when they are regular
 /// files under their own name, and no larger than the caller's bound. A link is not followed (a link named like a
 /// photo would show a picture from outside the data folder), a FIFO would block the reader for good, a device such
-/// as /dev/zero never ends. On Linux the checks are made on the opened file itself, so nothing can be swapped in
+/// as /dev/zero never ends. On Linux and macOS the checks are made on the opened file itself, so nothing can be swapped in
 /// between the check and the read.
 /// </summary>
 public static partial class ReadOnlyFile
@@ -22,7 +22,7 @@ public static partial class ReadOnlyFile
     /// <summary>The file as a stream at its start; throws <see cref="FileRefusedException"/> with the reason when it is not read.</summary>
     public static FileStream Open(string path, long maxBytes)
     {
-        var fs = OperatingSystem.IsLinux() ? OpenOnLinux(path) : OpenElsewhere(path);
+        var fs = OperatingSystem.IsLinux() ? OpenOnLinux(path) : OperatingSystem.IsMacOS() ? OpenOnMac(path) : OpenElsewhere(path);
         try
         {
             long length = fs.Length;
@@ -77,6 +77,40 @@ public static partial class ReadOnlyFile
             throw;
         }
     }
+
+    /// <summary>
+    /// macOS: opened the same way (its flags have other values); its stat layout is not read here, but what is not
+    /// a regular file cannot seek (a FIFO, a socket, most devices), and every read is bounded by the file's length.
+    /// </summary>
+    private static FileStream OpenOnMac(string path)
+    {
+        int fd = open(path, ReadOnly | MacNonBlocking | MacNoFollow | MacCloseOnExec);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                ENOENT or ENOTDIR => new FileRefusedException("gone", true),
+                MacELOOP => new FileRefusedException("is a link, not a file of its own", false),
+                EACCES or EPERM => new UnauthorizedAccessException($"no permission to read {path}"),
+                _ => new IOException($"could not be opened ({Marshal.GetPInvokeErrorMessage(errno)})"),
+            };
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var fs = new FileStream(handle, FileAccess.Read, 1);
+            if (!fs.CanSeek) throw new FileRefusedException("is not a regular file", false);
+            return fs;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    private const int MacNonBlocking = 0x4, MacNoFollow = 0x100, MacCloseOnExec = 0x1000000, MacELOOP = 62;
 
     private static FileStream OpenElsewhere(string path)
     {
