@@ -118,9 +118,9 @@ public static unsafe class Program
     private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals, StartMark started)
     {
         int seed = o.Seed ?? Environment.TickCount;
-        Log.Info($"Mewlark starting: data {folder.FullPath}, seed {seed}{(o.Headless ? ", headless" : "")}");
+        Log.Info($"Mewlark starting: data {Log.Quote(folder.FullPath)}, seed {seed}{(o.Headless ? ", headless" : "")}");
         if (folder.NotWritableReason != null)
-            Log.Warn($"Data folder {folder.FullPath}: {folder.NotWritableReason}; settings are kept for this run only and the log goes to standard error only");
+            Log.Warn($"Data folder {Log.Quote(folder.FullPath)}: {folder.NotWritableReason}; settings are kept for this run only and the log goes to standard error only");
 
         var settings = folder.Settings;
         foreach (var s in o.Sets)

@@ -104,7 +104,7 @@ public partial class ProgramFaultTests : IDisposable
         ReadOnlyFolder.Undo(dir);
         Assert.True(code == 0, stderr);
         Assert.Equal("", stdout);
-        Assert.Contains($"Data folder {dir}: the folder is read-only; settings are kept for this run only", stderr);
+        Assert.Contains($"Data folder \"{dir}\": the folder is read-only; settings are kept for this run only", stderr);
         Assert.Contains("stopped after 10 frames", stderr);
         Assert.Equal("Vibrate = int 1\n", File.ReadAllText(settingsFile)); // read, never written
         Assert.Equal(["settings"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));

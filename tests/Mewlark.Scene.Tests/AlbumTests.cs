@@ -262,7 +262,7 @@ public sealed class AlbumTests : IDisposable
         Assert.Equal(names.Where((_, i) => i != 1), album.shown.Select(p => p.name));
         Assert.Equal(1, album.openIndex); // the next photo takes its place
         Assert.Equal(names[2], album.shown[album.openIndex].name);
-        Assert.True(s.log.Contains($"Album: deleted {names[1]}"));
+        Assert.True(s.log.Contains($"Album: deleted \"{names[1]}\""));
     }
 
     [Fact]

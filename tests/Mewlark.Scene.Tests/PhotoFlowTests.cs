@@ -87,7 +87,7 @@ public sealed class PhotoFlowTests
         var photo = Assert.Single(scene.Photos());
         Assert.Equal(new[] { photo }, scene.world.services.Get<GalleryRefresh>().Photos);
         Assert.Equal(prey.stampType, scene.cat.stampType);
-        Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains(photo));
+        Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains($"\"{Path.GetFileName(photo)}\""));
     }
 
     [Fact]

@@ -425,10 +425,10 @@ public sealed class AlbumScreen : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Album: could not delete {photo.name}: {e.Message}");
+            Log.Error($"Album: could not delete {Log.Quote(photo.name)}: {e.Message}");
             return;
         }
-        Log.Info($"Album: deleted {photo.name}");
+        Log.Info($"Album: deleted {Log.Quote(photo.name)}");
         Loader().Forget(photo);
         int at = openIndex;
         photos.RemoveAt(at);

@@ -109,7 +109,7 @@ public sealed class ThumbnailLoader : IDisposable
         string file = CacheFileOf(photo);
         if (file == null) return;
         try { File.Delete(file); }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warn($"Album: could not remove the thumbnail of {photo.name}: {x.Message}"); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warn($"Album: could not remove the thumbnail of {Log.Quote(photo.name)}: {x.Message}"); }
     }
 
     /// <summary>Makes the thumbnail's file of a photo just saved, in the background, without keeping a texture.</summary>
