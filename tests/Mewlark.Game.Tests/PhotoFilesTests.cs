@@ -71,4 +71,18 @@ public sealed class PhotoFilesTests : IDisposable
         Assert.Matches("^writer [0-7] write 49$", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir));
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WithoutHardLinksTheNameIsMadeExclusivelyAndATakenOneIsLeftAlone(bool taken, bool written)
+    {
+        // What a FAT memory stick gets, where link() is not supported.
+        string tmp = PathOf(".photo.part"), name = PathOf(Name + ".png");
+        File.WriteAllText(tmp, "new");
+        if (taken) File.WriteAllText(name, "an earlier photo");
+        Assert.Equal(written, AtomicPhotoFiles.TakeNameWithoutLinks(tmp, name));
+        Assert.Equal(taken ? "an earlier photo" : "new", File.ReadAllText(name));
+        Assert.Equal(taken, File.Exists(tmp));
+    }
 }

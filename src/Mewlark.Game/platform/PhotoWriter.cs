@@ -276,7 +276,7 @@ public sealed partial class AtomicPhotoFiles : IPhotoFiles
     /// On a file system without hard links (FAT on a memory stick, some network shares): the name is made
     /// exclusively, empty, and the whole file then renamed over that file of its own.
     /// </summary>
-    private static bool TakeNameWithoutLinks(string tmp, string name)
+    internal static bool TakeNameWithoutLinks(string tmp, string name)
     {
         try { new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1).Dispose(); }
         catch (IOException) when (Path.Exists(name)) { return false; }
