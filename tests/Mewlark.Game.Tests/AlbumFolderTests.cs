@@ -265,10 +265,10 @@ public sealed class AlbumFolderTests : IDisposable
         string kept = loader.CacheFileOf(photo);
         File.WriteAllBytes(kept, PngBytes(16, 16));
         string stale = Path.Combine(cache, "Mewlark20200101000000AM.png.1.1.png");
-        string writing = Path.Combine(cache, "." + Path.GetFileName(kept) + ".77-1.tmp");
-        string leftover = Path.Combine(cache, ".Mewlark20200101000000AM.png.1.1.png.66-1.tmp");
+        // This run's write in progress, and one a killed run (another process) left.
+        string writing = Path.Combine(cache, "." + Path.GetFileName(kept) + "." + Environment.ProcessId + "-1.tmp");
+        string leftover = Path.Combine(cache, ".Mewlark20200101000000AM.png.1.1.png." + (Environment.ProcessId + 1) + "-1.tmp");
         foreach (var f in new[] { stale, writing, leftover }) File.WriteAllBytes(f, new byte[] { 1 });
-        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-1));
 
         loader.Prune(new[] { photo });
 

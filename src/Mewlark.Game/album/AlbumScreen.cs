@@ -1,5 +1,6 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
+using Mewlark.Game.Texts;
 
 namespace Mewlark.Game.Album;
 
@@ -206,7 +207,7 @@ public sealed class AlbumScreen : Behaviour
     private void Changed()
     {
         rebind = true;
-        if (countText != null) countText.text = photos.Count == 1 ? "1 photo" : $"{photos.Count} photos";
+        if (countText != null) countText.text = AlbumTexts.Count(photos.Count);
         if (EngineObject.Alive(emptyNote)) emptyNote.SetActive(scanned && photos.Count == 0);
         if (content != null) content.sizeDelta = new Vector2(content.sizeDelta.X, ContentHeight());
     }
@@ -310,7 +311,7 @@ public sealed class AlbumScreen : Behaviour
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(true);
         var photo = photos[index];
-        if (fullCaption != null) fullCaption.text = $"{photo.taken:d MMM yyyy, HH:mm:ss}   ·   {index + 1} of {photos.Count}";
+        if (fullCaption != null) fullCaption.text = AlbumTexts.Caption(photo.taken, index, photos.Count);
         // The thumbnail stands in until the whole photo is read.
         ReleaseFull();
         if (fullImage != null)
@@ -447,7 +448,7 @@ public sealed class AlbumScreen : Behaviour
         string dir = Path.GetFullPath(folder);
         if (Engine.Platform.Application.OpenURL(Engine.Platform.FileAddress.OfFolder(dir))) return;
         if (!EngineObject.Alive(folderNote)) return;
-        if (folderNoteText != null) folderNoteText.text = $"No file manager opened the folder. The photos are in\n{dir}";
+        if (folderNoteText != null) folderNoteText.text = AlbumTexts.NoFileManager(dir);
         folderNote.SetActive(true);
     }
 

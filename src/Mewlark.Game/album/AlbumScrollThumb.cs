@@ -1,3 +1,5 @@
+using Mewlark.Game.Texts;
+
 namespace Mewlark.Game.Album;
 
 /// <summary>
@@ -63,7 +65,7 @@ public sealed class AlbumScrollThumb : Behaviour, IPointerDownHandler, IPointerU
         scroll.verticalNormalizedPosition = value;
         if (dateMarker != null && album != null && album.DateInView(1f - value) is { } date)
         {
-            if (dateText != null) dateText.text = date.ToString("d MMM yyyy");
+            if (dateText != null) dateText.text = AlbumTexts.ThumbDate(date);
             dateMarker.SetActive(true);
         }
     }

@@ -141,8 +141,8 @@ public sealed class ThumbnailLoader : IDisposable
     public string CacheFileOf(AlbumPhoto photo) =>
         cacheFolder == null ? null : Path.Combine(cacheFolder, $"{photo.name}.{photo.length}.{photo.fileTime.Ticks}.png");
 
-    /// <summary>How old a temporary thumbnail file must be to count as a killed run's leftover.</summary>
-    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+    /// <summary>What the temporary files of this process's writes carry in their names (see <see cref="Engine.Platform.AtomicFile"/>).</summary>
+    private static readonly string ownWrites = "." + Environment.ProcessId + "-";
 
     /// <summary>Removes the cached thumbnails of photos no longer in <paramref name="photos"/> (on a worker: it touches files only).</summary>
     public void Prune(IReadOnlyList<AlbumPhoto> photos)
@@ -154,8 +154,8 @@ public sealed class ThumbnailLoader : IDisposable
             foreach (var file in new DirectoryInfo(cacheFolder).EnumerateFiles())
             {
                 if (keep.Contains(file.Name)) continue;
-                // A worker's write in progress has a hidden temporary name; only a killed run's old ones go.
-                if (file.Name.StartsWith('.') && DateTime.UtcNow - file.LastWriteTimeUtc < LeftoverAge) continue;
+                // A worker's write in progress has a hidden temporary name with this process's id; a killed run's go.
+                if (file.Name.StartsWith('.') && file.Name.Contains(ownWrites, StringComparison.Ordinal)) continue;
                 file.Delete();
             }
         }
