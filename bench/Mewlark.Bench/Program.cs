@@ -293,7 +293,7 @@ public static class Program
     /// there, so a random drag never slides the key into the lock and a run measures the stage it started.
     /// </summary>
     private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenHeight) =>
-        p => p.Y > screenHeight * (1f - 320f / ScreenGeometry.ReferenceHeight);
+        p => p.Y > screenHeight * (1f - 320f / 1920f);
 
     internal static double Percentile(double[] values, double q)
     {

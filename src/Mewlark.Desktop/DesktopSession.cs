@@ -17,6 +17,7 @@ public sealed unsafe class DesktopSession : IDisposable
     public DesktopHaptics Haptics { get; private set; }
     public DesktopApplication Application { get; private set; }
     public Services Services { get; private set; }
+    public SdlScreen Screen { get; private set; }
     public ScreenGeometry Geometry => Video.Geometry;
 
     public static DesktopSession Open(DesktopOptions o, string dataDir, ILogSink log, ISettingsStore settings)
@@ -44,7 +45,7 @@ public sealed unsafe class DesktopSession : IDisposable
             {
                 log = log,
                 settings = settings,
-                screen = new SdlScreen(s.Video.Window, geometry),
+                screen = s.Screen = new SdlScreen(s.Video.Window, geometry),
                 application = s.Application,
                 renderer = s.Renderer,
                 audio = s.Audio,
@@ -62,7 +63,19 @@ public sealed unsafe class DesktopSession : IDisposable
 
     /// <summary>Input adapter and frame host for a world built on these services.</summary>
     public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, Video.Renderer, Geometry), Application, Haptics, Audio, Renderer);
+        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+
+    /// <summary>
+    /// The window was resized, turned or switched to or from full screen: the screen, the renderer's screen
+    /// target and the input take its new shape; the world re-lays itself when its next frame starts.
+    /// </summary>
+    public void FollowWindowSize()
+    {
+        if (!Video.RefreshGeometry()) return;
+        var g = Video.Geometry;
+        Renderer.Resize(g.PixelWidth, g.PixelHeight, g.OffsetX, g.OffsetY);
+        Screen.Apply(g);
+    }
 
     private static bool LogOnly(string url)
     {

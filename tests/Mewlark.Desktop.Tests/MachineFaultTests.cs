@@ -50,7 +50,6 @@ public sealed class MachineFaultTests : IDisposable
                 var built = GameBootstrap.Build(world, new SceneOptions { startStage = 6 });
                 var host = session.CreateHost(world);
                 var monkey = new Monkey(2, 40, session.Services.screen.width, session.Services.screen.height);
-                int screenWidth = session.Services.screen.width, screenHeight = session.Services.screen.height;
                 void Run(int frames)
                 {
                     for (int i = 0; i < frames; i++)
@@ -67,7 +66,11 @@ public sealed class MachineFaultTests : IDisposable
                 {
                     SDL_SetWindowSize(session.Video.Window, w, h);
                     Run(30);
-                    Assert.Equal((screenWidth, screenHeight), (session.Services.screen.width, session.Services.screen.height));
+                    // The screen takes the window's shape, but never narrower than a usable layout.
+                    var g = session.Geometry;
+                    Assert.Equal((g.ReferenceWidth, g.ReferenceHeight), (session.Services.screen.width, session.Services.screen.height));
+                    // (to the pixel: a window one pixel wide has a screen three high)
+                    Assert.True(Math.Min(g.PixelWidth, g.PixelHeight) + 1 >= ScreenGeometry.MinSquareness * Math.Max(g.PixelWidth, g.PixelHeight), $"{g}");
                     Assert.True(built.stages[6].activeInHierarchy);
                 }
 

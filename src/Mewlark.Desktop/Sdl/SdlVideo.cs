@@ -6,7 +6,7 @@ namespace Mewlark.Desktop.Sdl;
 
 /// <summary>
 /// SDL's video side: hints, the window and its renderer, with the fallbacks a machine without a GPU
-/// (or without EGL) needs. The window's pixel size at start becomes the game's screen for the run.
+/// (or without EGL) needs. The window's pixel size is the game's screen, and follows the window when it is resized.
 /// </summary>
 public sealed unsafe class SdlVideo : IDisposable
 {
@@ -83,14 +83,30 @@ public sealed unsafe class SdlVideo : IDisposable
         if (Renderer == null) throw new InvalidOperationException("SDL could not create any renderer.");
         RendererName = SDL_GetRendererName(Renderer) ?? "unknown";
 
-        int pw, ph;
-        if (!SDL_GetWindowSizeInPixels(Window, &pw, &ph) || pw <= 0 || ph <= 0)
+        if (!ReadPixelSize(out int pw, out int ph))
             throw new InvalidOperationException($"SDL gave no window size: {SDL_GetError()}");
         Geometry = new ScreenGeometry(pw, ph);
-        // Later sizes letterbox the start-size screen; pointer events map back through the same transform.
-        if (!SDL_SetRenderLogicalPresentation(Renderer, pw, ph, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX))
-            Log.Warn($"Video: no letterboxing: {SDL_GetError()}");
-        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.ReferenceWidth}x{ScreenGeometry.ReferenceHeight} reference");
+        Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.ReferenceWidth}x{Geometry.ReferenceHeight} reference");
+    }
+
+    /// <summary>Takes the window's present pixel size as the screen; true when it changed.</summary>
+    public bool RefreshGeometry()
+    {
+        if (!ReadPixelSize(out int pw, out int ph)) return false;
+        var g = new ScreenGeometry(pw, ph);
+        if (g == Geometry) return false;
+        Geometry = g;
+        Log.Info($"Video: window now {pw}x{ph} px = {g.ReferenceWidth}x{g.ReferenceHeight} reference");
+        return true;
+    }
+
+    private bool ReadPixelSize(out int width, out int height)
+    {
+        int pw, ph;
+        bool ok = SDL_GetWindowSizeInPixels(Window, &pw, &ph) && pw > 0 && ph > 0;
+        width = pw;
+        height = ph;
+        return ok;
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mewlark.Engine.Platform;
+using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.CatCam;
@@ -246,7 +247,8 @@ public sealed partial class CatCamera
     {
         float w = Screen.width, h = Screen.height, r = w / h;
         Log.Info($"////////////////////// screen size {w} * {h}   {r}");
-        scaleOffset = r < WideScreenRatio ? 1f : WideScreenStampScale;
+        // Tablet-like shapes get smaller stamps, whichever way round; a laptop's 16:9 is a phone's turned.
+        scaleOffset = ScreenShape.Squareness(w, h) < WideScreenRatio ? 1f : WideScreenStampScale;
         stampPositionOffsetX = 1f;
         stampPositionOffsetY = 1f;
         if (canvasCatCamera != null) canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;

@@ -34,7 +34,7 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
     public static float PageOffset(Vector2 canvasSize)
     {
         float w = canvasSize.X, h = canvasSize.Y;
-        float wide = h > 0 && w / h > 0.62f ? w * 1.1764705f : w;
+        float wide = h > 0 && Core.ScreenShape.Squareness(w, h) >= ScreenManager.TabletSquareness ? w * 1.1764705f : w;
         return (wide - PageWidth) * 0.5f - 51.5f + PageWidth;
     }
 
