@@ -49,7 +49,7 @@ public static class Ui
         var sprite = Art.CoverSprite(path);
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite, color, raycast);
-        rt.gameObject.AddComponent<CoverFit>();
+        rt.gameObject.AddComponent<CoverFit>().coverArt = path;
         return img;
     }
 
