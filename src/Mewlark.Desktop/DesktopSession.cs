@@ -18,6 +18,7 @@ public sealed unsafe class DesktopSession : IDisposable
     public DesktopApplication Application { get; private set; }
     public Services Services { get; private set; }
     public SdlScreen Screen { get; private set; }
+    public WindowPreferences WindowPreferences { get; private set; }
     public ScreenGeometry Geometry => Video.Geometry;
 
     public static DesktopSession Open(DesktopOptions o, string dataDir, ILogSink log, ISettingsStore settings)
@@ -27,7 +28,8 @@ public sealed unsafe class DesktopSession : IDisposable
         var s = new DesktopSession();
         try
         {
-            s.Video = SdlVideo.Create(o);
+            s.WindowPreferences = new WindowPreferences(settings, o);
+            s.Video = SdlVideo.Create(o, s.WindowPreferences);
             s.Audio = SdlAudioBackend.Open(o.Headless);
             var geometry = s.Video.Geometry;
             s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
@@ -52,6 +54,7 @@ public sealed unsafe class DesktopSession : IDisposable
                 haptics = s.Haptics,
             };
             DesktopDevices.Install(s.Services, o, dataDir, s.Application);
+            s.Services.Set<Game.Platform.IWindowMode>(new DesktopWindowMode(s.Video, s.WindowPreferences));
             return s;
         }
         catch
@@ -71,6 +74,11 @@ public sealed unsafe class DesktopSession : IDisposable
     /// </summary>
     public void FollowWindowSize()
     {
+        if (!Video.Fullscreen)
+        {
+            var (w, h) = Video.WindowSize();
+            WindowPreferences.WindowSized(w, h);
+        }
         if (!Video.RefreshGeometry()) return;
         var g = Video.Geometry;
         Renderer.Resize(g.PixelWidth, g.PixelHeight, g.OffsetX, g.OffsetY);

@@ -62,13 +62,14 @@ public sealed class MachineFaultTests : IDisposable
                     }
                 }
                 Run(120);
-                foreach (var (w, h) in new[] { (1, 1), (16000, 16000), (1, 4000), (4000, 1), (540, 960) })
+                foreach (var (w, h) in new[] { (1, 1), (16000, 16000), (1, 4000), (4000, 1), (1280, 720), (900, 900), (540, 960) })
                 {
                     SDL_SetWindowSize(session.Video.Window, w, h);
                     Run(30);
                     // The screen takes the window's shape, but never narrower than a usable layout.
                     var g = session.Geometry;
                     Assert.Equal((g.ReferenceWidth, g.ReferenceHeight), (session.Services.screen.width, session.Services.screen.height));
+                    Assert.Equal((g.PixelWidth, g.PixelHeight), (session.Renderer.OutputWidth, session.Renderer.OutputHeight));
                     // (to the pixel: a window one pixel wide has a screen three high)
                     Assert.True(Math.Min(g.PixelWidth, g.PixelHeight) + 1 >= ScreenGeometry.MinSquareness * Math.Max(g.PixelWidth, g.PixelHeight), $"{g}");
                     Assert.True(built.stages[6].activeInHierarchy);

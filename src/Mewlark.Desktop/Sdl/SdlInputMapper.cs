@@ -126,6 +126,7 @@ public sealed unsafe class SdlInputMapper
         SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => KeyCode.Escape,
         SDL_Keycode.SDLK_SPACE => KeyCode.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => KeyCode.Return,
+        SDL_Keycode.SDLK_F11 => KeyCode.F11,
         SDL_Keycode.SDLK_F12 => KeyCode.F12,
         _ => KeyCode.None,
     };

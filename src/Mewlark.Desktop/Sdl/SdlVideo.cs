@@ -30,7 +30,7 @@ public sealed unsafe class SdlVideo : IDisposable
         SDL_SetAppMetadata("Mewlark", "1.0", "Mewlark");
     }
 
-    public static SdlVideo Create(DesktopOptions options)
+    public static SdlVideo Create(DesktopOptions options, WindowPreferences preferences = null)
     {
         SetHints(options.Headless);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
@@ -40,7 +40,7 @@ public sealed unsafe class SdlVideo : IDisposable
         {
             v.GamepadsAvailable = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
             if (!v.GamepadsAvailable) Log.Info($"Gamepads: unavailable ({SDL_GetError()})");
-            v.Open(options);
+            v.Open(options, preferences ?? new WindowPreferences(new Engine.Platform.MemorySettingsStore(), options));
             return v;
         }
         catch
@@ -50,26 +50,27 @@ public sealed unsafe class SdlVideo : IDisposable
         }
     }
 
-    private void Open(DesktopOptions o)
+    private void Open(DesktopOptions o, WindowPreferences preferences)
     {
+        var (width, height, fullscreen) = preferences.Start(o, UsableArea());
         // OpenGL from the start: a renderer that needs it would otherwise re-create the window (and send
         // it stray focus events). High density so a dense display draws at its true pixels.
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        if (o.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         // The 2D renderer tests neither depth nor stencil; SDL's default 16-bit depth buffer would take
         // half as much memory again as the window's colour buffer.
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 0);
-        Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags);
+        Window = SDL_CreateWindow("Mewlark", width, height, flags);
         bool openGl = Window != null;
         if (Window == null)
         {
             // Without EGL/GL libraries an OpenGL window cannot exist at all; the software renderer needs none.
             Log.Warn($"Video: no OpenGL window ({SDL_GetError()}); using a plain one");
-            Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            Window = SDL_CreateWindow("Mewlark", width, height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
             if (Window == null) throw new InvalidOperationException($"SDL could not create the window: {SDL_GetError()}");
         }
-        if (o.Fullscreen) SDL_SyncWindow(Window);
+        if (fullscreen) SDL_SyncWindow(Window);
 
         // Headless runs ask for OpenGL over EGL by name (hundreds of frames/s on llvmpipe) and take the
         // software renderer only when that fails; a desktop lets SDL choose its best.
@@ -87,6 +88,33 @@ public sealed unsafe class SdlVideo : IDisposable
             throw new InvalidOperationException($"SDL gave no window size: {SDL_GetError()}");
         Geometry = new ScreenGeometry(pw, ph);
         Log.Info($"Video: driver {VideoDriver}, renderer {RendererName}, screen {pw}x{ph} px = {Geometry.ReferenceWidth}x{Geometry.ReferenceHeight} reference");
+    }
+
+    /// <summary>The primary display's area that windows may use (without task bars), in window coordinates; null when unknown.</summary>
+    private static (int, int)? UsableArea()
+    {
+        var display = SDL_GetPrimaryDisplay();
+        SDL_Rect r;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &r) || r.w <= 0 || r.h <= 0) return null;
+        // The title bar and frame come on top of the size asked for.
+        return (r.w, Math.Max(1, r.h - TitleBarAllowance));
+    }
+
+    private const int TitleBarAllowance = 40;
+
+    public bool Fullscreen => (SDL_GetWindowFlags(Window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    /// <summary>Asks for full screen or the window; the new size arrives as a pixel-size event.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!SDL_SetWindowFullscreen(Window, on)) Log.Warn($"Video: full screen {(on ? "on" : "off")} refused: {SDL_GetError()}");
+    }
+
+    /// <summary>The window's size in window coordinates (what a new window is asked for).</summary>
+    public (int width, int height) WindowSize()
+    {
+        int w, h;
+        return SDL_GetWindowSize(Window, &w, &h) ? (w, h) : (0, 0);
     }
 
     /// <summary>Takes the window's present pixel size as the screen; true when it changed.</summary>
