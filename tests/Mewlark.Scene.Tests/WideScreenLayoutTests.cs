@@ -1,8 +1,8 @@
 namespace Mewlark.Scene.Tests;
 
 /// <summary>
-/// On tablet-like screens, either way round, the whole UI is drawn at 0.85, as the play field is; the canvases
-/// match the screen's height, so a landscape screen draws them at its height over 1920.
+/// On tablet-like screens, either way round, the whole UI is drawn at 0.85, as the play field is; a landscape
+/// screen turns the reference resolution with it, so the UI keeps its size for the short side.
 /// </summary>
 public sealed class WideScreenLayoutTests
 {
@@ -22,10 +22,11 @@ public sealed class WideScreenLayoutTests
         Assert.NotEmpty(scalers);
         foreach (var scaler in scalers)
         {
-            Assert.Equal(1080f / scale, scaler.referenceResolution.X, 1);
-            Assert.Equal(1920f / scale, scaler.referenceResolution.Y, 1);
+            bool landscape = w > h;
+            Assert.Equal((landscape ? 1920f : 1080f) / scale, scaler.referenceResolution.X, 1);
+            Assert.Equal((landscape ? 1080f : 1920f) / scale, scaler.referenceResolution.Y, 1);
             var canvas = scaler.gameObject.GetComponent<Canvas>();
-            Assert.Equal(scale * h / 1920f, canvas.scaleFactor, 3);
+            Assert.Equal(scale * (landscape ? h / 1080f : h / 1920f), canvas.scaleFactor, 3);
             Assert.Equal(scale, s.built.screenManager.gameManagerTransform.localScale.X, 3);
         }
     }

@@ -172,6 +172,8 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
         {
             if (scaler == null) continue;
             if (!sceneResolutions.TryGetValue(scaler, out var res)) sceneResolutions[scaler] = res = scaler.referenceResolution;
+            // A landscape screen turns the reference resolution with it: the short side keeps its canvas units.
+            if (w > h) res = new Vector2(res.Y, res.X);
             var want = tabletLike ? res / UiShrink : res;
             if (scaler.referenceResolution != want) scaler.referenceResolution = want;
         }
@@ -184,7 +186,8 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
     private void FitStageStrip(bool glide)
     {
         if (scrollContent == null || scrollRect == null || transform is not RectTransform own) return;
-        float width = own.rect.width, content = scrollContent.rect.width;
+        // The strip's own width: the whole screen in portrait, what the side column leaves in landscape.
+        float width = scrollRect.transform is RectTransform strip ? strip.rect.width : own.rect.width, content = scrollContent.rect.width;
         if (width >= content - 60f)
         {
             scrollRect.horizontal = false;

@@ -30,6 +30,8 @@ public static class AlbumBuilder
         var parts = new Parts();
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
+        // In landscape beside the menu button, above the home screen's side column.
+        s.layout?.Landscape(button, Ui.TopLeft, Ui.TopLeft, new Vector2(ScreenBuilder.SideColumnHalf - 80, -90));
         var root = Ui.Fill("Album", home);
         parts.openButton = Ui.RoundButton(button, "ui/icon_album.svg", () => root.gameObject.SetActive(true));
         var album = root.gameObject.AddComponent<AlbumScreen>();

@@ -41,6 +41,8 @@ public static class PlayOptionsBuilder
         parts.playTime = PlayTimeCard(page);
         parts.reset = ResetButton(page);
         parts.fullScreen = FullScreenSwitch(page);
+        foreach (var name in new[] { "PlayTime", "ResetCounts", "FullScreenLabel", "FullScreenSwitch" })
+            if (page.Find(name) is RectTransform rt) s.layout.LandscapeShift(rt, MenuBuilder.LandscapeRightColumnShift);
         // The menu, the album and the mix selection open over the home screen, which stays on below them.
         s.homeScreen.AddComponent<FullScreenKey>().option = parts.fullScreen;
         return parts;
@@ -117,23 +119,26 @@ public static class PlayOptionsBuilder
         var pill = Ui.Rect("ResetCounts", page, Ui.Top, Ui.Top, new Vector2(ResetX, ResetTop - 52), new Vector2(ResetWidth, 104));
         Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg", ResetWidth / 560f), raycast: true);
         Ui.Image(Ui.At("Icon", pill, Ui.Center, new Vector2(-ResetWidth / 2 + 62, 4), new Vector2(56, 56)), Art.Sprite("ui/icon_reset.svg", 56f / 96f), P.Ink);
-        var label = Ui.At("Label", pill, Ui.Center, new Vector2(36, 4), new Vector2(ResetWidth - 130, 70));
+        var label = Ui.At("Label", pill, Ui.Center, new Vector2(40, 4), new Vector2(ResetWidth - 110, 90));
         var reset = pill.gameObject.AddComponent<ResetCountsButton>();
-        reset.label = Ui.Text(label, ResetCountsButton.Caption, 36, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        reset.label = Ui.Text(label, ResetCountsButton.Caption, 34, P.Ink, TextAnchor.MiddleCenter, bold: true);
         return reset;
     }
 
     /// <summary>The reset pill takes the row's left part, the full-screen switch and its caption the right.</summary>
-    public const float ResetWidth = 400f, ResetX = -MenuBuilder.PageWidth / 2 + ResetWidth / 2;
+    public const float ResetWidth = 360f, ResetX = -MenuBuilder.PageWidth / 2 + ResetWidth / 2;
 
     private static FullScreenOption FullScreenSwitch(RectTransform page)
     {
         float y = ResetTop - 52;
         var caption = Ui.Rect("FullScreenLabel", page, Ui.Top, Ui.Top, new Vector2(ResetX + ResetWidth / 2 + 20, y), new Vector2(170, 90), new Vector2(0f, 0.5f));
-        var text = Ui.Text(caption, "Full screen", 32, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        var text = Ui.Text(caption, "Full screen", 30, P.Cream, TextAnchor.MiddleLeft, bold: true);
         text.wrap = false;
-        var toggle = MenuBuilder.BuildSwitch(page, new Vector2(MenuBuilder.PageWidth / 2 - 136, y));
+        const float smaller = 0.65f;
+        var toggle = MenuBuilder.BuildSwitch(page, new Vector2(MenuBuilder.PageWidth / 2 - 340 * smaller / 2, y));
         toggle.gameObject.name = "FullScreenSwitch";
+        // Smaller than the cards' switches: it shares its row with the reset button.
+        toggle.transform.localScale = new Vector3(smaller, smaller, 1f);
         var option = page.gameObject.AddComponent<FullScreenOption>();
         option.toggle = toggle;
         option.row = new[] { caption.gameObject, toggle.gameObject };
