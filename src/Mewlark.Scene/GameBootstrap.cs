@@ -38,12 +38,12 @@ public static class GameBootstrap
         var pool = PoolBuilder.Build(null);
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
-        SystemDialogsBuilder.Build();
+        var dialogsScaler = SystemDialogsBuilder.Build();
         var play = PlayOptionsBuilder.Build(screens, gameManager);
         var album = AlbumBuilder.Build(screens);
 
         var m = screens.manager;
-        m.canvasScalers = new List<CanvasScaler> { screens.scaler };
+        m.canvasScalers = new List<CanvasScaler> { screens.scaler, dialogsScaler };
         m.gameManagerTransform = gameManager.transform;
         m.homeScreen = screens.homeScreen;
         m.gameScreen = screens.gameScreen;

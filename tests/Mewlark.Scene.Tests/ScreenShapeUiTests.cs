@@ -3,15 +3,15 @@ using Mewlark.Engine.Assets;
 namespace Mewlark.Scene.Tests;
 
 /// <summary>
-/// The home screen, the menu's pages and the mix selection at every shape: every caption on the screen and inside
-/// its own box (a scrolling strip's tiles may lie beyond the edge: they scroll in).
+/// The home screen, the menu's pages, the mix selection, the consent panel and the permissions page at every shape:
+/// every caption on the screen and inside its own box (a scrolling strip's tiles may lie beyond the edge: they scroll in).
 /// </summary>
 public sealed class ScreenShapeUiTests
 {
     public static IEnumerable<object[]> ShapesByScreen()
     {
         foreach (var (window, w, h) in ScreenShapeTests.Shapes)
-            foreach (var screen in new[] { "home", "options", "info", "mix" })
+            foreach (var screen in new[] { "home", "options", "info", "mix", "consent", "permissions" })
                 yield return new object[] { window, w, h, screen };
     }
 
@@ -32,6 +32,13 @@ public sealed class ScreenShapeUiTests
                 sc.menuScreen.Find("InfoPage").gameObject.SetActive(true);
                 break;
             case "mix": sc.mix.stageMix.SetActive(true); break;
+            case "consent": s.world.FindAll<Game.Platform.SystemDialogs>(true).Single().ShowConsent(Game.Platform.Permission.Camera); break;
+            case "permissions":
+                var dialogs = s.world.FindAll<Game.Platform.SystemDialogs>(true).Single();
+                dialogs.settingsPage.SetActive(true);
+                // The longest state the page shows.
+                dialogs.cameraState.text = "Not allowed, don't ask again\n(fixed for this run)";
+                break;
         }
         s.StepSeconds(1f);
         var view = Camera.main.viewRect;
