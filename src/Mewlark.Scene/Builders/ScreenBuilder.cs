@@ -51,7 +51,7 @@ public static class ScreenBuilder
         {
             var holder = Ui.Fill($"BG{info.number}", canvas.transform);
             var group = holder.gameObject.AddComponent<CanvasGroup>();
-            Ui.Backdrop("Floor", holder, $"bg/stage{info.number}.svg");
+            Ui.StageBackdrop("Floor", holder, $"bg/stage{info.number}.svg", Stages.Composition(info.number));
             Prey.PreyStages.Find(info.number)?.Background?.Invoke(holder, scaler);
             holder.gameObject.SetActive(false);
             list.Add(group);

@@ -53,6 +53,18 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall.</summary>
+    public static Image StageBackdrop(string name, Transform parent, string path, BackdropComposition composition)
+    {
+        var sprite = Art.CoverSprite(path);
+        var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
+        var img = Image(rt, sprite);
+        var composer = rt.gameObject.AddComponent<BackdropComposer>();
+        composer.art = path;
+        composer.composition = composition;
+        return img;
+    }
+
     public static Image Image(RectTransform rt, Sprite sprite, Color? color = null, bool raycast = false)
     {
         var img = rt.gameObject.AddComponent<Image>();

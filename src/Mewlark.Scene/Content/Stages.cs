@@ -23,6 +23,12 @@ public static class Stages
 
     public static int Count => All.Length;
 
+    /// <summary>The stages whose backdrop has a subject to keep whole on a wide screen (a sky and its horizon, a sink and its faucet); the rest are floors.</summary>
+    private static readonly int[] SceneBackdrops = { 7, 9, 10 };
+
+    public static Behaviours.BackdropComposition Composition(int stage) =>
+        Array.IndexOf(SceneBackdrops, stage) >= 0 ? Behaviours.BackdropComposition.Scene : Behaviours.BackdropComposition.Floor;
+
     /// <summary>A picture that exists even while the art is still being drawn.</summary>
     public static string PictureOrFallback(StageInfo s) => Art.Exists(s.picture) ? s.picture : "prey/firefly.svg";
 }
