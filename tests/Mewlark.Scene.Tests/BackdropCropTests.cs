@@ -109,7 +109,7 @@ public sealed class BackdropCropTests
             var size = floor.rect.size;
             // The whole picture, never cut to the screen's shape.
             Assert.Equal(1440f / 1920f, size.X / size.Y, 3);
-            if (Stages.Composition(stage) == BackdropComposition.Floor)
+            if (Stages.All[stage].composition == BackdropComposition.Floor)
             {
                 // As on the same screen held upright: its short side across the 1440.
                 float upright = MathF.Max(screen.Y / 1440f, screen.X / 1920f);

@@ -43,8 +43,8 @@ public sealed class FeatherStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(FeatherBuilder.StampFeather, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[FeatherBuilder.StampFeather], scene.cat.stamp.texture);
+        Assert.Equal(FeatherBuilder.Stamp, scene.cat.stampType);
+        Assert.Same(scene.cat.stamps[FeatherBuilder.Stamp], scene.cat.stamp.texture);
         var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
         Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
         Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);

@@ -66,8 +66,8 @@ public sealed class FoilStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(FoilBuilder.StampFoil, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[FoilBuilder.StampFoil], scene.cat.stamp.texture);
+        Assert.Equal(FoilBuilder.Stamp, scene.cat.stampType);
+        Assert.Same(scene.cat.stamps[FoilBuilder.Stamp], scene.cat.stamp.texture);
         var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
         Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
         Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);

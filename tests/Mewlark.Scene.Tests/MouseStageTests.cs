@@ -40,8 +40,8 @@ public sealed class MouseStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(MouseBuilder.StampMouse, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[MouseBuilder.StampMouse], scene.cat.stamp.texture);
+        Assert.Equal(MouseBuilder.Stamp, scene.cat.stampType);
+        Assert.Same(scene.cat.stamps[MouseBuilder.Stamp], scene.cat.stamp.texture);
         var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
         Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
         Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);

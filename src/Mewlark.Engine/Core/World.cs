@@ -217,7 +217,7 @@ public sealed partial class World : IDisposable
         if (!live) Load();
         screenWatch.Check(this);
         time.Advance(dt);
-        input.Sample(time.frameCount);
+        input.Sample();
         RunPosted();
         RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.PointerEvents);
