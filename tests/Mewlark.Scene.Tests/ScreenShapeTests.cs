@@ -43,11 +43,11 @@ public sealed class ScreenShapeTests
         float portrait;
         using (var turned = new SceneFixture(Math.Min(w, h), Math.Max(w, h), options: new SceneOptions { startStage = stage }))
         {
-            turned.StepSeconds(4f);
+            turned.StepSeconds(2.5f);
             portrait = PreyInPlay(turned).Select(SizeForShortSide).DefaultIfEmpty(float.NaN).Max();
         }
         using var s = new SceneFixture(w, h, options: new SceneOptions { startStage = stage });
-        s.StepSeconds(4f);
+        s.StepSeconds(2.5f);
         var view = Camera.main.viewRect;
         Assert.Equal((float)w, view.width, 1);
         Assert.Equal((float)h, view.height, 1);
@@ -93,6 +93,37 @@ public sealed class ScreenShapeTests
             Assert.True(s.built.stages[stage].activeInHierarchy);
             s.StepSeconds(2f);
             Assert.DoesNotContain(s.log.lines, l => l.StartsWith("[error]"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void TheFaucetTheRugAndTheMousePathFollowTheNewEdges(string window, int w, int h)
+    {
+        using (var sink = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 10 }))
+        {
+            sink.StepSeconds(1f);
+            ((HeadlessScreen)sink.world.services.screen).Resize(w, h);
+            sink.Step();
+            var faucet = sink.world.FindAll<Game.Prey.Faucet>().Single();
+            Assert.Equal(h / 2f, faucet.transform.position.Y, 1);
+        }
+        using var floor = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 1 });
+        floor.StepSeconds(1f);
+        var anchored = floor.world.FindAll<ViewAnchored>();
+        Assert.Contains(anchored, a => a.gameObject.name == "MouseRug");
+        Assert.True(anchored.Count > 10, "the path's points carry the anchor");
+        // Each keeps its place relative to the edges (x scaled by the new width, y by the new height), within
+        // the play field, which a tablet-like shape shows at 0.85.
+        static float Field(ViewAnchored a) => a.transform.parent.lossyScale.X;
+        var before = anchored.Select(a => a.transform.position.XY() / Field(a)).ToList();
+        ((HeadlessScreen)floor.world.services.screen).Resize(w, h);
+        floor.Step();
+        var k = new Vector2(w / 1080f, h / 1920f);
+        for (int i = 0; i < anchored.Count; i++)
+        {
+            var now = anchored[i].transform.position.XY() / Field(anchored[i]);
+            Assert.True(Vector2.Distance(before[i] * k, now) < 0.5f, $"{window}: {anchored[i].gameObject.name} at {now}, not {before[i] * k}");
         }
     }
 

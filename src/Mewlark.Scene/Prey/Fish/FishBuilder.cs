@@ -54,8 +54,9 @@ public static class FishBuilder
         var drift = holder.AddComponent<CausticsDrift>();
         var sprite = Art.Sparse(Art.Sprite("fx/caustics.svg"));
         float tile = sprite.size.X;
-        var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
-        // The play field may be shown smaller on wide screens: cover the view at that size too.
+        // Whatever shape the window takes later, its view lies inside the long side's square; and the play field
+        // may be shown smaller on tablet-like screens: cover that square at that size too.
+        var view = new Rect(-960, -960, 1920, 1920);
         const float smallestFieldScale = 0.85f;
         (float scale, Vector2 velocity, Color tint, float period)[] layers =
         {
