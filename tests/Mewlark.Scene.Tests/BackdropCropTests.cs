@@ -121,8 +121,8 @@ public sealed class BackdropCropTests
             var copies = new[] { "MirrorLeft", "MirrorRight" }.Select(n => (RectTransform)floor.Find(n)).ToArray();
             Assert.All(copies, c => Assert.True(c.gameObject.activeSelf && c.localScale.X < 0));
             Assert.True(size.X * 3 >= screen.X - 0.01f, $"stage {stage}: the sides are not reached");
-            Assert.Equal(-size.X, copies[0].anchoredPosition.X, 1);
-            Assert.Equal(size.X, copies[1].anchoredPosition.X, 1);
+            Assert.Equal(-(size.X - BackdropComposer.JoinOverlap), copies[0].anchoredPosition.X, 1);
+            Assert.Equal(size.X - BackdropComposer.JoinOverlap, copies[1].anchoredPosition.X, 1);
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
     private Image image;
     private Image left, right;
     private Vector2 lastParent;
+    /// <summary>How far, in canvas units, each copy overlaps the picture at the join.</summary>
+    public const float JoinOverlap = 3f;
     private bool? lastWide;
 
     protected override void OnEnable() => Compose(true);
@@ -57,8 +59,11 @@ public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
         rt.sizeDelta = drawn;
         rt.anchoredPosition = Vector2.Zero;
         bool mirrors = wide && drawn.X < size.X;
-        Mirror(ref left, "MirrorLeft", -drawn.X, drawn, mirrors);
-        Mirror(ref right, "MirrorRight", drawn.X, drawn, mirrors);
+        // The copies reach a little over the picture: a raster's outermost column is only partly covered, and
+        // where two such columns met the screen's black would show through as a thin line.
+        float step = drawn.X - JoinOverlap;
+        Mirror(ref left, "MirrorLeft", -step, drawn, mirrors);
+        Mirror(ref right, "MirrorRight", step, drawn, mirrors);
     }
 
     /// <summary>A copy turned over beside the picture: its edge meets the picture's own edge, so the join does not show.</summary>
