@@ -85,7 +85,7 @@ public static class Program
 
     private static unsafe void Run(Options o, CountingLogSink log, long mainEntered)
     {
-        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = true, Stage = o.Stage, Seed = o.Seed };
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, SizeGiven = true, Headless = true, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
@@ -225,7 +225,7 @@ public static class Program
     /// <summary>The game's own frame loop in a real window (no fixed step), timing the interval between presents.</summary>
     private static void RunWindow(Options o, CountingLogSink log)
     {
-        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = false, Stage = o.Stage, Seed = o.Seed };
+        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, SizeGiven = true, Headless = false, Stage = o.Stage, Seed = o.Seed };
         DesktopSession session = null;
         World world = null;
         string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
