@@ -242,6 +242,10 @@ public sealed partial class CatCamera
         return folder.Call<string>("getAbsolutePath");
     }
 
+    /// <summary>The photo canvas's reference resolution as the scene set it, for a portrait screen.</summary>
+    private Vector2? photoCanvasReference;
+    private const float PortraitScreenHeight = 1920f;
+
     /// <summary>Stamp factors and the watermark layout; once at the end of each camera set-up.</summary>
     private void SetWatermarkSize()
     {
@@ -251,7 +255,14 @@ public sealed partial class CatCamera
         scaleOffset = ScreenShape.Squareness(w, h) < WideScreenRatio ? 1f : WideScreenStampScale;
         stampPositionOffsetX = 1f;
         stampPositionOffsetY = 1f;
-        if (canvasCatCamera != null) canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        if (canvasCatCamera != null)
+        {
+            canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            // The scene sizes the photo canvas for a screen 1920 high, where a stamp at 0.8 of the paw's world
+            // point lands where the prey was; a landscape screen is less high, and the canvas with it.
+            if (photoCanvasReference == null) photoCanvasReference = canvasCatCamera.referenceResolution;
+            canvasCatCamera.referenceResolution = photoCanvasReference.Value * (h / PortraitScreenHeight);
+        }
         if (watermarks == null) return;
         watermarks.anchorMin = Vector2.Zero;
         watermarks.anchorMax = Vector2.One;
