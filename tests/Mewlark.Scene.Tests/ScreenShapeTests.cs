@@ -129,6 +129,25 @@ public sealed class ScreenShapeTests
 
     [Theory]
     [MemberData(nameof(ShapeNames))]
+    public void AMouseMidRunCarriesOnInTheNewViewAlongThePathLaidAgain(string window, int w, int h)
+    {
+        using var s = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 1 });
+        var follower = s.world.FindAll<Game.Prey.PathFollower>(true).Single();
+        // Into the field and running.
+        for (int i = 0; i < 60 * 20 && !(Camera.main.viewRect.Contains(follower.transform.position.XY()) && follower.speed > 0); i++) s.Step();
+        s.StepSeconds(0.3f);
+        Assert.True(Camera.main.viewRect.Contains(follower.transform.position.XY()), "the mouse never came in");
+        ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+        s.Step();
+        var view = Camera.main.viewRect;
+        var path = follower.pathCreator.path;
+        // On the path laid again, near where it is, and in view.
+        Assert.True(Vector2.Distance(path.GetPointAtDistance(follower.distanceTravelled).XY(), follower.transform.position.XY()) < 40f, $"{window}: off its path");
+        Assert.True(Grown(view, 60f).Contains(follower.transform.position.XY()), $"{window}: the mouse at {follower.transform.position} left the view");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
     public void APawAfterAResizeLandsOnThePreyUnderIt(string window, int w, int h)
     {
         using var s = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 5 });
