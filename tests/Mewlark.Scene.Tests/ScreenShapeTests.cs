@@ -40,12 +40,7 @@ public sealed class ScreenShapeTests
     [MemberData(nameof(ShapesByStage))]
     public void PreyKeepTheirSizeForTheShortSideAndTheWallsFrameTheView(string window, int w, int h, int stage)
     {
-        float portrait;
-        using (var turned = new SceneFixture(Math.Min(w, h), Math.Max(w, h), options: new SceneOptions { startStage = stage }))
-        {
-            turned.StepSeconds(2.5f);
-            portrait = PreyInPlay(turned).Select(SizeForShortSide).DefaultIfEmpty(float.NaN).Max();
-        }
+        float portrait = PortraitSize(Math.Min(w, h), Math.Max(w, h), stage);
         using var s = new SceneFixture(w, h, options: new SceneOptions { startStage = stage });
         s.StepSeconds(2.5f);
         var view = Camera.main.viewRect;
@@ -60,6 +55,17 @@ public sealed class ScreenShapeTests
         }
         foreach (var setter in s.world.FindAll<WallSetter>())
             AssertWallsFrame(setter, view, $"{window} stage {stage}");
+    }
+
+    /// <summary>Several shapes turn to the same portrait (1280x720 and 1920x1080): each is measured once.</summary>
+    private static readonly Dictionary<(int, int, int), float> portraits = new();
+
+    private static float PortraitSize(int w, int h, int stage)
+    {
+        if (portraits.TryGetValue((w, h, stage), out var size)) return size;
+        using var turned = new SceneFixture(w, h, options: new SceneOptions { startStage = stage });
+        turned.StepSeconds(2.5f);
+        return portraits[(w, h, stage)] = PreyInPlay(turned).Select(SizeForShortSide).DefaultIfEmpty(float.NaN).Max();
     }
 
     private static void AssertWallsFrame(WallSetter setter, Rect view, string what)
