@@ -88,7 +88,7 @@ public sealed class ScreenShapeTests
             s.StepSeconds(3f);
             var old = Camera.main.viewRect;
             var inView = PreyInPlay(s).Where(p => old.Contains(p.transform.position.XY())).ToList();
-            ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+            Resize(s, w, h);
             s.Step();
             var view = Camera.main.viewRect;
             Assert.Equal(new Rect(-w / 2f, -h / 2f, w, h), view);
@@ -109,7 +109,7 @@ public sealed class ScreenShapeTests
         using (var sink = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 10 }))
         {
             sink.StepSeconds(1f);
-            ((HeadlessScreen)sink.world.services.screen).Resize(w, h);
+            Resize(sink, w, h);
             sink.Step();
             var faucet = sink.world.FindAll<Game.Prey.Faucet>().Single();
             Assert.Equal(h / 2f, faucet.transform.position.Y, 1);
@@ -123,7 +123,7 @@ public sealed class ScreenShapeTests
         // the play field, which a tablet-like shape shows at 0.85.
         static float Field(ViewAnchored a) => a.transform.parent.lossyScale.X;
         var before = anchored.Select(a => a.transform.position.XY() / Field(a)).ToList();
-        ((HeadlessScreen)floor.world.services.screen).Resize(w, h);
+        Resize(floor, w, h);
         floor.Step();
         var k = new Vector2(w / 1080f, h / 1920f);
         for (int i = 0; i < anchored.Count; i++)
@@ -143,7 +143,7 @@ public sealed class ScreenShapeTests
         for (int i = 0; i < 60 * 20 && !(Camera.main.viewRect.Contains(follower.transform.position.XY()) && follower.speed > 0); i++) s.Step();
         s.StepSeconds(0.3f);
         Assert.True(Camera.main.viewRect.Contains(follower.transform.position.XY()), "the mouse never came in");
-        ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+        Resize(s, w, h);
         s.Step();
         var view = Camera.main.viewRect;
         var path = follower.pathCreator.path;
@@ -158,7 +158,7 @@ public sealed class ScreenShapeTests
     {
         using var s = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = 5 });
         s.StepSeconds(2.5f);
-        ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+        Resize(s, w, h);
         s.Step();
         var soap = s.world.FindAll<Game.Prey.Soap>().Single();
         s.StepSeconds(1f);
@@ -176,7 +176,7 @@ public sealed class ScreenShapeTests
     {
         using var s = new SceneFixture(1080, 1920);
         s.StepSeconds(1f);
-        ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+        Resize(s, w, h);
         s.Step();
         float shrink = ScreenShape.Squareness(w, h) >= Game.Screens.ScreenManager.TabletSquareness ? 0.85f : 1f;
         foreach (var scaler in s.built.screenManager.canvasScalers)
@@ -188,6 +188,13 @@ public sealed class ScreenShapeTests
             Assert.Equal(shrink * (w > h ? h / 1080f : h / 1920f), canvas.scaleFactor, 3);
         }
         Assert.Equal(shrink, s.built.screenManager.gameManagerTransform.localScale.X, 3);
+    }
+
+    /// <summary>The window takes a new shape: the screen and the drawing surface both.</summary>
+    private static void Resize(SceneFixture s, int w, int h)
+    {
+        ((HeadlessScreen)s.world.services.screen).Resize(w, h);
+        (s.world.services.renderer as Engine.Rendering.NullRenderBackend)?.Resize(w / 2, h / 2);
     }
 
     private static Rect Grown(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
