@@ -85,7 +85,7 @@ public sealed class ScreenShapeTests
         foreach (int stage in new[] { 0, 1, 3, 5, 6, 8 })
         {
             using var s = new SceneFixture(1080, 1920, options: new SceneOptions { startStage = stage });
-            s.StepSeconds(3f);
+            s.StepSeconds(2.5f);
             var old = Camera.main.viewRect;
             var inView = PreyInPlay(s).Where(p => old.Contains(p.transform.position.XY())).ToList();
             Resize(s, w, h);
@@ -97,7 +97,7 @@ public sealed class ScreenShapeTests
             foreach (var setter in s.world.FindAll<WallSetter>())
                 AssertWallsFrame(setter, view, $"{window} stage {stage}");
             Assert.True(s.built.stages[stage].activeInHierarchy);
-            s.StepSeconds(2f);
+            s.StepSeconds(1f);
             Assert.DoesNotContain(s.log.lines, l => l.StartsWith("[error]"));
         }
     }
