@@ -178,9 +178,9 @@ public sealed class FrameTests
         list.RemoveListener(second);   // one binding goes, as from a list
         Assert.Equal(1, list.Count);
         list.Invoke();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++) list.Invoke();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(11, log.Count);
     }
 
@@ -219,6 +219,72 @@ public sealed class FrameTests
         t.world.input.KeyUp(KeyCode.Escape);
         t.Step(3);
         Assert.Equal(1, runs);
+    }
+
+    public static TheoryData<bool, bool> LayerOrders() => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(LayerOrders))]
+    public void LayersTakeTheBackKeyInTurnAndClosingOneHandsItBackToTheOneBelow(bool layersMadeFirst, bool closeLowerFirst)
+    {
+        using var t = new TestWorld();
+        var runs = new List<string>();
+        var screen = new GameObject("Screen");
+        BackKeyLayer Layer(string name)
+        {
+            var go = new GameObject(name, screen);
+            go.SetActive(false);
+            var layer = go.AddComponent<BackKeyLayer>();
+            // Each layer closes itself on the back key, as the selection and the album do.
+            layer.doThis = new ActionList(() => { runs.Add(name); go.SetActive(false); });
+            return layer;
+        }
+        // Behaviours step in the order they were made: the screen's back key before its layers' or after.
+        AndroidBackButton screenBack = layersMadeFirst ? null : screen.AddComponent<AndroidBackButton>();
+        var lowerLayer = Layer("lower");
+        var upperLayer = Layer("upper");
+        screenBack ??= screen.AddComponent<AndroidBackButton>();
+        screenBack.doThis = new ActionList(() => runs.Add("screen"));
+        lowerLayer.covered = screenBack;
+        upperLayer.covered = screenBack;
+        GameObject lower = lowerLayer.gameObject, upper = upperLayer.gameObject;
+        t.Step();
+        void Back()
+        {
+            t.world.input.KeyDown(KeyCode.Escape);
+            t.Step();
+            t.world.input.KeyUp(KeyCode.Escape);
+            t.Step();
+        }
+
+        lower.SetActive(true);
+        upper.SetActive(true);
+        if (closeLowerFirst)
+        {
+            // The lower layer closes by other means (a button): the upper one keeps the key.
+            lower.SetActive(false);
+            Back();
+            Assert.Equal(new[] { "upper" }, runs);
+        }
+        else
+        {
+            // The upper one closes by other means (its close button): the key goes back to the lower one.
+            upper.SetActive(false);
+            Back();
+            Assert.Equal(new[] { "lower" }, runs);
+        }
+        Back();
+        Assert.Equal("screen", runs[^1]);
+        Assert.Equal(2, runs.Count);
+
+        // Both open again: one press closes one layer, the later one first.
+        runs.Clear();
+        lower.SetActive(true);
+        upper.SetActive(true);
+        Back();
+        Assert.Equal(new[] { "upper" }, runs);
+        Back();
+        Assert.Equal(new[] { "upper", "lower" }, runs);
     }
 
     // ---- cut-out images ----

@@ -41,11 +41,11 @@ public sealed class FullScreenTests
         {
             if (where == "menu") { s.built.screens.menuScreen.gameObject.SetActive(true); s.Step(); }
             PressF11(s);
-            Assert.Equal(requests, mode.Requests);
+            Assert.Equal(requests, mode.requests);
             Assert.Equal(requests == 1, mode.fullscreen);
             if (requests == 0) return;
             PressF11(s);
-            Assert.Equal((2, false), (mode.Requests, mode.fullscreen));
+            Assert.Equal((2, false), (mode.requests, mode.fullscreen));
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class FullScreenTests
             s.Step();
             s.world.input.PointerUp(1L, at);
             s.StepSeconds(0.5f);
-            Assert.Equal((2, false), (mode.Requests, mode.fullscreen));
+            Assert.Equal((2, false), (mode.requests, mode.fullscreen));
             Assert.False(option.toggle.isOn);
             // F11 in the menu moves the switch with it.
             PressF11(s);

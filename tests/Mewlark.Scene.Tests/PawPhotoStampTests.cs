@@ -1,8 +1,5 @@
 using Mewlark.Engine.Physics;
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
-using Mewlark.Game.Platform;
 
 namespace Mewlark.Scene.Tests;
 
@@ -21,10 +18,7 @@ public sealed class PawPhotoStampTests
     [InlineData(4, 4, true)]
     public void APawOnThePreyWritesAPhotoWithItsStampAtItsSpot(int stage, int stamp, bool otherPawFirst)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = stage }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(stage);
         TouchListner prey = null;
         Assert.True(scene.StepUntil(() => (prey = ActivePrey(scene)) != null, 15f), "no prey came");
 

@@ -1,8 +1,5 @@
 using Mewlark.Engine.Physics;
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
-using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
 
 namespace Mewlark.Scene.Tests;
@@ -21,10 +18,7 @@ public sealed class PreyPhotoTests
     [MemberData(nameof(Prey))]
     public void APawOnThePreyWritesAPhotoWithItsStampAtItsSpot(int stage, string preyType, int stamp)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = stage }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(stage);
         TouchListner prey = null;
         Assert.True(scene.StepUntil(() => (prey = Pawable(scene, preyType)) != null, 10f), $"no {preyType} came");
 
@@ -41,22 +35,14 @@ public sealed class PreyPhotoTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(stamp, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[stamp], scene.cat.stamp.texture);
-        var placed = scene.cat.stampRectTransform.anchoredPosition;
-        float k = CatCamera.StampPositionFactor;
-        Assert.Equal(pressedAt.X * scene.cat.stampPositionOffsetX * k, placed.X, 1f);
-        Assert.Equal(pressedAt.Y * scene.cat.stampPositionOffsetY * k, placed.Y, 1f);
+        scene.AssertStampedAt(stamp, pressedAt);
         Assert.True(Vector2.Distance(at.XY(), pressedAt.XY()) < 60f, "the paw landed on the prey");
     }
 
     [Fact]
     public void APawOnTheDandelionItselfTakesNoPhoto()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 9 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(9);
         var plant = scene.world.FindAll<DandelionGroup>().Single();
         Assert.True(scene.StepUntil(() => scene.world.FindAll<DadelionSeed>().Count > 0), "the plant let no seed go");
         int seeds = scene.world.FindAll<DadelionSeed>().Count;

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Core;
+using Mewlark.Game.Platform;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;
@@ -21,6 +22,25 @@ public sealed class ScreenFlowTests
             Assert.True(m.homeScreen.activeSelf);
             foreach (var key in new[] { "Vibrate", "speedOption", "mixInterval", "visitMenu" }) Assert.True(store.HasKey(key), key);
             Assert.Equal(1, store.GetInt("visitMenu"));
+        }
+        using var second = new SceneFixture(store: store);
+        second.Step(2);
+        Assert.False(second.built.screenManager.btnMenuGuide.activeSelf);
+    }
+
+    [Fact]
+    public void TheMenuButtonOpensTheMenuAndHidesTheMenuGuideForGood()
+    {
+        var store = new MemorySettingsStore();
+        using (var first = new PhotoScene(PermissionMode.Ask, store: store))
+        {
+            first.Step(2);
+            var m = first.built.screenManager;
+            Assert.True(m.btnMenuGuide.activeSelf);
+            first.Tap(first.Find("MenuButton"));
+            Assert.True(m.menuScreen.gameObject.activeInHierarchy);
+            Assert.False(m.btnMenuGuide.activeSelf);
+            Assert.True(m.visitMenu);
         }
         using var second = new SceneFixture(store: store);
         second.Step(2);
@@ -153,5 +173,41 @@ public sealed class ScreenFlowTests
         m.vibrateOn = true;
         Tap();
         Assert.Equal(new long[] { 100 }, s.haptics.Requests);
+    }
+
+    [Fact]
+    public void EscapeOverTheMenuClosesItAndAsksNothingThenAtHomeAsksBeforeQuitting()
+    {
+        using var s = new SceneFixture();
+        s.Step(60);
+        var m = s.built.screenManager;
+        var home = s.built.screens.homeScreen.transform;
+        var notice = home.Find("QuitNotice").gameObject;
+        void Escape()
+        {
+            s.world.input.KeyDown(KeyCode.Escape);
+            s.Step();
+            s.world.input.KeyUp(KeyCode.Escape);
+            s.Step();
+        }
+        var menuButton = Camera.main.WorldToScreenPoint(home.Find("MenuButton").position);
+        s.world.input.PointerDown(0, new Vector2(menuButton.X, menuButton.Y));
+        s.Step();
+        s.world.input.PointerUp(0, new Vector2(menuButton.X, menuButton.Y));
+        s.Step(2);
+        Assert.True(m.menuScreen.gameObject.activeSelf);
+        Escape();
+        Assert.False(m.menuScreen.gameObject.activeSelf);
+        Assert.False(notice.activeSelf);
+        Escape();
+        Assert.True(notice.activeSelf);
+        Assert.False(s.application.QuitCalled);
+        // The notice goes by itself after two seconds, and then one press only asks again.
+        s.StepSeconds(2.2f);
+        Assert.False(notice.activeSelf);
+        Escape();
+        Assert.False(s.application.QuitCalled);
+        Escape();
+        Assert.True(s.application.QuitCalled);
     }
 }

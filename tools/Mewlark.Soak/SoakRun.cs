@@ -5,7 +5,7 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Scene;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 using static SDL.SDL3;
 
 namespace Mewlark.Soak;
@@ -53,7 +53,7 @@ public sealed class SoakRun
     public long SettingsWrites { get; private set; }
     public long Restarts { get; private set; }
     public readonly HashSet<int> StagesVisited = new();
-    public long KeyUnlocks, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys;
+    public long KeyUnlocks, KeysOpened, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys;
 
     public SoakRun(SoakOptions options, SoakLog log, TextWriter output)
     {
@@ -121,7 +121,7 @@ public sealed class SoakRun
         if (camera) settings.SetInt(CatCamera.KeyCameraToggleOn, 1);
 
         var wall = Stopwatch.StartNew();
-        var world = new World(services, seed);
+        World world = null;
         long frame = 0, eventsAtStart = Events, photosAtStart = 0;
         var storm = new PawStorm(seed, services.screen.width, services.screen.height);
         long warmBytes = -1;
@@ -131,11 +131,9 @@ public sealed class SoakRun
         Director director = null;
         try
         {
-            world.AddSystem(new SettingsWriteBack(settings));
             var phases = Environment.GetEnvironmentVariable("MEWLARK_SOAK_PROFILE") != null ? new PhaseClock() : null;
-            phases?.Install(world);
+            world = session.StartGame(seed, new SceneOptions(), settings, phases == null ? null : phases.Install);
             long stepTicks = 0, otherTicks = 0;
-            GameBootstrap.Build(world, new SceneOptions());
             var invariants = new Invariants(world, settings);
             director = new Director(world, storm, seed ^ 0x5eed, camera, application.SetFocus);
             long photos = 0;
@@ -193,7 +191,7 @@ public sealed class SoakRun
             if (warmBytes < 0) { warmBytes = endBytes; warmAt = world.time.unscaledTimeAsDouble; }
             Photos += photosAtStart;
             StagesVisited.UnionWith(director.StagesVisited);
-            KeyUnlocks += director.KeyUnlocks; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
+            KeyUnlocks += director.KeyUnlocks; KeysOpened += director.KeysOpened; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
             MixAttempts += director.MixAttempts; MixesStarted += director.MixesStarted; FocusLosses += director.FocusLosses; BackKeys += director.BackKeys;
             return new RoundFigures(round, seed, camera, Events - eventsAtStart, frame, world.time.unscaledTimeAsDouble,
                 warmBytes, endBytes, warmAt, photosAtStart, director.StagesVisited.Count, quit, wall.Elapsed.TotalSeconds, Slope(samples));
@@ -201,7 +199,7 @@ public sealed class SoakRun
         finally
         {
             long errorsBefore = log.Errors;
-            world.Dispose();
+            world?.Dispose();
             if (Failure == null && log.Errors > errorsBefore) Fail(round, seed, frame, $"error line at the round's end: {log.FirstError}");
             PeakResidentBytes = Math.Max(PeakResidentBytes, Resident());
         }
@@ -251,8 +249,8 @@ public sealed class SoakRun
         long total = FullyCollected();
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var g = info.GenerationInfo;
-        string mb(long b) => (b / 1048576.0).ToString("0.00");
-        return $"total {mb(total)} MB, heap {mb(info.HeapSizeBytes)}, fragmented {mb(info.FragmentedBytes)}, gen2 {mb(g[2].SizeAfterBytes)}, loh {mb(g[3].SizeAfterBytes)}, poh {mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
+        string Mb(long b) => (b / 1048576.0).ToString("0.00");
+        return $"total {Mb(total)} MB, heap {Mb(info.HeapSizeBytes)}, fragmented {Mb(info.FragmentedBytes)}, gen2 {Mb(g[2].SizeAfterBytes)}, loh {Mb(g[3].SizeAfterBytes)}, poh {Mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
     }
 
     public static long Resident()

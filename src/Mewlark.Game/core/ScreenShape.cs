@@ -12,5 +12,5 @@ public static class ScreenShape
         return longSide > 0 ? shortSide / longSide : 1f;
     }
 
-    public static float ScreenSquareness => Squareness(Engine.Platform.Screen.width, Engine.Platform.Screen.height);
+    public static float screenSquareness => Squareness(Engine.Platform.Screen.width, Engine.Platform.Screen.height);
 }

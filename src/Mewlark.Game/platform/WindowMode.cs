@@ -14,11 +14,11 @@ public interface IWindowMode
 /// <summary>The window mode from the world's services, if its platform has one.</summary>
 public static class WindowMode
 {
-    public static IWindowMode Current => World.Current?.services.Get<IWindowMode>();
+    public static IWindowMode current => World.Current?.services.Get<IWindowMode>();
 
     public static void Toggle()
     {
-        var mode = Current;
+        var mode = current;
         if (mode == null) return;
         mode.SetFullscreen(!mode.fullscreen);
     }
@@ -28,6 +28,6 @@ public static class WindowMode
 public sealed class RecordedWindowMode : IWindowMode
 {
     public bool fullscreen { get; private set; }
-    public int Requests;
-    public void SetFullscreen(bool on) { fullscreen = on; Requests++; }
+    public int requests;
+    public void SetFullscreen(bool on) { fullscreen = on; requests++; }
 }

@@ -25,7 +25,7 @@ public class BGFirefly : Behaviour
     private Getter<Vector3> getScale;
     private Setter<Vector3> setScale;
 
-    private static float ScreenRatio => ScreenShape.ScreenSquareness;
+    private static float ScreenRatio => ScreenShape.screenSquareness;
 
     protected override void Awake()
     {

@@ -39,7 +39,7 @@ public sealed class FullScreenOption : Behaviour
     /// <summary>The switch shows the mode as it is now, at once.</summary>
     public void Sync()
     {
-        var mode = WindowMode.Current;
+        var mode = WindowMode.current;
         foreach (var o in row) o?.SetActive(mode != null);
         if (mode == null || !EngineObject.Alive(toggle) || toggle.isOn == mode.fullscreen) return;
         toggle.isOn = mode.fullscreen;
@@ -48,7 +48,7 @@ public sealed class FullScreenOption : Behaviour
 
     private void Flipped()
     {
-        var mode = WindowMode.Current;
+        var mode = WindowMode.current;
         if (mode != null && EngineObject.Alive(toggle) && mode.fullscreen != toggle.isOn) mode.SetFullscreen(toggle.isOn);
     }
 }

@@ -63,12 +63,12 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
             bool changed = value != _speedOption;
             _speedOption = value;
             Prefs.SetFloat(KeySpeedOption, value);
-            if (changed) SpeedOptionChanged?.Invoke(value);
+            if (changed) speedOptionChanged?.Invoke(value);
         }
     }
 
     /// <summary>Raised with the new value whenever <see cref="speedOption"/> takes a different one.</summary>
-    public event Action<float> SpeedOptionChanged;
+    public event Action<float> speedOptionChanged;
 
     /// <summary>The speed the prey move by: the manager's option, or normal (1) where there is no manager.</summary>
     public static float CurrentSpeedOption => EngineObject.Alive(instance) ? instance.speedOption : 1f;
@@ -88,6 +88,13 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
             Prefs.SetInt(KeyVisitMenu, 1);
             if (value) btnMenuGuide?.SetActive(false);
         }
+    }
+
+    /// <summary>The home screen's menu button: the menu opens, and its guide need not be shown again.</summary>
+    public void OpenMenu()
+    {
+        visitMenu = true;
+        menuScreen?.gameObject.SetActive(true);
     }
 
     protected override void Awake()
@@ -141,6 +148,9 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
         GoHome();
     }
 
+    /// <summary>How much smaller the UI and the play field are shown on tablet-like screens.</summary>
+    public const float WideScreenScale = 0.85f;
+
     /// <summary>Shrinks the UI and the play field on tablet-like screens and lets a wide stage strip glide once.</summary>
     private void AdaptLayout()
     {
@@ -174,14 +184,14 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
             if (!sceneResolutions.TryGetValue(scaler, out var res)) sceneResolutions[scaler] = res = scaler.referenceResolution;
             // A landscape screen turns the reference resolution with it: the short side keeps its canvas units.
             if (w > h) res = new Vector2(res.Y, res.X);
-            var want = tabletLike ? res / UiShrink : res;
+            var want = tabletLike ? res / WideScreenScale : res;
             if (scaler.referenceResolution != want) scaler.referenceResolution = want;
         }
-        if (gameManagerTransform != null) gameManagerTransform.localScale = tabletLike ? new Vector3(UiShrink, UiShrink, UiShrink) : Vector3.One;
+        if (gameManagerTransform != null) gameManagerTransform.localScale = tabletLike ? new Vector3(WideScreenScale, WideScreenScale, WideScreenScale) : Vector3.One;
         Canvas.ForceUpdateCanvases();
     }
 
-    public const float TabletSquareness = 0.62f, UiShrink = 0.85f;
+    public const float TabletSquareness = 0.62f;
 
     private void FitStageStrip(bool glide)
     {
@@ -245,6 +255,8 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
 
     public void GoHome()
     {
+        if (EngineObject.Alive(gameScreen) && gameScreen.activeSelf)
+            Log.Info($"/////////////// home from stage {currentStage} at {Time.timeAsDouble.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
         CatCamera.instance?.CameraOff();
         Engine.Platform.Application.ReleaseUnusedAssetsAndCollect();
         EndMix();

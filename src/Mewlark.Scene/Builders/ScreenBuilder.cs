@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -27,6 +28,8 @@ public static class ScreenBuilder
         public List<CanvasGroup> backgrounds = new();
         public List<Button> stageTiles = new();
         public MixBuilder.Mix mix;
+        /// <summary>The permission dialogs' canvas scaler, once they are built.</summary>
+        public CanvasScaler dialogsScaler;
         /// <summary>Landscape placements of the screens' containers.</summary>
         public ShapeLayout layout;
     }
@@ -84,13 +87,15 @@ public static class ScreenBuilder
     {
         var home = Ui.Fill("HomeScreen", root);
         s.homeScreen = home.gameObject;
-        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(s.manager.QuitApp);
+        // The back key asks first; a second press soon after quits.
+        var quit = home.gameObject.AddComponent<QuitConfirm>();
+        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(quit.Ask);
         Ui.Backdrop("Backdrop", home, "ui/home_bg.svg");
 
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
-        Ui.Text(title, "Mewlark", 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(title, HomeTexts.Title, 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
         var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -370), new Vector2(-120, 70));
-        Ui.Text(subtitle, "Pick a stage and let your cat play", 44, P.Lavender);
+        Ui.Text(subtitle, HomeTexts.Subtitle, 44, P.Lavender);
 
         // The stage strip: two rows of tiles that scroll sideways when wider than the screen.
         int columns = (Stages.Count + TileRows - 1) / TileRows;
@@ -112,12 +117,13 @@ public static class ScreenBuilder
         }
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
-        Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.", 38, P.Lavender.WithAlpha(0.85f));
+        Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f));
+        quit.notice = BuildQuitNotice(home);
 
         // Under the menu button, pointing up at it.
         var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
         Ui.Image(guide, Art.Sprite("ui/button_pill.svg", 170f / 480f), P.Pink);
-        Ui.Text(Ui.Fill("Label", guide, 4), "Menu ↑", 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(Ui.Fill("Label", guide, 4), HomeTexts.MenuGuide, 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);
@@ -144,6 +150,16 @@ public static class ScreenBuilder
         // The round buttons and the menu's guide leave the strip's corner for the column's top.
         s.layout.Landscape(guide, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 85, -208));
         if (home.Find("MenuButton") is RectTransform menu) s.layout.Landscape(menu, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 80, -90));
+    }
+
+    /// <summary>Over the hint, covering it, in the menu guide's colours: the question the back key asks.</summary>
+    private static GameObject BuildQuitNotice(RectTransform home)
+    {
+        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(990, 150));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 990f / 480f), P.Pink);
+        Ui.Text(Ui.Fill("Label", notice, 6), HomeTexts.QuitNotice, 46, P.Ink, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        notice.gameObject.SetActive(false);
+        return notice.gameObject;
     }
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
