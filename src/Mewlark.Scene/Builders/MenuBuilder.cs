@@ -80,6 +80,9 @@ public static class MenuBuilder
         layout.Landscape(infoPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop + 25));
         // Side by side with the right-hand column, the next page must not peek in over it.
         if (infoPage.Find("Pages") is RectTransform pages) layout.OnlyInLandscape(pages.gameObject.AddComponent<Mask>());
+        // Below the pages there is no room left in landscape: the build's name goes above the banner, on the right.
+        if (infoPage.Find("Version") is RectTransform version)
+            layout.Landscape(version, version.anchorMin, version.anchorMax, new Vector2(2 * LandscapeColumnX, -(LandscapeBodyTop + 25) - 230f));
         foreach (var dot in new[] { "Dot1", "Dot2" })
             if (infoPage.Find(dot) is RectTransform d) layout.LandscapeShift(d, new Vector2(0, 20));
         if (menuScreen.Find("Tabs") is RectTransform tabs) layout.Landscape(tabs, Ui.Center, Ui.Center, new Vector2(LandscapeColumnX - 70, LandscapeTabsY));
@@ -336,6 +339,10 @@ public static class MenuBuilder
         snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
         var dot2 = Ui.Rect("Dot2", info, Ui.Top, Ui.Top, new Vector2(26, -PageHeight - 45), new Vector2(30, 30));
         snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
+
+        // Which build this is, for an owner reporting a problem.
+        var version = Ui.Rect("Version", info, Ui.Top, Ui.Top, new Vector2(0, -PageHeight - 130), new Vector2(PageWidth, 50));
+        Ui.Text(version, $"Mewlark {Mewlark.Engine.Platform.BuildVersion.Text}", 30, P.Lavender, TextAnchor.MiddleCenter);
         return info.gameObject;
     }
 
