@@ -26,7 +26,7 @@ internal sealed class BenchGame : IDisposable
         try
         {
             Directory.CreateDirectory(game.dataDir);
-            var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = headless, Stage = o.Stage, Seed = o.Seed };
+            var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, SizeGiven = true, Headless = headless, Stage = o.Stage, Seed = o.Seed };
             if (o.Camera)
             {
                 desktop.Camera = CameraChoice.Synthetic;

@@ -98,7 +98,7 @@ public static class Program
             var clock = new RenderPhaseClock();
             clock.Install(world);
 
-            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) } : null;
+            var monkey = o.Monkey > 0 ? new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.width, services.screen.height) } : null;
             var host = session.CreateHost(world);
 
             int measured = Math.Max(0, o.Frames - o.Warmup);
@@ -224,7 +224,7 @@ public static class Program
             var (session, world) = (game.Session, game.World);
             var services = session.Services;
             var settings = new GameLoopSettings { MaxFrames = o.Frames };
-            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
+            if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.width, services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
             new GameLoop(world, clock, settings).Run();
             CatCamera.instance?.FinishPendingPhotos(TimeSpan.FromSeconds(30));
@@ -259,9 +259,13 @@ public static class Program
     /// <summary>
     /// The strip along the top where every stage's key lock sits: the monkey's fingers do not come down
     /// there, so a random drag never slides the key into the lock and a run measures the stage it started.
+    /// The lock's canvas keeps its size for the screen's short side: 320 units of a 1080-unit short side.
     /// </summary>
-    private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenHeight) =>
-        p => p.Y > screenHeight * (1f - 320f / ScreenGeometry.ReferenceHeight);
+    private static Func<System.Numerics.Vector2, bool> KeyLockStrip(float screenWidth, float screenHeight)
+    {
+        float strip = 320f * MathF.Min(screenWidth, screenHeight) / 1080f;
+        return p => p.Y > screenHeight - strip;
+    }
 
     internal static double Percentile(double[] values, double q)
     {

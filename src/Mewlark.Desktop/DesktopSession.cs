@@ -18,6 +18,8 @@ public sealed unsafe class DesktopSession : IDisposable
     public DesktopHaptics Haptics { get; private set; }
     public DesktopApplication Application { get; private set; }
     public Services Services { get; private set; }
+    public SdlScreen Screen { get; private set; }
+    public WindowPreferences WindowPreferences { get; private set; }
     public ScreenGeometry Geometry => Video.Geometry;
 
     public static DesktopSession Open(DesktopOptions o, string dataDir, ILogSink log, ISettingsStore settings)
@@ -27,7 +29,8 @@ public sealed unsafe class DesktopSession : IDisposable
         var s = new DesktopSession();
         try
         {
-            s.Video = SdlVideo.Create(o);
+            s.WindowPreferences = new WindowPreferences(settings, o);
+            s.Video = SdlVideo.Create(o, s.WindowPreferences);
             s.Audio = SdlAudioBackend.Open(o.Headless);
             var geometry = s.Video.Geometry;
             s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
@@ -45,13 +48,14 @@ public sealed unsafe class DesktopSession : IDisposable
             {
                 log = log,
                 settings = settings,
-                screen = new SdlScreen(s.Video.Window, geometry),
+                screen = s.Screen = new SdlScreen(s.Video.Window, geometry),
                 application = s.Application,
                 renderer = s.Renderer,
                 audio = s.Audio,
                 haptics = s.Haptics,
             };
             DesktopDevices.Install(s.Services, o, dataDir, s.Application);
+            s.Services.Set<Game.Platform.IWindowMode>(new DesktopWindowMode(s.Video, s.WindowPreferences));
             return s;
         }
         catch
@@ -85,7 +89,24 @@ public sealed unsafe class DesktopSession : IDisposable
 
     /// <summary>Input adapter and frame host for a world built on these services.</summary>
     public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, Video.Renderer, Geometry), Application, Haptics, Audio, Renderer);
+        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+
+    /// <summary>
+    /// The window was resized, turned or switched to or from full screen: the screen, the renderer's screen
+    /// target and the input take its new shape; the world re-lays itself when its next frame starts.
+    /// </summary>
+    public void FollowWindowSize()
+    {
+        if (!Video.Fullscreen)
+        {
+            var (w, h) = Video.WindowSize();
+            WindowPreferences.WindowSized(w, h);
+        }
+        if (!Video.RefreshGeometry()) return;
+        var g = Video.Geometry;
+        Renderer.Resize(g.PixelWidth, g.PixelHeight, g.OffsetX, g.OffsetY);
+        Screen.Apply(g);
+    }
 
     private static bool LogOnly(string url)
     {

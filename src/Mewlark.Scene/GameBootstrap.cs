@@ -39,7 +39,7 @@ public static class GameBootstrap
         var pool = PoolBuilder.Build();
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
-        SystemDialogsBuilder.Build();
+        screens.dialogsScaler = SystemDialogsBuilder.Build();
         var play = PlayOptionsBuilder.Build(screens, gameManager);
         var album = AlbumBuilder.Build(screens);
 

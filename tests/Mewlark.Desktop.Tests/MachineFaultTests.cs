@@ -32,8 +32,9 @@ public sealed class MachineFaultTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "settings")), "the settings were not written");
     }
 
-    // The window is dragged down to a single pixel and up past any display while two paws play: the game's own
-    // screen keeps its shape, frames keep coming and a paw still lands where it aims.
+    // The window is dragged down to a single pixel, up past any display and through landscape and square shapes
+    // while paws play: the game's screen takes each shape (never narrower than a layout can use), the renderer's
+    // screen follows, frames keep coming and the stage goes on.
     [Fact]
     public unsafe void AWindowResizedToExtremesMidStageKeepsTheGameRunning()
     {
@@ -50,7 +51,6 @@ public sealed class MachineFaultTests : IDisposable
                 var built = GameBootstrap.Build(world, new SceneOptions { startStage = 6 });
                 var host = session.CreateHost(world);
                 var monkey = new Monkey(2, 40, session.Services.screen.width, session.Services.screen.height);
-                int screenWidth = session.Services.screen.width, screenHeight = session.Services.screen.height;
                 void Run(int frames)
                 {
                     for (int i = 0; i < frames; i++)
@@ -63,11 +63,16 @@ public sealed class MachineFaultTests : IDisposable
                     }
                 }
                 Run(120);
-                foreach (var (w, h) in new[] { (1, 1), (16000, 16000), (1, 4000), (4000, 1), (540, 960) })
+                foreach (var (w, h) in new[] { (1, 1), (16000, 16000), (1, 4000), (4000, 1), (1280, 720), (900, 900), (540, 960) })
                 {
                     SDL_SetWindowSize(session.Video.Window, w, h);
                     Run(30);
-                    Assert.Equal((screenWidth, screenHeight), (session.Services.screen.width, session.Services.screen.height));
+                    // The screen takes the window's shape, but never narrower than a usable layout.
+                    var g = session.Geometry;
+                    Assert.Equal((g.ReferenceWidth, g.ReferenceHeight), (session.Services.screen.width, session.Services.screen.height));
+                    Assert.Equal((g.PixelWidth, g.PixelHeight), (session.Renderer.OutputWidth, session.Renderer.OutputHeight));
+                    // (to the pixel: a window one pixel wide has a screen three high)
+                    Assert.True(Math.Min(g.PixelWidth, g.PixelHeight) + 1 >= ScreenGeometry.MinSquareness * Math.Max(g.PixelWidth, g.PixelHeight), $"{g}");
                     Assert.True(built.stages[6].activeInHierarchy);
                 }
 
@@ -78,6 +83,47 @@ public sealed class MachineFaultTests : IDisposable
                 Assert.Contains(pixels.Where((_, i) => i % 4 != 3), b => b > 16);
                 Assert.DoesNotContain(log.lines, l => l.StartsWith("[error]"));
                 Assert.True(monkey.GesturesStarted > 10);
+            }
+            finally { world.Dispose(); }
+        }
+        finally { Log.Sink = previous; }
+    }
+
+    [Fact]
+    public unsafe void FullScreenFromTheGameReachesTheWindowAndTheScreenFollows()
+    {
+        var log = new MemoryLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var options = new DesktopOptions { Headless = true, Seed = 3, Width = 540, Height = 960, SizeGiven = true };
+            using var session = DesktopSession.Open(options, dir, log, new MemorySettingsStore());
+            var world = new World(session.Services, 3);
+            try
+            {
+                GameBootstrap.Build(world, new SceneOptions());
+                var host = session.CreateHost(world);
+                void Run(int frames)
+                {
+                    for (int i = 0; i < frames; i++) { host.PumpEvents(); world.Step(1 / 60f); host.Present(); }
+                }
+                Run(10);
+                var mode = session.Services.Get<Game.Platform.IWindowMode>();
+                Assert.NotNull(mode);
+                mode.SetFullscreen(true);
+                SDL_SyncWindow(session.Video.Window);
+                Run(10);
+                Assert.True(mode.fullscreen);
+                var g = session.Geometry;
+                Assert.Equal((g.ReferenceWidth, g.ReferenceHeight), (session.Services.screen.width, session.Services.screen.height));
+                Assert.Equal((g.PixelWidth, g.PixelHeight), (session.Renderer.OutputWidth, session.Renderer.OutputHeight));
+                mode.SetFullscreen(false);
+                SDL_SyncWindow(session.Video.Window);
+                Run(10);
+                Assert.False(mode.fullscreen);
+                Assert.Equal((1080, 1920), (session.Services.screen.width, session.Services.screen.height));
+                Assert.DoesNotContain(log.lines, l => l.StartsWith("[error]"));
             }
             finally { world.Dispose(); }
         }

@@ -9,14 +9,49 @@ public class ScreenGeometryTests
     [InlineData(540, 960, 1080, 0.5f)]
     [InlineData(720, 1280, 1080, 0.6666667f)]
     [InlineData(1536, 2048, 1440, 1.0666667f)]
-    [InlineData(1920, 1080, 3413, 0.5625f)]   // 3413.33 rounds down
     [InlineData(1000, 1001, 1918, 0.5213542f)] // 1918.08
-    [InlineData(16, 8192, 4, 4.266667f)]      // 3.75 rounds up
-    public void ReferenceSizeIs1920HighAtTheWindowsShape(int pw, int ph, int refWidth, float renderScale)
+    [InlineData(401, 1000, 770, 0.5208333f)]        // 769.92 rounds up; just squarer than the letterbox's limit
+    public void APortraitScreenIs1920High(int pw, int ph, int refWidth, float renderScale)
     {
         var g = new ScreenGeometry(pw, ph);
-        Assert.Equal(refWidth, g.ReferenceWidth);
+        Assert.Equal((refWidth, 1920), (g.ReferenceWidth, g.ReferenceHeight));
         Assert.Equal(renderScale, g.RenderScale, 5);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1080, 1f)]
+    [InlineData(1280, 720, 1080, 0.6666667f)]
+    [InlineData(2560, 1600, 1200, 1.3333334f)]
+    [InlineData(2048, 1536, 1440, 1.0666667f)]
+    [InlineData(1001, 1000, 1918, 0.5213542f)] // 1918.08
+    [InlineData(900, 900, 1920, 0.46875f)]     // the square is 1920 both ways
+    public void ALandscapeScreenIs1920Wide(int pw, int ph, int refHeight, float renderScale)
+    {
+        var g = new ScreenGeometry(pw, ph);
+        Assert.Equal((1920, refHeight), (g.ReferenceWidth, g.ReferenceHeight));
+        Assert.Equal(renderScale, g.RenderScale, 5);
+    }
+
+    [Fact]
+    public void AWindowNarrowerThanAnyLayoutIsLetterboxedAroundTheMiddle()
+    {
+        var g = new ScreenGeometry(3000, 1000);
+        Assert.Equal((2500, 1000, 250, 0), (g.PixelWidth, g.PixelHeight, g.OffsetX, g.OffsetY));
+        Assert.Equal((1920, 768), (g.ReferenceWidth, g.ReferenceHeight));
+        Assert.Equal(new Vector2(0, 768), g.ToReference(250, 0));
+        Assert.False(g.ContainsPixel(100, 500));
+        Assert.Equal(new Vector2(1920, 0), g.ToReferenceClamped(2990, 1000));
+        var tall = new ScreenGeometry(100, 1000);
+        Assert.Equal((100, 250, 0, 375), (tall.PixelWidth, tall.PixelHeight, tall.OffsetX, tall.OffsetY));
+    }
+
+    [Fact]
+    public void ALandscapeWindowsPixelsMapToReferenceFromTheLowerLeft()
+    {
+        var g = new ScreenGeometry(1280, 720);
+        Assert.Equal(new Vector2(0, 1080), g.ToReference(0, 0));
+        Assert.Equal(new Vector2(1920, 0), g.ToReference(1280, 720));
+        Assert.Equal(new Vector2(960, 540), g.ToReference(640, 360));
     }
 
     [Theory]

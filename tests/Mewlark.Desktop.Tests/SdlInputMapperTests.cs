@@ -168,6 +168,7 @@ public unsafe class SdlInputMapperTests
     [InlineData(SDL_Keycode.SDLK_AC_BACK, KeyCode.Escape)]
     [InlineData(SDL_Keycode.SDLK_SPACE, KeyCode.Space)]
     [InlineData(SDL_Keycode.SDLK_RETURN, KeyCode.Return)]
+    [InlineData(SDL_Keycode.SDLK_F11, KeyCode.F11)]
     [InlineData(SDL_Keycode.SDLK_F12, KeyCode.F12)]
     public void KeysGoDownOnceAndUp(SDL_Keycode key, KeyCode code)
     {

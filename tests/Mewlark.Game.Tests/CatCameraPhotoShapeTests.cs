@@ -21,12 +21,32 @@ public sealed class CatCameraPhotoShapeTests
     }
 
     [Theory]
+    [InlineData(1080, 1920, 1920, 1080)]
+    [InlineData(1920, 1080, 1080, 1920)]
+    [InlineData(1080, 1920, 1920, 1440)]
+    public void AResizedScreenGivesTheNextPhotoItsNewShape(int w, int h, int newW, int newH)
+    {
+        using var rig = new CatCameraRig(w, h);
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        var before = rig.cat.catCameraTargetTexture;
+        Assert.Equal((float)w / h, (float)before.width / before.height, 2);
+        ((Engine.Platform.HeadlessScreen)rig.t.world.services.screen).Resize(newW, newH);
+        rig.Step();
+        var after = rig.cat.catCameraTargetTexture;
+        Assert.Equal((float)newW / newH, (float)after.width / after.height, 2);
+        Assert.Equal(1280, Math.Max(after.width, after.height));
+    }
+
+    [Theory]
     [MemberData(nameof(Shapes))]
     public void ThePictureCoversThePhotoAndEveryStampInViewLandsWholeWhereItsPreyWas(string screen, string camera)
     {
         var size = screen.Split('x').Select(int.Parse).ToArray();
-        // The game's screen in reference pixels: 1920 high, as wide as the window's shape makes it.
-        int screenWidth = (int)(1920f * size[0] / size[1]), screenHeight = 1920;
+        // The game's screen in reference pixels: its long side 1920, the other as the window's shape makes it.
+        bool landscape = size[0] > size[1];
+        int screenWidth = landscape ? 1920 : (int)(1920f * size[0] / size[1]), screenHeight = landscape ? (int)(1920f * size[1] / size[0]) : 1920;
         using var rig = new CatCameraRig(screenWidth, screenHeight);
         (rig.cameras.width, rig.cameras.height, rig.cameras.rotation) = camera switch
         {
@@ -46,7 +66,8 @@ public sealed class CatCameraPhotoShapeTests
         Assert.Equal((float)screenWidth / screenHeight, (float)target.width / target.height, 2);
 
         var canvasRect = (RectTransform)rig.cat.canvasCatCamera.transform;
-        Assert.Equal(PhotoReference.Y, canvasRect.rect.height, 2);
+        // The photo canvas is the scene's for a screen 1920 high, and as much less high as the screen is.
+        Assert.Equal(PhotoReference.Y * screenHeight / 1920f, canvasRect.rect.height, 2);
         // From here on in world units, where the photo camera draws the canvas.
         var canvas = Bounds(canvasRect);
         // The picture covers the canvas, centred: it fills one side exactly and overhangs the other evenly.

@@ -1,4 +1,5 @@
 using Mewlark.Engine.Assets;
+using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene.Tests;
@@ -72,7 +73,7 @@ public sealed class BackdropCropTests
     [InlineData(1080, 1920)]
     [InlineData(1440, 1920)]
     [InlineData(886, 1920)]
-    [InlineData(2560, 1920)]
+    [InlineData(1920, 1920)]
     public void EveryStageFloorCoversTheScreenAsTheWholePictureDid(int width, int height)
     {
         using var scene = new SceneFixture(width, height);
@@ -89,6 +90,39 @@ public sealed class BackdropCropTests
             Assert.InRange(floor.rect.width, screen.X - 0.01f, MathF.Max(screen.X, 1440 * k) + 4 * k);
             Assert.InRange(floor.rect.height, screen.Y - 0.01f, MathF.Max(screen.Y, 1920 * k) + 4 * k);
             Assert.Equal(Vector2.Zero, floor.anchoredPosition);
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1200)]
+    [InlineData(1920, 1440)]
+    public void OnAWideScreenFloorsKeepTheirUprightScaleAndScenesStayWholeWithTheSidesContinued(int width, int height)
+    {
+        using var scene = new SceneFixture(width, height);
+        foreach (var group in scene.built.screenManager.canvasBG) group.gameObject.SetActive(true);
+        scene.Step();
+        for (int stage = 0; stage < Stages.Count; stage++)
+        {
+            var floor = (RectTransform)scene.built.screenManager.canvasBG[stage].transform.Find("Floor");
+            var screen = ((RectTransform)floor.parent).rect.size;
+            var size = floor.rect.size;
+            // The whole picture, never cut to the screen's shape.
+            Assert.Equal(1440f / 1920f, size.X / size.Y, 3);
+            if (Stages.All[stage].composition == BackdropComposition.Floor)
+            {
+                // As on the same screen held upright: its short side across the 1440.
+                float upright = MathF.Max(screen.Y / 1440f, screen.X / 1920f);
+                Assert.Equal(1440f * upright, size.X, 1);
+            }
+            else Assert.Equal(screen.Y, size.Y, 1);
+            Assert.True(size.Y >= screen.Y - 0.01f, $"stage {stage}: a bar above or below");
+            // The turned copies beside it reach the screen's sides.
+            var copies = new[] { "MirrorLeft", "MirrorRight" }.Select(n => (RectTransform)floor.Find(n)).ToArray();
+            Assert.All(copies, c => Assert.True(c.gameObject.activeSelf && c.localScale.X < 0));
+            Assert.True(size.X * 3 >= screen.X - 0.01f, $"stage {stage}: the sides are not reached");
+            Assert.Equal(-(size.X - BackdropComposer.JoinOverlap), copies[0].anchoredPosition.X, 1);
+            Assert.Equal(size.X - BackdropComposer.JoinOverlap, copies[1].anchoredPosition.X, 1);
         }
     }
 

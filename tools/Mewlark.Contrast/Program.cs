@@ -89,7 +89,7 @@ public static class Program
         var services = new Services
         {
             log = Log.Sink, settings = new MemorySettingsStore(), renderer = backend,
-            screen = new HeadlessScreen(geometry.ReferenceWidth, ScreenGeometry.ReferenceHeight, geometry.RenderScale),
+            screen = new HeadlessScreen(geometry.ReferenceWidth, geometry.ReferenceHeight, geometry.RenderScale),
         };
         var samples = new List<Sample>();
         using var world = new World(services, seed);

@@ -26,6 +26,8 @@ public sealed class DesktopOptions
 
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
+    /// <summary>True when --size was given: the window opens at that size whatever was remembered.</summary>
+    public bool SizeGiven;
     public bool Fullscreen;
     public string DataDir;
     /// <summary>Stage to start at once; null for the home screen.</summary>
@@ -57,9 +59,9 @@ public static class CommandLine
         [("synthetic", CameraChoice.Synthetic), ("none", CameraChoice.None), ("auto", CameraChoice.Auto)];
 
     private static readonly OptionParser<DesktopOptions> Options = new OptionParser<DesktopOptions>("Usage: Mewlark [options]")
-        .Value("--size", "WxH", $"window size in pixels at start (default 540x960; each side {OptionValues.MinSide}..{OptionValues.MaxSide})",
-            (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
-        .Flag("--fullscreen", "start in full screen (the game's screen takes the display's shape)", o => o.Fullscreen = true)
+        .Value("--size", "WxH", $"window size in pixels at start (default: the size it had last, else the display's usable\narea; headless 540x960; each side {OptionValues.MinSide}..{OptionValues.MaxSide})",
+            (o, v) => { (o.Width, o.Height) = OptionValues.Size("--size", v); o.SizeGiven = true; })
+        .Flag("--fullscreen", "start in full screen (default: as it was left; F11 or the options page switches)", o => o.Fullscreen = true)
         .Value("--data-dir", "DIR", "folder for settings and log.txt (default: the user's preference folder;\nnot the file system's root nor a system folder such as /etc or /usr)",
             (o, v) => o.DataDir = OptionValues.DataFolder("--data-dir", v))
         .Value("--stage", "N", $"start stage N at once ({OptionValues.StageRange})", (o, v) => o.Stage = OptionValues.Stage("--stage", v))

@@ -21,6 +21,9 @@ public sealed unsafe class SdlFrameHost : IFrameHost
         this.renderer = renderer;
     }
 
+    /// <summary>Called when the window's pixel size changed (a resize, a turn, full screen on or off).</summary>
+    public Action WindowResized;
+
     public bool PumpEvents()
     {
         bool quit = false;
@@ -41,6 +44,9 @@ public sealed unsafe class SdlFrameHost : IFrameHost
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                     input.CancelMouse();
                     application.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    WindowResized?.Invoke();
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
                     haptics.GamepadAdded(e.gdevice.which);

@@ -8,24 +8,29 @@ namespace Mewlark.Desktop.Sdl;
 /// <summary>
 /// SDL pointer and key events to the engine's input: each SDL finger becomes a pointer of its own, the
 /// left mouse button one more (only while no finger is down, so a touchscreen laptop never counts a
-/// touch twice), Escape and the Android back key become Escape. Positions go through the renderer's
-/// letterbox into the start-size screen, then into reference pixels from the lower-left.
+/// touch twice), Escape and the Android back key become Escape. Positions go from the window's pixels
+/// into reference pixels from the lower-left, at the window's present shape.
 /// </summary>
 public sealed unsafe class SdlInputMapper
 {
     private readonly InputState input;
     private readonly SDL_Renderer* renderer;
-    private readonly ScreenGeometry geometry;
+    private readonly Func<ScreenGeometry> currentGeometry;
     private readonly Dictionary<(SDL_TouchID, SDL_FingerID), long> fingers = new();
     private long nextFingerKey = PointerKeys.FirstFinger;
     private bool mouseDown;
 
     public SdlInputMapper(InputState input, SDL_Renderer* renderer, ScreenGeometry geometry)
+        : this(input, renderer, () => geometry) { }
+
+    public SdlInputMapper(InputState input, SDL_Renderer* renderer, Func<ScreenGeometry> geometry)
     {
         this.input = input;
         this.renderer = renderer;
-        this.geometry = geometry;
+        currentGeometry = geometry;
     }
+
+    private ScreenGeometry geometry => currentGeometry();
 
     public int FingersDown => fingers.Count;
     public bool MouseDown => mouseDown;
@@ -70,7 +75,7 @@ public sealed unsafe class SdlInputMapper
         {
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 if (known) { input.PointerMove(key, geometry.ToReferenceClamped(f.x, f.y)); break; }
-                if (!geometry.ContainsPixel(f.x, f.y)) break; // on a letterbox bar: not the game's
+                if (!geometry.ContainsPixel(f.x, f.y)) break; // outside the window: not the game's
                 key = nextFingerKey++;
                 fingers[id] = key;
                 input.PointerDown(key, geometry.ToReference(f.x, f.y));
@@ -121,6 +126,7 @@ public sealed unsafe class SdlInputMapper
         SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => KeyCode.Escape,
         SDL_Keycode.SDLK_SPACE => KeyCode.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => KeyCode.Return,
+        SDL_Keycode.SDLK_F11 => KeyCode.F11,
         SDL_Keycode.SDLK_F12 => KeyCode.F12,
         _ => KeyCode.None,
     };

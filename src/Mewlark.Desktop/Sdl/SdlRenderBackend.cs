@@ -10,10 +10,10 @@ namespace Mewlark.Desktop.Sdl;
 
 /// <summary>
 /// The engine's renderer on an SDL_Renderer. The game's screen is the window itself while the window has
-/// the start pixel size and nothing shifts it; otherwise it is a render target of that size, which
-/// <see cref="Present"/> copies into the window, letterboxed by SDL's logical presentation and shifted by
-/// <see cref="presentOffset"/> (the haptic nudge), so neither a resize nor a nudge ever reaches what the
-/// engine draws or reads back. Which of the two the next frame draws into is settled when a frame is shown.
+/// the screen's pixel size and nothing shifts it; otherwise it is a render target of that size, which
+/// <see cref="Present"/> copies into the window shifted by <see cref="presentOffset"/> (the haptic nudge), so a
+/// nudge never reaches what the engine draws or reads back. A resized window gets a screen of its new size
+/// (<see cref="Resize"/>). Which of the two the next frame draws into is settled when a frame is shown.
 /// </summary>
 public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
 {
@@ -111,8 +111,34 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         }
     }
 
-    public int OutputWidth { get; }
-    public int OutputHeight { get; }
+    public int OutputWidth { get; private set; }
+    public int OutputHeight { get; private set; }
+
+    /// <summary>
+    /// The window has a new pixel size: the screen takes it from the next frame on. Called between frames; the
+    /// old screen target (if any) goes, a new one is made when a frame first needs it.
+    /// </summary>
+    public void Resize(int width, int height, int left = 0, int top = 0)
+    {
+        ThrowIfDisposed();
+        screenPosition = new Vector2(left, top);
+        if (width <= 0 || height <= 0 || (width == OutputWidth && height == OutputHeight)) return;
+        OutputWidth = width;
+        OutputHeight = height;
+        if (screen != null)
+        {
+            var old = screen;
+            screen = null;
+            old.owner = null;
+            SDL_DestroyTexture(old.ptr);
+            old.ptr = null;
+        }
+        direct = allowDirect && WindowMatchesScreen();
+        BindTarget();
+    }
+
+    /// <summary>Where the screen's top-left corner lies in the window (beside the bars of a window too narrow for any layout).</summary>
+    private Vector2 screenPosition;
 
     private sealed class SdlTexture : ITextureHandle
     {
@@ -307,14 +333,14 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
     /// <summary>Puts the frame into the window's back buffer: drawn there already, or copied from the screen target.</summary>
     private void ComposeWindowFrame()
     {
-        var offset = presentOffset?.Invoke() ?? Vector2.Zero;
+        var offset = (presentOffset?.Invoke() ?? Vector2.Zero) + screenPosition;
         var dst = new SDL_FRect { x = MathF.Round(offset.X), y = MathF.Round(offset.Y), w = OutputWidth, h = OutputHeight };
         composedOneToOne = dst.x == 0 && dst.y == 0 && WindowMatchesScreen();
         if (direct) return;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge or
-        // letterbox bars leave pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge (or a window
+        // whose new size the screen takes next frame) leaves pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
         if (!composedOneToOne)
         {
             SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);

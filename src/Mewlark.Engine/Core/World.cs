@@ -22,6 +22,7 @@ public sealed partial class World : IDisposable
     private readonly List<Routine> routinePass = new(64);
     private readonly List<ScheduledCall> scheduled = new(64);
     private readonly List<IFrameSystem> systems = new();
+    private readonly ScreenResizeWatch screenWatch = new();
     private long scheduleSeq;
     private bool live;
     private bool disposed;
@@ -95,6 +96,7 @@ public sealed partial class World : IDisposable
         CheckMainThread();
         if (live) return;
         live = true;
+        screenWatch.Settle(services.screen);
         var roots = new List<GameObject>();
         foreach (var o in objects) if (o.transform.parent == null) roots.Add(o);
         loadActivated = new HashSet<Component>();
@@ -213,6 +215,7 @@ public sealed partial class World : IDisposable
     {
         CheckMainThread();
         if (!live) Load();
+        screenWatch.Check(this);
         time.Advance(dt);
         input.Sample();
         RunPosted();

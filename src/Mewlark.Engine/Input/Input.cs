@@ -4,7 +4,7 @@ namespace Mewlark.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Back, Space, Return, F12 }
+public enum KeyCode { None, Escape, Back, Space, Return, F11, F12 }
 
 public struct Touch
 {

@@ -1,6 +1,9 @@
 namespace Mewlark.Engine.Platform;
 
-/// <summary>The game's screen in reference pixels (1920 high), fixed for the run.</summary>
+/// <summary>
+/// The game's screen in reference pixels: its long side is 1920 in either orientation. It follows the window,
+/// so its size may change between frames (see <see cref="IScreenResizeHandler"/>).
+/// </summary>
 public interface IScreenService
 {
     /// <summary>Width and height in reference pixels.</summary>
@@ -8,7 +11,7 @@ public interface IScreenService
     int height { get; }
     /// <summary>Safe area in reference pixels, origin lower-left.</summary>
     Rect safeArea { get; }
-    /// <summary>Pixels of the real drawing surface per reference pixel (window height / 1920).</summary>
+    /// <summary>Pixels of the real drawing surface per reference pixel (the window's long side / 1920).</summary>
     float renderScale { get; }
     /// <summary>True keeps the display awake (the never-sleep time-out).</summary>
     bool keepAwake { get; set; }
@@ -22,9 +25,18 @@ public static class SleepTimeout
 
 public sealed class HeadlessScreen : IScreenService
 {
-    public HeadlessScreen(int width, int height, float renderScale = 1f) { this.width = width; this.height = height; this.renderScale = renderScale; safeArea = new Rect(0, 0, width, height); }
-    public int width { get; }
-    public int height { get; }
+    public HeadlessScreen(int width, int height, float renderScale = 1f) { this.renderScale = renderScale; Resize(width, height); }
+    public int width { get; private set; }
+    public int height { get; private set; }
+
+    /// <summary>A new shape, as a resized window or a turned tablet gives; the safe area becomes the whole screen.</summary>
+    public void Resize(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        safeArea = new Rect(0, 0, width, height);
+    }
+
     public Rect safeArea { get; set; }
     public float renderScale { get; set; }
     public bool keepAwake { get; set; }

@@ -3,12 +3,28 @@ using System.Numerics;
 namespace Mewlark.Engine.Rendering;
 
 /// <summary>
-/// Orthographic camera looking down the view axis. The main camera's view is <see cref="orthographicSize"/>
-/// × 2 world units tall (1920 by default), so one reference pixel is one world unit.
+/// Orthographic camera looking down the view axis, <see cref="orthographicSize"/> × 2 world units tall. A camera
+/// that draws to the screen is as tall as the screen in reference pixels unless told otherwise, so one reference
+/// pixel is one world unit whatever the window's shape, and its view follows the window when it is resized.
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public float orthographicSize = 960f;
+    public const float DefaultOrthographicSize = 960f;
+    private float? _orthographicSize;
+
+    /// <summary>Half the view's height in world units: set, else half the screen's height for the screen, else 960.</summary>
+    public float orthographicSize
+    {
+        get => _orthographicSize ?? (targetTexture == null ? ScreenHalfHeight() : DefaultOrthographicSize);
+        set => _orthographicSize = value;
+    }
+
+    private static float ScreenHalfHeight()
+    {
+        var h = World.Current?.services.screen.height ?? 0;
+        return h > 0 ? h * 0.5f : DefaultOrthographicSize;
+    }
+
     public int cullingMask = ~0;
     public float depth;
     public Color backgroundColor = Color.Black;

@@ -51,7 +51,7 @@ public enum TextureFilter
 /// </summary>
 public interface IRenderBackend : IDisposable
 {
-    /// <summary>Size in pixels of the screen target (the game's screen at the window's start size).</summary>
+    /// <summary>Size in pixels of the screen target (the game's screen at the window's present size).</summary>
     int OutputWidth { get; }
     int OutputHeight { get; }
     ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
@@ -67,7 +67,7 @@ public interface IRenderBackend : IDisposable
     void DrawTriangles(ITextureHandle texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, BlendMode blend, TextureFilter filter = TextureFilter.Linear);
     /// <summary>Reads the current target's pixels into <paramref name="rgba"/> (width × height × 4 bytes).</summary>
     void ReadPixels(Span<byte> rgba);
-    /// <summary>Shows the screen target (letterboxed into the window).</summary>
+    /// <summary>Shows the screen target in the window.</summary>
     void Present();
 }
 
@@ -84,8 +84,10 @@ public sealed class NullRenderBackend : IRenderBackend
     }
 
     public NullRenderBackend(int width = 1080, int height = 1920) { OutputWidth = width; OutputHeight = height; }
-    public int OutputWidth { get; }
-    public int OutputHeight { get; }
+    public int OutputWidth { get; private set; }
+    public int OutputHeight { get; private set; }
+    /// <summary>A new screen size, as a resized window gives.</summary>
+    public void Resize(int width, int height) { OutputWidth = width; OutputHeight = height; }
     public int trianglesDrawn;
     public ITextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new Handle(width, height);
     public ITextureHandle CreateStreamingTexture(int width, int height) => new Handle(width, height);

@@ -68,6 +68,30 @@ public sealed partial class CatCamera
         bool front = camIndex >= 0 && camIndex < devices.Length && devices[camIndex].isFrontFacing;
         cameraImageParent.localScale = front ? fixedScale : defaultScale;
 
+        LayOutPhoto(w, h, texture.videoRotationAngle);
+        camIsReady = true;
+        cameraImage.gameObject.SetActive(false);
+        if (stopWhenSetUp && !cameraOn) texture.Stop();
+        stopWhenSetUp = false;
+        SetUI();
+    }
+
+    /// <summary>
+    /// A new screen shape: once the camera is set up, the photo takes the new shape at once (its target, the
+    /// watermarks, the picture's cover), so the next catch's photo is the screen's shape with its stamp where
+    /// the prey was.
+    /// </summary>
+    public void OnScreenResized()
+    {
+        if (!camIsReady || frontCameraTexture == null || catCameraTargetTexture == null) return;
+        var (photoWidth, photoHeight) = PhotoLayout.PhotoSize(Screen.width, Screen.height, frontCameraTexture.width, frontCameraTexture.height);
+        if (photoWidth == catCameraTargetTexture.width && photoHeight == catCameraTargetTexture.height) return;
+        LayOutPhoto(frontCameraTexture.width, frontCameraTexture.height, frontCameraTexture.videoRotationAngle);
+    }
+
+    /// <summary>The photo's target at the screen's shape for a camera frame of w x h, the watermarks and the picture over it.</summary>
+    private void LayOutPhoto(int w, int h, int rotationAngle)
+    {
         // The photo takes the screen's shape; the 2D renderer has no depth buffer, so the depth asked for is
         // kept only as the figure it was.
         var (photoWidth, photoHeight) = PhotoLayout.PhotoSize(Screen.width, Screen.height, w, h);
@@ -83,12 +107,7 @@ public sealed partial class CatCamera
         photoPrepared = false;
 
         SetWatermarkSize();
-        CoverCanvasWithPicture(w, h, texture.videoRotationAngle);
-        camIsReady = true;
-        cameraImage.gameObject.SetActive(false);
-        if (stopWhenSetUp && !cameraOn) texture.Stop();
-        stopWhenSetUp = false;
-        SetUI();
+        CoverCanvasWithPicture(w, h, rotationAngle);
     }
 
     /// <summary>The camera picture at its own size, turned upright and scaled to cover the photo canvas, centred.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mewlark.Engine.Platform;
+using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.CatCam;
@@ -246,15 +247,27 @@ public sealed partial class CatCamera
         return folder.Call<string>("getAbsolutePath");
     }
 
+    /// <summary>The photo canvas's reference resolution as the scene set it, for a portrait screen.</summary>
+    private Vector2? photoCanvasReference;
+    private const float PortraitScreenHeight = 1920f;
+
     /// <summary>Stamp factors and the watermark layout; once at the end of each camera set-up.</summary>
     private void SetWatermarkSize()
     {
         float w = Screen.width, h = Screen.height, r = w / h;
         Log.Info($"////////////////////// screen size {w} * {h}   {r}");
-        scaleOffset = r < WideScreenRatio ? 1f : WideScreenStampScale;
+        // Tablet-like shapes get smaller stamps, whichever way round; a laptop's 16:9 is a phone's turned.
+        scaleOffset = ScreenShape.Squareness(w, h) < WideScreenRatio ? 1f : WideScreenStampScale;
         stampPositionOffsetX = 1f;
         stampPositionOffsetY = 1f;
-        if (canvasCatCamera != null) canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        if (canvasCatCamera != null)
+        {
+            canvasCatCamera.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            // The scene sizes the photo canvas for a screen 1920 high, where a stamp at 0.8 of the paw's world
+            // point lands where the prey was; a landscape screen is less high, and the canvas with it.
+            if (photoCanvasReference == null) photoCanvasReference = canvasCatCamera.referenceResolution;
+            canvasCatCamera.referenceResolution = photoCanvasReference.Value * (h / PortraitScreenHeight);
+        }
         if (watermarks == null) return;
         watermarks.anchorMin = Vector2.Zero;
         watermarks.anchorMax = Vector2.One;

@@ -12,7 +12,7 @@ namespace Mewlark.Game.CatCam;
 /// This file holds its data and lifecycle; each concern has its own part: permissions, the device and its
 /// set-up, the panel, the switch, photos and their costs.
 /// </summary>
-public sealed partial class CatCamera : Behaviour
+public sealed partial class CatCamera : Behaviour, IScreenResizeHandler
 {
     public static CatCamera instance;
 

@@ -10,7 +10,7 @@ namespace Mewlark.Game.Core;
 /// Base of every prey the cat can paw: a press plays the touch sound, vibrates, picks the photo stamp,
 /// shows the touch particle and follows its finger until the finger lifts.
 /// </summary>
-public class TouchListner : ObjectResource
+public class TouchListner : ObjectResource, IScreenResizeHandler
 {
     public Camera camera;
     public int fingerId = -1;
@@ -41,11 +41,28 @@ public class TouchListner : ObjectResource
         while (trackers.Count < TrackersAhead) trackers.Add(new TouchTracking(this) { routine = MakeRoutineAhead() });
         animator = GetComponent<Animator>();
         camera = Camera.main;
-        if (EngineObject.Alive(camera))
-        {
-            pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
-            pointOne = camera.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
-        }
+        ReadViewEdges();
+    }
+
+    private void ReadViewEdges()
+    {
+        if (!EngineObject.Alive(camera)) return;
+        pointZero = camera.ViewportToWorldPoint(new Vector3(0, 0, 0)).XY();
+        pointOne = camera.ViewportToWorldPoint(new Vector3(1, 1, 0)).XY();
+    }
+
+    /// <summary>
+    /// The screen took a new shape: the view's edges are read again, and a prey that was in the old view is
+    /// carried to the same place, relative to the edges, in the new one, so it stays in sight and in reach.
+    /// </summary>
+    public virtual void OnScreenResized()
+    {
+        Vector2 oldZero = pointZero, oldOne = pointOne;
+        ReadViewEdges();
+        if (!gameObject.activeInHierarchy) return;
+        var p = transform.position;
+        if (p.X < oldZero.X || p.X > oldOne.X || p.Y < oldZero.Y || p.Y > oldOne.Y) return;
+        transform.position = new Vector3(ViewRemap.Carry(p.XY(), oldZero, oldOne, pointZero, pointOne), p.Z);
     }
 
     // Trackers (with the routine each last ran on) are reused once their routine has ended, so that in

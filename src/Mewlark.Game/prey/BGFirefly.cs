@@ -1,3 +1,4 @@
+using Mewlark.Game.Core;
 using SimpleTween;
 
 namespace Mewlark.Game.Prey;
@@ -8,9 +9,9 @@ namespace Mewlark.Game.Prey;
 /// </summary>
 public class BGFirefly : Behaviour
 {
-    /// <summary>Screens at least this wide for their height get the reference resolution below.</summary>
+    /// <summary>Screens at least this square (either way round) get the reference resolution below.</summary>
     public const float WideRatio = 0.62f;
-    /// <summary>Screens at least this wide get their old resolution back when the stage is left.</summary>
+    /// <summary>Screens at least this square get their old resolution back when the stage is left.</summary>
     public const float RestoreRatio = 0.7f;
     public static readonly Vector2 WideResolution = new(1080f, 1920f);
 
@@ -24,7 +25,7 @@ public class BGFirefly : Behaviour
     private Getter<Vector3> getScale;
     private Setter<Vector3> setScale;
 
-    private static float ScreenRatio => (float)Engine.Platform.Screen.width / Engine.Platform.Screen.height;
+    private static float ScreenRatio => ScreenShape.screenSquareness;
 
     protected override void Awake()
     {

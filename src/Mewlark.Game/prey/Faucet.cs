@@ -6,7 +6,7 @@ namespace Mewlark.Game.Prey;
 /// The faucet at the top of the sink: every few seconds it starts its drip animation, which hands the
 /// drop over (<see cref="DeployDrop"/>) as it leaves the spout.
 /// </summary>
-public class Faucet : Behaviour
+public class Faucet : Behaviour, IScreenResizeHandler
 {
     /// <summary>How far above its lower edge a safe area with an inset keeps the faucet's bottom.</summary>
     public const float SafeAreaAllowance = 17f;
@@ -18,11 +18,19 @@ public class Faucet : Behaviour
 
     protected override void Awake()
     {
+        PlaceAtTop();
+        audio = GetComponent<AudioSource>();
+        animator = GetComponent<Animator>();
+    }
+
+    /// <summary>A new screen has a new top edge: the faucet stays on it.</summary>
+    public void OnScreenResized() => PlaceAtTop();
+
+    private void PlaceAtTop()
+    {
         var cam = Camera.main;
         float top = EngineObject.Alive(cam) ? cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).Y : 0f;
         transform.position = new Vector3(0f, top - Lowering(Engine.Platform.Screen.safeArea.y), 0f);
-        audio = GetComponent<AudioSource>();
-        animator = GetComponent<Animator>();
     }
 
     /// <summary>How far below the top edge the faucet sits for a safe area whose lower edge is at <paramref name="safeAreaY"/>.</summary>

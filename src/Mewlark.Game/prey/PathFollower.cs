@@ -6,7 +6,7 @@ namespace Mewlark.Game.Prey;
 /// Carries its object along the current path at <see cref="speed"/>, turned along its travel; at the end
 /// of the path it stops, goes back to the start and gives the mouse a short pause.
 /// </summary>
-public sealed class PathFollower : Behaviour
+public sealed class PathFollower : Behaviour, IScreenResizeHandler
 {
     public PathComponent pathCreator;
     public EndOfPathInstruction endOfPathInstruction = EndOfPathInstruction.Loop;
@@ -30,10 +30,27 @@ public sealed class PathFollower : Behaviour
         if (listening && pathCreator != null) pathCreator.pathUpdated -= OnPathChanged;
     }
 
+    /// <summary>The view at the last step, so a new screen shape can carry the object to its place in the new one.</summary>
+    private Rect lastView;
+
+    /// <summary>Carried to its place relative to the new edges, then on along the path from the point nearest it.</summary>
+    public void OnScreenResized()
+    {
+        var cam = Camera.main;
+        if (!EngineObject.Alive(cam) || lastView.width <= 0 || !gameObject.activeInHierarchy) return;
+        var view = cam.viewRect;
+        var p = transform.position;
+        transform.position = new Vector3(Core.ViewRemap.Carry(p.XY(), new Vector2(lastView.xMin, lastView.yMin), new Vector2(lastView.xMax, lastView.yMax),
+            new Vector2(view.xMin, view.yMin), new Vector2(view.xMax, view.yMax)), p.Z);
+        lastView = view;
+        OnPathChanged();
+    }
+
     protected override void Update()
     {
         var path = pathCreator?.path;
         if (path == null) return;
+        if (EngineObject.Alive(Camera.main)) lastView = Camera.main.viewRect;
         distanceTravelled += speed * Time.deltaTime;
         transform.position = path.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
         var q = path.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);

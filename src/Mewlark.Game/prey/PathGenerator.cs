@@ -6,7 +6,7 @@ namespace Mewlark.Game.Prey;
 /// Makes up the mouse's runs: each path starts at an entry point, passes through a random handful of the
 /// scene's waypoints in random order, and ends at an exit point, drawn independently of the entry.
 /// </summary>
-public sealed class PathGenerator : Behaviour
+public sealed class PathGenerator : Behaviour, IScreenResizeHandler
 {
     /// <summary>Screens at least this wide for their height spread the points out by <see cref="WideScale"/>.</summary>
     public const float WideRatio = 0.7f, WideScale = 1.3f;
@@ -44,6 +44,19 @@ public sealed class PathGenerator : Behaviour
 
     /// <summary>The longest run: an entry, its way in, every waypoint but one, a way out and an exit (the storage is made for it at the first run).</summary>
     private int MostAnchors => waypointsPool.Count + 3;
+
+    /// <summary>
+    /// A new screen shape: the way points keep their places relative to the new edges (each is ViewAnchored;
+    /// they are asked first, as they hear of it after their parent), and the current path is laid through them
+    /// again, so a run under way carries on in view instead of ending out of it.
+    /// </summary>
+    public void OnScreenResized()
+    {
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).GetComponent<Core.ViewAnchored>()?.OnScreenResized();
+        if (bezier == null || points.Count < 2 || pathCreator == null) return;
+        bezier.SetAnchors(points, closed: false);
+        pathCreator.bezierPath = bezier;
+    }
 
     /// <summary>A new random path, made the current one; its listeners hear of it before this returns.</summary>
     public void GeneratePath()

@@ -1,6 +1,7 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
+using Mewlark.Game.Core;
 using SimpleTween;
 
 namespace Mewlark.Game.Screens;
@@ -9,7 +10,7 @@ namespace Mewlark.Game.Screens;
 /// Owns the screens, the stage roots and the settings: start-up, the home screen, starting a stage,
 /// going home, the shared options the prey read, the click and unlock sounds, quitting and the links.
 /// </summary>
-public sealed partial class ScreenManager : Behaviour
+public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
 {
     public static ScreenManager instance;
 
@@ -155,17 +156,50 @@ public sealed partial class ScreenManager : Behaviour
     /// <summary>Shrinks the UI and the play field on tablet-like screens and lets a wide stage strip glide once.</summary>
     private void AdaptLayout()
     {
+        FitShape();
+        FitStageStrip(glide: true);
+    }
+
+    /// <summary>A resized window or a turned tablet: the shape's scale and the stage strip again, without the glide.</summary>
+    public void OnScreenResized()
+    {
+        FitShape();
+        FitStageStrip(glide: false);
+    }
+
+    /// <summary>Scalers' resolutions as the scene set them, before a tablet-like shape shrank them.</summary>
+    private readonly Dictionary<CanvasScaler, Vector2> sceneResolutions = new();
+
+    /// <summary>
+    /// Tablet-like shapes (squareness 0.62 or more, either way round) get the UI and the play field at 0.85;
+    /// a phone's 9:16 and a laptop's 16:9 or 16:10 do not, so the prey keep their size relative to the short side.
+    /// </summary>
+    private void FitShape()
+    {
         float w = Screen.width, h = Screen.height;
         float aspect = w / h;
         Log.Info($"{w} * {h}   {aspect}");
-        if (aspect >= 0.62f)
+        bool tabletLike = ScreenShape.Squareness(w, h) >= TabletSquareness;
+        foreach (var scaler in canvasScalers)
         {
-            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= WideScreenScale;
-            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(WideScreenScale, WideScreenScale, WideScreenScale);
-            Canvas.ForceUpdateCanvases();
+            if (scaler == null) continue;
+            if (!sceneResolutions.TryGetValue(scaler, out var res)) sceneResolutions[scaler] = res = scaler.referenceResolution;
+            // A landscape screen turns the reference resolution with it: the short side keeps its canvas units.
+            if (w > h) res = new Vector2(res.Y, res.X);
+            var want = tabletLike ? res / WideScreenScale : res;
+            if (scaler.referenceResolution != want) scaler.referenceResolution = want;
         }
+        if (gameManagerTransform != null) gameManagerTransform.localScale = tabletLike ? new Vector3(WideScreenScale, WideScreenScale, WideScreenScale) : Vector3.One;
+        Canvas.ForceUpdateCanvases();
+    }
+
+    public const float TabletSquareness = 0.62f;
+
+    private void FitStageStrip(bool glide)
+    {
         if (scrollContent == null || scrollRect == null || transform is not RectTransform own) return;
-        float width = own.rect.width, content = scrollContent.rect.width;
+        // The strip's own width: the whole screen in portrait, what the side column leaves in landscape.
+        float width = scrollRect.transform is RectTransform strip ? strip.rect.width : own.rect.width, content = scrollContent.rect.width;
         if (width >= content - 60f)
         {
             scrollRect.horizontal = false;
@@ -175,6 +209,12 @@ public sealed partial class ScreenManager : Behaviour
         {
             scrollRect.horizontal = true;
             float d = (content - width) * 0.5f;
+            if (!glide)
+            {
+                var p = scrollContent.anchoredPosition;
+                scrollContent.anchoredPosition = new Vector2(Math.Clamp(p.X, -d, d), 0);
+                return;
+            }
             scrollContent.anchoredPosition = new Vector2(-d, 0);
             SimpleTweener.AddTween(() => scrollContent.anchoredPosition, v => scrollContent.anchoredPosition = v, new Vector2(d, 0), 0.5f)
                 .Delay(0.3f).Ease(Easing.EaseOut);

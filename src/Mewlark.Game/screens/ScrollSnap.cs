@@ -34,8 +34,11 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
     public static float PageOffset(Vector2 canvasSize)
     {
         float w = canvasSize.X, h = canvasSize.Y;
-        float wide = h > 0 && w / h > 0.62f ? w * 1.1764705f : w;
-        return (wide - PageWidth) * 0.5f - 51.5f + PageWidth;
+        float wide = h > 0 && Core.ScreenShape.Squareness(w, h) >= ScreenManager.TabletSquareness ? w * 1.1764705f : w;
+        float offset = (wide - PageWidth) * 0.5f - 51.5f + PageWidth;
+        // Landscape lays other cards beside the pages: the second page waits beyond the screen's right edge
+        // instead of peeking in over them.
+        return h > 0 && w > h ? Math.Max(offset, wide) : offset;
     }
 
     /// <summary>Whether a drag let go at content x with horizontal speed v lands on page 2.</summary>

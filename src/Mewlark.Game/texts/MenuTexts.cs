@@ -19,6 +19,8 @@ public static class MenuTexts
     public const string PlayTime = "Play time", PlayTimeHint = "then play ends by itself", Minutes = "min";
     /// <summary>The reset button's caption, then while it waits for the second tap, then once done.</summary>
     public const string ResetCounts = "Reset counts", ResetAsk = "Tap again to reset", ResetDone = "Counts reset";
+    /// <summary>The caption of the switch between full screen and a window.</summary>
+    public const string FullScreen = "Full screen";
 
     public const string Sound = "Sound", SoundHint = "How loud every sound plays";
     public const string Mute = "Mute", MuteHint = "Silence every sound";

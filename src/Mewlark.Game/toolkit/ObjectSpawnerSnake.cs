@@ -3,13 +3,18 @@ using Mewlark.Game.Core;
 namespace Mewlark.Game.Toolkit;
 
 /// <summary>Deploys one of several kinds just outside a random edge of the view, turned to head into it.</summary>
-public sealed class ObjectSpawnerSnake : ObjectSpawner
+public sealed class ObjectSpawnerSnake : ObjectSpawner, IScreenResizeHandler
 {
     public List<int> objectTypes = new();
     public Vector2 pointZero;
     public Vector2 pointOne;
 
-    protected override void Awake()
+    protected override void Awake() => ReadViewEdges();
+
+    /// <summary>Spawns from the new screen's edges from now on.</summary>
+    public void OnScreenResized() => ReadViewEdges();
+
+    private void ReadViewEdges()
     {
         var cam = Camera.main;
         if (!EngineObject.Alive(cam)) return;

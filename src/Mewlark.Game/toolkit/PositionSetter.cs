@@ -6,14 +6,18 @@ public enum posType
     Bottom = 1,
 }
 
-/// <summary>Puts its object on the top or bottom edge of the view whenever it is enabled; x and z stay.</summary>
-public class PositionSetter : Behaviour
+/// <summary>Puts its object on the top or bottom edge of the view whenever it is enabled or the screen changes shape; x and z stay.</summary>
+public class PositionSetter : Behaviour, IScreenResizeHandler
 {
     public posType _type;
     /// <summary>Kept for the scene; the edge placement does not use it.</summary>
     public float margin;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => PlaceOnEdge();
+
+    public void OnScreenResized() => PlaceOnEdge();
+
+    private void PlaceOnEdge()
     {
         var cam = Camera.main;
         if (!EngineObject.Alive(cam)) return;

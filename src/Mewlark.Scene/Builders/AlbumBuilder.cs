@@ -31,6 +31,8 @@ public static class AlbumBuilder
         var parts = new Album();
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
+        // In landscape beside the menu button, above the home screen's side column.
+        s.layout?.Landscape(button, Ui.TopLeft, Ui.TopLeft, new Vector2(ScreenBuilder.SideColumnHalf - 80, -90));
         var root = Ui.Fill("Album", home);
         // Under the mix selection's veil, as the menu button is: dimmed and out of reach while stages are chosen.
         if (s.mix?.stageMix != null) button.SetSiblingIndex(s.mix.stageMix.transform.GetSiblingIndex());

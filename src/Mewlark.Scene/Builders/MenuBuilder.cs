@@ -58,6 +58,38 @@ public static class MenuBuilder
 
         var close = Ui.At("CloseButton", menuScreen, new Vector2(1f, 0.5f), new Vector2(-90, TabsY), new Vector2(130, 130));
         Ui.RoundButton(close, "ui/icon_close.svg", Close);
+        LayForLandscape(s.layout, menuScreen, options, info, close);
+    }
+
+    /// <summary>
+    /// Centre of the menu's two columns in landscape, either side of the screen's middle: close enough for a 4:3
+    /// tablet's canvas (1694 units wide once the UI is drawn at 0.85) to hold both.
+    /// </summary>
+    public const float LandscapeColumnX = 425f;
+    /// <summary>How far the options page's lower cards move (right, up) into the right-hand column in landscape.</summary>
+    public static readonly Vector2 LandscapeRightColumnShift = new(2 * LandscapeColumnX, 760f);
+    public const float LandscapeBodyTop = 500f, LandscapeTabsY = 440f;
+
+    /// <summary>
+    /// Landscape: the pages in the left-hand column from near the top, the tabs, the close button, the lower
+    /// option cards and the series banner in the right-hand one.
+    /// </summary>
+    private static void LayForLandscape(ShapeLayout layout, RectTransform menuScreen, GameObject options, GameObject info, RectTransform close)
+    {
+        var optionsPage = (RectTransform)options.transform;
+        layout.Landscape(optionsPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop));
+        var infoPage = (RectTransform)info.transform;
+        layout.Landscape(infoPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop + 25));
+        // Side by side with the right-hand column, the next page must not peek in over it.
+        if (infoPage.Find("Pages") is RectTransform pages) layout.OnlyInLandscape(pages.gameObject.AddComponent<Mask>());
+        // Below the pages there is no room left in landscape: the build's name goes above the banner, on the right.
+        if (infoPage.Find("Version") is RectTransform version)
+            layout.Landscape(version, version.anchorMin, version.anchorMax, new Vector2(2 * LandscapeColumnX, -(LandscapeBodyTop + 25) - 230f));
+        foreach (var dot in new[] { "Dot1", "Dot2" })
+            if (infoPage.Find(dot) is RectTransform d) layout.LandscapeShift(d, new Vector2(0, 20));
+        if (menuScreen.Find("Tabs") is RectTransform tabs) layout.Landscape(tabs, Ui.Center, Ui.Center, new Vector2(LandscapeColumnX - 70, LandscapeTabsY));
+        layout.Landscape(close, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-70, LandscapeTabsY));
+        if (menuScreen.Find("SeriesBanner") is RectTransform banner) layout.Landscape(banner, Ui.Bottom, Ui.Bottom, new Vector2(LandscapeColumnX, BannerY - 60));
     }
 
     public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)

@@ -9,7 +9,8 @@ namespace Mewlark.Scene.Builders;
 /// <summary>
 /// Catches and the play timer in the scene: the counter and the timer on the play field's root, the cover the
 /// timer fades in over the play field, each home tile's line of catches, and on the options page (below the
-/// camera panel) the "Play time" card and the "Reset counts" button.
+/// camera panel) the "Play time" card and a row with the "Reset counts" button and the full-screen switch.
+/// F11 toggles full screen on the home screen and in the menu.
 /// </summary>
 public static class PlayOptionsBuilder
 {
@@ -26,6 +27,7 @@ public static class PlayOptionsBuilder
         public PlayTimer timer;
         public PlayTimeOption playTime;
         public ResetCountsButton reset;
+        public FullScreenOption fullScreen;
         public List<CatchTileLabel> tileLabels = new();
     }
 
@@ -41,6 +43,11 @@ public static class PlayOptionsBuilder
         var page = s.optionsPage;
         parts.playTime = PlayTimeCard(page);
         parts.reset = ResetButton(page);
+        parts.fullScreen = FullScreenSwitch(page);
+        foreach (var name in new[] { "PlayTime", "ResetCounts", "FullScreenLabel", "FullScreenSwitch" })
+            if (page.Find(name) is RectTransform rt) s.layout.LandscapeShift(rt, MenuBuilder.LandscapeRightColumnShift);
+        // The menu, the album and the mix selection open over the home screen, which stays on below them.
+        s.homeScreen.AddComponent<FullScreenKey>().option = parts.fullScreen;
         return parts;
     }
 
@@ -116,12 +123,32 @@ public static class PlayOptionsBuilder
 
     private static ResetCountsButton ResetButton(RectTransform page)
     {
-        var pill = Ui.Rect("ResetCounts", page, Ui.Top, Ui.Top, new Vector2(0, ResetTop - 52), new Vector2(560, 104));
-        Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg"), raycast: true);
-        Ui.Image(Ui.At("Icon", pill, Ui.Center, new Vector2(-215, 4), new Vector2(56, 56)), Art.Sprite("ui/icon_reset.svg", 56f / 96f), P.Ink);
-        var label = Ui.At("Label", pill, Ui.Center, new Vector2(20, 4), new Vector2(400, 70));
+        var pill = Ui.Rect("ResetCounts", page, Ui.Top, Ui.Top, new Vector2(ResetX, ResetTop - 52), new Vector2(ResetWidth, 104));
+        Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg", ResetWidth / 560f), raycast: true);
+        Ui.Image(Ui.At("Icon", pill, Ui.Center, new Vector2(-ResetWidth / 2 + 62, 4), new Vector2(56, 56)), Art.Sprite("ui/icon_reset.svg", 56f / 96f), P.Ink);
+        var label = Ui.At("Label", pill, Ui.Center, new Vector2(40, 4), new Vector2(ResetWidth - 110, 90));
         var reset = pill.gameObject.AddComponent<ResetCountsButton>();
-        reset.label = Ui.Text(label, MenuTexts.ResetCounts, 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        reset.label = Ui.Text(label, MenuTexts.ResetCounts, 34, P.Ink, TextAnchor.MiddleCenter, bold: true);
         return reset;
+    }
+
+    /// <summary>The reset pill takes the row's left part, the full-screen switch and its caption the right.</summary>
+    public const float ResetWidth = 360f, ResetX = -MenuBuilder.PageWidth / 2 + ResetWidth / 2;
+
+    private static FullScreenOption FullScreenSwitch(RectTransform page)
+    {
+        float y = ResetTop - 52;
+        var caption = Ui.Rect("FullScreenLabel", page, Ui.Top, Ui.Top, new Vector2(ResetX + ResetWidth / 2 + 20, y), new Vector2(170, 90), new Vector2(0f, 0.5f));
+        var text = Ui.Text(caption, MenuTexts.FullScreen, 30, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        text.wrap = false;
+        const float smaller = 0.65f;
+        var toggle = MenuBuilder.BuildSwitch(page, new Vector2(MenuBuilder.PageWidth / 2 - 340 * smaller / 2, y));
+        toggle.gameObject.name = "FullScreenSwitch";
+        // Smaller than the cards' switches: it shares its row with the reset button.
+        toggle.transform.localScale = new Vector3(smaller, smaller, 1f);
+        var option = page.gameObject.AddComponent<FullScreenOption>();
+        option.toggle = toggle;
+        option.row = new[] { caption.gameObject, toggle.gameObject };
+        return option;
     }
 }

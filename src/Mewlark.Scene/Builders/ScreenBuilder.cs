@@ -34,6 +34,10 @@ public static class ScreenBuilder
         public List<CanvasGroup> backgrounds = new();
         public List<Button> stageTiles = new();
         public MixBuilder.Mix mix;
+        /// <summary>The permission dialogs' canvas scaler, once they are built.</summary>
+        public CanvasScaler dialogsScaler;
+        /// <summary>Landscape placements of the screens' containers.</summary>
+        public ShapeLayout layout;
     }
 
     public static Canvas MakeCanvas(string name, int layer, int order, out CanvasScaler scaler)
@@ -56,7 +60,7 @@ public static class ScreenBuilder
         {
             var holder = Ui.Fill($"BG{info.number}", canvas.transform);
             var group = holder.gameObject.AddComponent<CanvasGroup>();
-            Ui.Backdrop("Floor", holder, info.backdrop);
+            Ui.StageBackdrop("Floor", holder, info.backdrop, info.composition);
             info.builder.Background?.Invoke(holder, scaler);
             holder.gameObject.SetActive(false);
             list.Add(group);
@@ -71,6 +75,7 @@ public static class ScreenBuilder
         var canvas = MakeCanvas("Screens", SortingLayers.UI, 0, out s.scaler);
         var root = canvas.transform;
         s.manager = canvas.gameObject.AddComponent<ScreenManager>();
+        s.layout = canvas.gameObject.AddComponent<ShapeLayout>();
         // The click and unlock sounds: interface sounds, which the owner may silence on their own.
         canvas.gameObject.AddComponent<AudioSource>().outputAudioMixerGroup = ScreenManager.InterfaceSounds(canvas.gameObject.world);
 
@@ -129,6 +134,29 @@ public static class ScreenBuilder
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);
+        LayHomeForLandscape(s, home, title, subtitle, strip, hint, guide);
+    }
+
+    /// <summary>Half the width of the home screen's side column in landscape, which holds the title, the mix button and the hint.</summary>
+    public const float SideColumnHalf = 350f;
+
+    /// <summary>
+    /// Landscape: the title, the mix button and the hint in a column at the left, the buttons above them, and
+    /// the stage strip (two rows at full size, as in portrait) in the rest of the width.
+    /// </summary>
+    private static void LayHomeForLandscape(Screens s, RectTransform home, RectTransform title, RectTransform subtitle,
+        RectTransform strip, RectTransform hint, RectTransform guide)
+    {
+        var left = new Vector2(0f, 0.5f);
+        float x = SideColumnHalf, width = 2 * SideColumnHalf - 40;
+        s.layout.Landscape(title, left, left, new Vector2(x + 10, 250), new Vector2(width, 170));
+        s.layout.Landscape(subtitle, left, left, new Vector2(x, 120), new Vector2(width, 120));
+        s.layout.Landscape(strip, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(SideColumnHalf, 0), new Vector2(-2 * SideColumnHalf, strip.sizeDelta.Y));
+        s.layout.Landscape(hint, left, left, new Vector2(x, -270), new Vector2(width, 200));
+        if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, -70));
+        // The round buttons and the menu's guide leave the strip's corner for the column's top.
+        s.layout.Landscape(guide, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 85, -208));
+        if (home.Find("MenuButton") is RectTransform menu) s.layout.Landscape(menu, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 80, -90));
     }
 
     /// <summary>Over the hint, covering it, in the menu guide's colours: the question the back key asks.</summary>

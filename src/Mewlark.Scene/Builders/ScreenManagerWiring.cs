@@ -12,6 +12,8 @@ public static class ScreenManagerWiring
     public static void Wire(ScreenManager m, ScreenBuilder.Screens screens, GameObject playField, List<GameObject> stages)
     {
         m.canvasScalers = new List<CanvasScaler> { screens.scaler };
+        // The permission dialogs follow the screen's shape as the screens do.
+        if (screens.dialogsScaler != null) m.canvasScalers.Add(screens.dialogsScaler);
         m.gameManagerTransform = playField.transform;
         m.homeScreen = screens.homeScreen;
         m.gameScreen = screens.gameScreen;

@@ -31,6 +31,7 @@ public static class StageFrameBuilder
         var setter = holder.AddComponent<WallSetter>();
         setter.marginHorizontal = MarginHorizontal;
         setter.marginVertical = MarginVertical;
+        setter.sizedForView = new Vector2(w, h);
         return setter;
     }
 

@@ -9,9 +9,10 @@ namespace Mewlark.Scene.Builders;
 /// <summary>The stand-ins for the system's consent dialog and the app's permissions page, over everything else.</summary>
 public static class SystemDialogsBuilder
 {
-    public static void Build()
+    /// <summary>Builds the dialogs' canvas; its scaler follows the screen's shape as the screens' does.</summary>
+    public static CanvasScaler Build()
     {
-        var canvas = ScreenBuilder.MakeCanvas("SystemDialogs", SortingLayers.Overlay, 100, out _);
+        var canvas = ScreenBuilder.MakeCanvas("SystemDialogs", SortingLayers.Overlay, 100, out var scaler);
         var root = canvas.transform;
         var dialogs = canvas.gameObject.AddComponent<SystemDialogs>();
 
@@ -41,6 +42,7 @@ public static class SystemDialogsBuilder
         PermissionRow(sheet, PermissionTexts.Storage, "ui/icon_permission_gallery.svg", -430, out dialogs.storageState);
         DialogButton(sheet, "Done", PermissionTexts.Done, new Vector2(0, -680), P.Mint, dialogs.CloseSettingsPage);
         dialogs.settingsPage = page.gameObject;
+        return scaler;
     }
 
     private static void Dimmer(RectTransform panel)

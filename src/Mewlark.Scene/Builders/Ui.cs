@@ -49,7 +49,19 @@ public static class Ui
         var sprite = Art.CoverSprite(path);
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite, color, raycast);
-        rt.gameObject.AddComponent<CoverFit>();
+        rt.gameObject.AddComponent<CoverFit>().coverArt = path;
+        return img;
+    }
+
+    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall.</summary>
+    public static Image StageBackdrop(string name, Transform parent, string path, BackdropComposition composition)
+    {
+        var sprite = Art.CoverSprite(path);
+        var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
+        var img = Image(rt, sprite);
+        var composer = rt.gameObject.AddComponent<BackdropComposer>();
+        composer.art = path;
+        composer.composition = composition;
         return img;
     }
 

@@ -1,5 +1,6 @@
 using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
+using Mewlark.Scene.Behaviours;
 using Mewlark.Scene.Prey;
 
 namespace Mewlark.Scene.Content;
@@ -7,11 +8,13 @@ namespace Mewlark.Scene.Content;
 /// <summary>
 /// One stage of the game, the one place its facts are kept: its number and name, the builder of its prey,
 /// its tile picture and backdrop, the photo stamps its prey put on a photo, the sounds they play, and the
-/// colour the key lock takes over its floor so the lock reads there, and its own colour where the stages are
-/// told apart side by side (the catch chart's stacks and legend): light enough to read on the menu's plum
-/// cards, and far enough apart in hue that neighbours in a stack differ.
+/// colour the key lock takes over its floor so the lock reads there, its own colour where the stages are told
+/// apart side by side (the catch chart's stacks and legend: light enough to read on the menu's plum cards, far
+/// enough apart in hue that neighbours in a stack differ), and how its backdrop meets a wide screen (a floor
+/// continued at its scale, or a scene with a subject kept whole).
 /// </summary>
-public sealed record StageInfo(int number, string prey, PreyStage builder, string picture, string backdrop, int[] stamps, Func<AudioClip[]> sounds, LockColour lockColour, Color colour);
+public sealed record StageInfo(int number, string prey, PreyStage builder, string picture, string backdrop, int[] stamps, Func<AudioClip[]> sounds, LockColour lockColour,
+    Color colour, BackdropComposition composition = BackdropComposition.Floor);
 
 /// <summary>
 /// The stage table, in home-screen order; the home screen's tiles, the mix selection, the stage roots, the
@@ -37,13 +40,13 @@ public static class Stages
         new(6, "Fish", FishBuilder.Stage, "prey/fish.svg", "bg/stage6.svg", [Fish.StampBlack, Fish.StampWhite],
             () => [Sounds.FishBolt, Sounds.SwimBlack, Sounds.SwimWhite], LockColour.White, Color.FromHex(0x42A5F5)), // blue
         new(7, "Fireflies", FireflyBuilder.Stage, "prey/firefly.svg", "bg/stage7.svg", [FireflyBuilder.Stamp],
-            () => [Sounds.Chirp, Sounds.FireflyShow1, Sounds.FireflyShow2], LockColour.White, Color.FromHex(0xFFF176)), // yellow
+            () => [Sounds.Chirp, Sounds.FireflyShow1, Sounds.FireflyShow2], LockColour.White, Color.FromHex(0xFFF176), BackdropComposition.Scene), // yellow
         new(8, "Foil Ball", FoilBuilder.Stage, "prey/foil.svg", "bg/stage8.svg", [FoilBuilder.Stamp],
             () => [Sounds.Crinkle, Sounds.FoilRoll], LockColour.White, Color.FromHex(0xCFD8DC)), // silver
         new(9, "Dandelion", DandelionBuilder.Stage, "prey/dandelion.svg", "bg/stage9.svg", [DandelionBuilder.Stamp],
-            () => [Sounds.DandelionRelease, .. Sounds.DandelionBursts], LockColour.White, Color.FromHex(0xAED581)), // green
+            () => [Sounds.DandelionRelease, .. Sounds.DandelionBursts], LockColour.White, Color.FromHex(0xAED581), BackdropComposition.Scene), // green
         new(10, "Water Drops", WaterDropBuilder.Stage, "prey/waterdrop.svg", "bg/stage10.svg", [WaterDropBuilder.Stamp],
-            () => [Sounds.Drip], LockColour.White, Color.FromHex(0x26A69A)), // teal
+            () => [Sounds.Drip], LockColour.White, Color.FromHex(0x26A69A), BackdropComposition.Scene), // teal
     };
 
     public static int Count => All.Length;

@@ -56,8 +56,9 @@ public static class FishBuilder
         var drift = holder.AddComponent<CausticsDrift>();
         var sprite = Art.Sparse(Art.Sprite("fx/caustics.svg"));
         float tile = sprite.size.X;
-        var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
-        // The screen manager shows the play field smaller on wide screens: cover the view at that size too.
+        // Whatever shape the window takes later, its view lies inside the long side's square; and the screen
+        // manager shows the play field smaller on tablet-like screens: cover that square at that size too.
+        var view = new Rect(-960, -960, 1920, 1920);
         const float smallestFieldScale = ScreenManager.WideScreenScale;
         (float scale, Vector2 velocity, Color tint, float period)[] layers =
         {

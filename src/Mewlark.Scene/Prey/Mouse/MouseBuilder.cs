@@ -73,6 +73,8 @@ public static class MouseBuilder
         };
         foreach (var (x, y) in waypoints)
             generator.waypointsPool.Add(Point(go, $"Waypoint{generator.waypointsPool.Count}", x * hw * 0.8f, y * hh * 0.85f));
+        // A new screen shape carries every point to its place at the new edges; the next run goes by them.
+        for (int i = 0; i < go.transform.childCount; i++) go.transform.GetChild(i).gameObject.AddComponent<ViewAnchored>().placedFor = view;
         go.SetActive(true);
         return generator;
     }
@@ -98,6 +100,7 @@ public static class MouseBuilder
         sr.sortingOrder = RugOrder;
         rug.transform.position = new Vector3(view.xMin + width * 0.18f, view.yMin + view.height * 0.16f, 0f);
         rug.transform.rotation = Mathx.RotationZ(14f);
+        rug.AddComponent<ViewAnchored>().placedFor = view;
         return rug;
     }
 

@@ -49,8 +49,8 @@ public static class SoapBuilder
     {
         var holder = new GameObject("SoapWalls", root);
         float w = Engine.Platform.Screen.width, h = Engine.Platform.Screen.height;
-        // The outer band grows with the margins, so the corners stay closed.
-        float across = w * (1f + 2f * WallMarginHorizontal) + 2f * WallThickness, along = h * (1f + 2f * WallMarginVertical) + 2f * WallThickness;
+        // Long enough to close the corners at any shape the screen may take; beyond the view the overlap is harmless.
+        float across = 3f * MathF.Max(w, h), along = across;
         Wall(holder, "WallLeft", new Vector2(WallThickness, along));
         Wall(holder, "WallRight", new Vector2(WallThickness, along));
         Wall(holder, "WallTop", new Vector2(across, WallThickness));
@@ -58,7 +58,13 @@ public static class SoapBuilder
         var setter = holder.AddComponent<WallSetter>();
         setter.marginHorizontal = WallMarginHorizontal;
         setter.marginVertical = WallMarginVertical;
+        setter.sizedForView = new Vector2(w, h);
+        // A phone's margins in world units: a landscape screen is as short as a portrait one is narrow, and the
+        // soap needs the same room above and below it as at the phone's 1920 high.
+        setter.minimumMargin = new Vector2(WallMarginHorizontal * PortraitShortSide, WallMarginVertical * PortraitLongSide);
     }
+
+    private const float PortraitShortSide = 1080f, PortraitLongSide = 1920f;
 
     private static void Wall(GameObject holder, string name, Vector2 size)
     {
