@@ -131,6 +131,17 @@ public class TouchListner : ObjectResource
         if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", fingerId);
     }
 
+    /// <summary>
+    /// Frees the object of whatever held it: switching it off stopped its tracking without a release, so
+    /// a prey switched off under a paw would otherwise come back still held.
+    /// </summary>
+    protected void ForgetTouch()
+    {
+        fingerId = -1;
+        touchId = -1;
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", -1);
+    }
+
     protected virtual void ExitTouch()
     {
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);

@@ -66,6 +66,7 @@ public class Foil : TouchListner
 
     protected override void OnEnable()
     {
+        ForgetTouch();
         Created();
         if (EngineObject.Alive(foilModel)) foilModel.SetActive(true);
         if (EngineObject.Alive(circle)) circle.SetActive(true);
