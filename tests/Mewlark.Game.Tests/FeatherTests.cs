@@ -367,4 +367,30 @@ public sealed class FeatherTests : IDisposable
         t.StepSeconds(1.3f);
         Assert.Equal(1f, feather.sprite.color.a);
     }
+
+    [Theory]
+    // which paw's fade is the newer when the next appearance starts: each paw lifts before the next lands
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ANewAppearanceShowsTheFeatherWhateverFadesEarlierPawsStarted(int paws)
+    {
+        Appear(SeedFor(0, 0, sweeps: true));
+        t.Step(20);
+        for (int finger = 1; finger <= paws; finger++)
+        {
+            var at = At;
+            t.Down(finger, at);
+            t.Step();
+            t.Up(finger, at);
+            t.Step(5);
+        }
+        Assert.True(feather.sprite.color.a < 1f, "the paws started no fade");
+
+        feather.SetType();
+        for (int i = 0; i < (int)(Feather.FadeSeconds * 60) + 10; i++)
+        {
+            t.Step();
+            Assert.Equal(1f, feather.sprite.color.a);
+        }
+    }
 }
