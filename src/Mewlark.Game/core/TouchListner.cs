@@ -103,6 +103,12 @@ public class TouchListner : ObjectResource
         public void Reset() { }
     }
 
+    /// <summary>
+    /// Whether a press on <paramref name="_col"/> now would catch the prey as the player sees it (asked just
+    /// before the press): a paw on what is left of a prey already caught, or on a part that is no prey, is none.
+    /// </summary>
+    public virtual bool WouldCatch(Collider2D _col) => true;
+
     public virtual void Press(Vector3 _offset, int _i, Collider2D _col)
     {
         if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
