@@ -26,7 +26,16 @@ public static class Program
             Console.Out.WriteLine(SoakOptions.Parser.HelpText);
             return 0;
         }
+        if (o.PresenceSeconds > 0) return Presence(o, Console.Out);
         return Run(o, Console.Out);
+    }
+
+    public static int Presence(SoakOptions o, TextWriter output)
+    {
+        Log.Sink = new SoakLog();
+        output.WriteLine($"presence: each stage {o.PresenceSeconds:0} s with no paws, seed {o.Seed}, {o.Width}x{o.Height}");
+        var figures = PresenceRun.Measure(o.PresenceSeconds, o.Seed, o.Width, o.Height, o.FixedDt);
+        return PresenceRun.Report(figures, output) ? 0 : 1;
     }
 
     public static int Run(SoakOptions o, TextWriter output)
