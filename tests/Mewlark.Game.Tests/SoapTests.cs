@@ -298,4 +298,26 @@ public sealed class SoapTests : IDisposable
         Assert.False(soap.gameObject.activeSelf);
         Assert.Equal(new Vector3(5000, 5000, 0), soap.transform.position);
     }
+
+    [Theory]
+    // seed, speed option
+    [InlineData(5, 1f)]
+    [InlineData(23, 2f)]
+    [InlineData(8, 0.5f)]
+    public void ARandomPushTurnsTheSoapAnywhereAndFlicksItAtAStrengthFromTheRangeTimesTheSpeedOption(int seed, float option)
+    {
+        Resting(new Vector2(0, 0));
+        manager.speedOption = option;
+        soap.triggerTimer = 0.001f;
+        t.world.random.Reseed(seed);
+        t.Step();
+        var r = new RandomSource(seed);
+        float turn = r.Range(0f, 360f);
+        float strength = r.Range(500f, 1000f) * option;
+        float u = r.Range(-1f, 1f), v = r.Range(-1f, 1f);
+        Assert.Equal(strength, soap.speed, 3);
+        Assert.Equal(turn, soap.transform.eulerAngles.Z, 2);
+        Assert.Equal(u * strength / Mass, body.velocity.X, 0);
+        Assert.Equal(v * strength / Mass, body.velocity.Y, 0);
+    }
 }
