@@ -234,4 +234,17 @@ public sealed class LaserTests : IDisposable
         for (int i = 0; i < 60 && audio.playCount == plays; i++) t.Step();
         Assert.Same(crash, audio.clip);
     }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(77)]
+    public void SwitchedOnTheDotStartsAtASeededPlaceAnywhereInTheView(int seed)
+    {
+        laser.gameObject.SetActive(false);
+        t.world.random.Reseed(seed);
+        laser.gameObject.SetActive(true);
+        var r = new RandomSource(seed);
+        Assert.Equal(new Vector3(r.Range(-540f, 540f), r.Range(-960f, 960f), 0f), laser.transform.position);
+    }
 }
