@@ -97,3 +97,33 @@ public sealed class SoapWallTests
             }
     }
 }
+
+/// <summary>The dandelion stage's background blurs drift up into the view from below its bottom edge.</summary>
+public sealed class DandelionBlurSceneTests
+{
+    [Fact]
+    public void EveryBlurStartsJustBelowTheBottomEdgeSomewhereAlongIt()
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 9 });
+        var pool = scene.built.pool;
+        var wasOn = new HashSet<ObjectResource>();
+        int starts = 0;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            scene.Step();
+            foreach (var blur in pool.objectResource[Define.dandelionBlur])
+            {
+                bool on = blur.gameObject.activeSelf;
+                if (on && wasOn.Add(blur))
+                {
+                    var p = blur.transform.position;
+                    Assert.InRange(p.X, -540f, 540f);
+                    Assert.Equal(-960f - 120f, p.Y, 1);
+                    starts++;
+                }
+                else if (!on) wasOn.Remove(blur);
+            }
+        }
+        Assert.True(starts >= 5, $"only {starts} blurs in 20 s");
+    }
+}
