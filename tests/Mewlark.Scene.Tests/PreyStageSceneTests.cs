@@ -127,3 +127,29 @@ public sealed class DandelionBlurSceneTests
         Assert.True(starts >= 5, $"only {starts} blurs in 20 s");
     }
 }
+
+/// <summary>The soap stage keeps its soap: a caught one is sent away after its burst, and any soap away comes back.</summary>
+public sealed class SoapReturnSceneTests
+{
+    [Fact]
+    public void ACaughtSoapGoesAfterOneAndAHalfSecondsAndComesBackOnePointTwoSecondsLater()
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 5 });
+        scene.Step();
+        var soap = scene.world.FindAll<Soap>().Single();
+        for (int i = 0; i < 600 && !(soap.isActive && MathF.Abs(soap.transform.position.X) < 300 && MathF.Abs(soap.transform.position.Y) < 600); i++) scene.Step();
+        var at = Camera.main.WorldToScreenPoint(soap.transform.position).XY();
+        scene.world.input.PointerDown(1, at);
+        scene.Step();
+        scene.world.input.PointerUp(1, at);
+        Assert.False(soap.isActive);
+
+        int frames = 0;
+        while (soap.gameObject.activeSelf && frames < 600) { scene.Step(); frames++; }
+        Assert.Equal(1.5f, frames * SceneFixture.Dt, 1);
+        frames = 0;
+        while (!soap.gameObject.activeSelf && frames < 600) { scene.Step(); frames++; }
+        Assert.Equal(1.2f, frames * SceneFixture.Dt, 1);
+        Assert.True(soap.isActive || soap.soapRotate.activeSelf);
+    }
+}
