@@ -399,4 +399,67 @@ public sealed class SpiderTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, orders[0]);
         Assert.Equal(new[] { 11, 12 }, orders[1]);
     }
+
+    /// <summary>A seed whose show-up sprint draw (from 0 to 10) lies in [<paramref name="low"/>, <paramref name="high"/>).</summary>
+    private static int SeedForSprintDraw(float low, float high)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var r = new RandomSource(seed);
+            r.Range(X0, X1); r.Range(Y0, Y1);
+            float x = r.Range(X0, X1), y = r.Range(Y0, Y1);
+            r.Range(0f, 90f);
+            r.Range(300f, 500f);
+            float draw = r.Range(0f, 10f);
+            if (draw >= low && draw < high) return seed;
+        }
+    }
+
+    [Theory]
+    // band of the sprint draw, whether the spider sprints: only draws above 9
+    [InlineData(0f, 1f, false)]
+    [InlineData(8.6f, 9f, false)]
+    [InlineData(9f, 9.4f, true)]
+    [InlineData(9.6f, 10f, true)]
+    public void OnlyASprintDrawAboveNineAddsFiveHundredToTheSpeed(float low, float high, bool sprints)
+    {
+        int seed = SeedForSprintDraw(low, high);
+        var d = ShowDraws(seed);
+        Deploy();
+        t.world.random.Reseed(seed);
+        var s = Deploy();
+        Assert.Equal(d.speed + (sprints ? 500f : 0f), s.speed, 2);
+    }
+
+    /// <summary>A seed whose second draw, the exit's sound draw from -10 to 10, comes out at <paramref name="value"/>.</summary>
+    private static int SeedForExitSoundDraw(int value)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var r = new RandomSource(seed);
+            r.Range(0.2f, 0.5f);
+            if (r.Range(-10, 11) == value) return seed;
+        }
+    }
+
+    [Theory]
+    // the exit's sound draw; above 0 the spider plays its show-up sound as it leaves the wall
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(-10, false)]
+    [InlineData(10, true)]
+    public void LeavingAWallPlaysTheShowUpSoundOnlyForSoundDrawsAboveZero(int draw, bool plays)
+    {
+        var s = Placed(0, 0, 0, 0f);
+        s.transform.position = wallA.transform.position;
+        t.Step(3);
+        Assert.NotEqual(0f, s.rotateZ);
+        var audio = s.GetComponent<AudioSource>();
+        audio.Stop();
+        s.transform.position = new Vector3(0, -300, 0);
+        t.world.random.Reseed(SeedForExitSoundDraw(draw));
+        // One physics step in this frame: the exit is the first thing to draw.
+        t.world.Step(0.02f);
+        Assert.Equal(plays, audio.isPlaying);
+    }
 }
