@@ -418,8 +418,8 @@ public sealed class SpiderTests : IDisposable
     [Theory]
     // band of the sprint draw, whether the spider sprints: only draws above 9
     [InlineData(0f, 1f, false)]
-    [InlineData(8.6f, 9f, false)]
-    [InlineData(9f, 9.4f, true)]
+    [InlineData(8.9f, 9f, false)]
+    [InlineData(9f, 9.1f, true)]
     [InlineData(9.6f, 10f, true)]
     public void OnlyASprintDrawAboveNineAddsFiveHundredToTheSpeed(float low, float high, bool sprints)
     {
