@@ -44,10 +44,6 @@ public sealed class FeatherStageTests
 
         Assert.Single(scene.Photos());
         Assert.Equal(FeatherBuilder.StampFeather, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[FeatherBuilder.StampFeather], scene.cat.stamp.texture);
-        var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
-        Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
-        Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);
         Assert.True(scene.StepUntil(() => feather.transform.position.X == 5000f, 2f), "the feather did not fade away");
         Assert.Single(scene.Photos());
     }

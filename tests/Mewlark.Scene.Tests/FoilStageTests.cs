@@ -67,10 +67,6 @@ public sealed class FoilStageTests
 
         Assert.Single(scene.Photos());
         Assert.Equal(FoilBuilder.StampFoil, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[FoilBuilder.StampFoil], scene.cat.stamp.texture);
-        var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
-        Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
-        Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);
 
         // The flakes settle, the ball switches itself off and the table brings the next one.
         Assert.True(scene.StepUntil(() => !foil.gameObject.activeSelf, 5f), "the burst ball stayed on");

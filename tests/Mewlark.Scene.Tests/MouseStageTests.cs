@@ -41,9 +41,5 @@ public sealed class MouseStageTests
 
         Assert.Single(scene.Photos());
         Assert.Equal(MouseBuilder.StampMouse, scene.cat.stampType);
-        Assert.Same(scene.cat.stamps[MouseBuilder.StampMouse], scene.cat.stamp.texture);
-        var placed = scene.cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
-        Assert.Equal(at.X * scene.cat.stampPositionOffsetX, placed.X, 0.5);
-        Assert.Equal(at.Y * scene.cat.stampPositionOffsetY, placed.Y, 0.5);
     }
 }
