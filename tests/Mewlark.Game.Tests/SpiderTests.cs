@@ -197,7 +197,7 @@ public sealed class SpiderTests : IDisposable
         float first = s.rotateZ;
         Assert.InRange(MathF.Abs(first), 60f, 150f);
 
-        // Turning: the heading swings at that rate, and the spider backs off slowly.
+        // Turning: the heading swings at that rate, and the spider backs off at a quarter to half its speed.
         float h0 = s.transform.eulerAngles.Z;
         s.speed = 600f;
         var p0 = s.transform.position;
@@ -205,7 +205,7 @@ public sealed class SpiderTests : IDisposable
         float turned = Mathx.Repeat360(s.transform.eulerAngles.Z - h0 + 180f) - 180f;
         Assert.Equal(first * 6 * TestWorld.Dt, turned, 1);
         float backed = Vector3.Distance(p0, s.transform.position);
-        Assert.InRange(backed, 600f * 6 * TestWorld.Dt * 0.05f - 0.5f, 600f * 6 * TestWorld.Dt * 0.1f + 0.5f);
+        Assert.InRange(backed, 600f * 6 * TestWorld.Dt * 0.25f - 0.5f, 600f * 6 * TestWorld.Dt * 0.5f + 0.5f);
 
         // Off the wall: still turning until the reset, 0.2 to 0.5 s later...
         s.speed = 0f;
@@ -461,5 +461,37 @@ public sealed class SpiderTests : IDisposable
         // One physics step in this frame: the exit is the first thing to draw.
         t.world.Step(0.02f);
         Assert.Equal(plays, audio.isPlaying);
+    }
+
+    [Theory]
+    // where the spider leaves the wall, its heading then (0 walks down), turning left or right
+    [InlineData(0f, -600f, 0f, true)]
+    [InlineData(0f, -600f, 0f, false)]
+    [InlineData(400f, 0f, 90f, true)]
+    [InlineData(-400f, -700f, 0f, false)]
+    public void ATurnWhoseTimeIsUpGoesOnUntilTheSpiderFacesIntoTheView(float x, float y, float heading, bool left)
+    {
+        var s = Placed(0, 0, heading, 0f);
+        s.transform.position = wallA.transform.position;
+        t.Step(2);
+        s.rotateZ = left ? 90f : -90f;
+        s.transform.position = new Vector3(x, y, 0);
+        s.transform.rotation = Mathx.RotationZ(heading);
+        t.Step(2);
+        // Facing away from the middle: the turn outlasts its 0.2 to 0.5 s.
+        t.StepSeconds(0.6f);
+        Assert.NotEqual(0f, s.rotateZ);
+        int frames = 0;
+        while (s.rotateZ != 0f && frames < 300) { t.Step(); frames++; }
+        Assert.Equal(0f, s.rotateZ);
+        var p = s.transform.position;
+        var walk = Vector3.Transform(-Vector3.UnitY, s.transform.rotation);
+        float off = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(walk.X, walk.Y)), Vector2.Normalize(new Vector2(-p.X, -p.Y))), -1f, 1f)) * Mathx.Rad2Deg;
+        Assert.InRange(off, 55f, 60.5f);
+        // Then it walks straight on into the view.
+        var before = s.transform.position;
+        s.speed = 400f;
+        t.Step(10);
+        Assert.True(s.transform.position.Length() < before.Length() || s.rotateZ != 0f);
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Mewlark.Engine;
+using Mewlark.Engine.Rendering;
 using Mewlark.Engine.Platform;
 using Mewlark.Scene;
 using Mewlark.Scene.Content;
@@ -6,7 +9,7 @@ using Mewlark.Scene.Diagnostics;
 namespace Mewlark.Soak;
 
 /// <summary>One stage's figures with no paws: the share of time a prey was in view, and the longest a free prey stood still in it.</summary>
-public sealed record StagePresence(int stage, double presence, double longestStill, string stillest);
+public sealed record StagePresence(int stage, double presence, double longestStill, string stillest, double nearEdge, int comings);
 
 /// <summary>
 /// Each stage played on its own with no paws, in a world built for it from the same seed: how much of the time
@@ -22,6 +25,8 @@ public static class PresenceRun
     };
     /// <summary>Longer than this still in view with no paw on it, a prey is stuck.</summary>
     public const double StillLimit = 20;
+    /// <summary>Closer than this to an edge of the view, a prey keeps to the edge (world units).</summary>
+    public const float EdgeReach = 150f;
 
     public static IReadOnlyList<StagePresence> Measure(double seconds, int seed, int width, int height, float dt)
     {
@@ -36,6 +41,13 @@ public static class PresenceRun
             GameBootstrap.Build(world, new SceneOptions { startStage = stage });
             world.Step(dt);
             var sight = new PreySight(world);
+            var prey = world.FindAll<Game.Core.TouchListner>(includeInactive: true).Where(p => p is not Game.Prey.DandelionGroup).ToList();
+            var wasOn = prey.Select(p => p.gameObject.activeInHierarchy).ToArray();
+            var cam = Camera.main;
+            var low = cam.ViewportToWorldPoint(Vector3.Zero);
+            var high = cam.ViewportToWorldPoint(Vector3.One);
+            long preyFrames = 0, edgeFrames = 0;
+            int comings = 0;
             long frames = 0, seen = 0;
             double longest = 0;
             string stillest = "-";
@@ -45,9 +57,21 @@ public static class PresenceRun
                 sight.Look();
                 frames++;
                 if (sight.InView > 0) seen++;
+                for (int i = 0; i < prey.Count; i++)
+                {
+                    bool on = prey[i].gameObject.activeInHierarchy;
+                    if (on && !wasOn[i]) comings++;
+                    wasOn[i] = on;
+                    if (!on) continue;
+                    var at = prey[i].transform.position;
+                    if (at.X < low.X || at.X > high.X || at.Y < low.Y || at.Y > high.Y) continue;
+                    preyFrames++;
+                    float edge = MathF.Min(MathF.Min(at.X - low.X, high.X - at.X), MathF.Min(at.Y - low.Y, high.Y - at.Y));
+                    if (edge < EdgeReach) edgeFrames++;
+                }
                 if (sight.StillestSeconds > longest) { longest = sight.StillestSeconds; stillest = sight.Stillest.gameObject.name; }
             }
-            figures.Add(new StagePresence(stage, seen / (double)Math.Max(1, frames), longest, stillest));
+            figures.Add(new StagePresence(stage, seen / (double)Math.Max(1, frames), longest, stillest, edgeFrames / (double)Math.Max(1, preyFrames), comings));
         }
         return figures;
     }
@@ -62,7 +86,8 @@ public static class PresenceRun
             bool stuck = f.longestStill > StillLimit;
             ok &= !low && !stuck;
             output.WriteLine($"stage {f.stage,2} {Stages.All[f.stage].prey,-11} in view {f.presence * 100,6:0.0} %{(Floors.TryGetValue(f.stage, out var fl) ? $" (floor {fl * 100:0.0} %)" : "")}, " +
-                             $"longest still {f.longestStill,5:0.0} s ({f.stillest}){(low ? "  BELOW FLOOR" : "")}{(stuck ? "  STUCK" : "")}");
+                             $"longest still {f.longestStill,5:0.0} s ({f.stillest}), near an edge {f.nearEdge * 100:0} % of prey time, {f.comings} prey came" +
+                             $"{(low ? "  BELOW FLOOR" : "")}{(stuck ? "  STUCK" : "")}");
         }
         return ok;
     }
