@@ -7,21 +7,29 @@ namespace Mewlark.Scene.Tests;
 public sealed class PreyStageSceneTests
 {
     [Fact]
-    public void TheFaucetsDripAnimationLetsDropsFall()
+    public void TheFaucetsDripAnimationLetsADropFallAboutEverySecond()
     {
         using var scene = new SceneFixture(options: new SceneOptions { startStage = 10 });
         var pool = scene.built.pool;
         int seen = 0;
         bool wasOn = false;
-        for (int i = 0; i < 60 * 12; i++)
+        double lastDrop = 0, longestGap = 0;
+        for (int i = 0; i < 60 * 60; i++)
         {
             scene.Step();
             bool on = pool.CountActive(Define.waterDrop) > 0;
-            if (on && !wasOn) seen++;
+            if (on && !wasOn)
+            {
+                seen++;
+                double now = scene.world.time.timeAsDouble;
+                if (seen > 1) longestGap = Math.Max(longestGap, now - lastDrop);
+                lastDrop = now;
+            }
             wasOn = on;
         }
-        // First drip 2 to 3 s in, then one every 0 to 3 s (and the drip itself takes under a second).
-        Assert.InRange(seen, 3, 12);
+        // The first drip 2 to 3 s in, then drips 0 to 2 s apart, each taking 0.8 s to form its drop.
+        Assert.InRange(seen, 45, 70);
+        Assert.True(longestGap <= 2.8 + 2 * SceneFixture.Dt, $"{longestGap:0.00} s between two drops");
         var faucet = scene.world.FindAll<Faucet>().Single();
         Assert.Equal(0f, faucet.transform.position.X);
         Assert.Equal(960f, faucet.transform.position.Y, 2);
