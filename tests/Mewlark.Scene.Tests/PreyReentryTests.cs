@@ -7,12 +7,12 @@ using Mewlark.Scene.Diagnostics;
 namespace Mewlark.Scene.Tests;
 
 /// <summary>
-/// Every prey left in each of its states (held, waiting, mid-turn, mid-fade) by the key or a mix change, and
-/// started again, moves in view within its own timers, as if new.
+/// Every prey left in each of its states (held, waiting, mid-turn, mid-fade) by the key, a mix change, the play
+/// timer or a focus loss, and started again, moves in view within its own timers, as if new.
 /// </summary>
 public sealed class PreyReentryTests
 {
-    public enum Leave { Key, MixChange }
+    public enum Leave { Key, MixChange, PlayTimer, FocusLoss }
 
     private sealed class Rig : IDisposable
     {
@@ -20,10 +20,13 @@ public sealed class PreyReentryTests
         public readonly PreySight sight;
         public readonly int stage;
 
-        public Rig(int stage)
+        public Rig(int stage, Leave how)
         {
             this.stage = stage;
-            scene = new SceneFixture(options: new SceneOptions { startStage = stage });
+            var store = new MemorySettingsStore();
+            // The shortest play time: the play timer ends the stage five minutes in.
+            if (how == Leave.PlayTimer) store.SetInt(PlayTimer.KeyPlayTime, 5);
+            scene = new SceneFixture(store: store, options: new SceneOptions { startStage = stage });
             sight = new PreySight(scene.world);
         }
 
@@ -59,14 +62,23 @@ public sealed class PreyReentryTests
         public void LeaveAndComeBack(Leave how)
         {
             int other = stage == 0 ? 1 : 0;
-            if (how == Leave.Key) screens.GoHome();
-            else screens.PlayGame(other);
+            switch (how)
+            {
+                case Leave.Key: screens.GoHome(); break;
+                case Leave.MixChange: screens.PlayGame(other); break;
+                case Leave.PlayTimer: Assert.True(StepUntil(() => screens.homeScreen.activeInHierarchy, 6 * 60f), "the play timer never ended the stage"); break;
+                case Leave.FocusLoss: scene.application.RaiseFocus(false); break;
+            }
             Step(30);
             Up(1);
             Up(2);
             Step(30);
-            if (how == Leave.Key) screens.StartStage(stage);
-            else screens.PlayGame(stage);
+            switch (how)
+            {
+                case Leave.MixChange: screens.PlayGame(stage); break;
+                case Leave.FocusLoss: scene.application.RaiseFocus(true); break;
+                default: screens.StartStage(stage); break;
+            }
         }
 
         /// <summary>Within <paramref name="seconds"/> a prey moves in view, and none stays still there for long.</summary>
@@ -106,9 +118,16 @@ public sealed class PreyReentryTests
     [InlineData(8, State.MidFade, Leave.MixChange, 9f)]
     [InlineData(9, State.MidFade, Leave.Key, 4f)]
     [InlineData(10, State.Waiting, Leave.MixChange, 6f)]
+    [InlineData(0, State.Held, Leave.PlayTimer, 1f)]
+    [InlineData(1, State.Held, Leave.PlayTimer, 8f)]
+    [InlineData(3, State.Held, Leave.PlayTimer, 4f)]
+    [InlineData(4, State.Held, Leave.PlayTimer, 4f)]
+    [InlineData(2, State.MidFade, Leave.FocusLoss, 7f)]
+    [InlineData(4, State.Held, Leave.FocusLoss, 4f)]
+    [InlineData(8, State.MidTurn, Leave.FocusLoss, 9f)]
     public void APreyLeftInAnyStateMovesInViewSoonAfterItsStageComesBack(int stage, State state, Leave how, float within)
     {
-        using var rig = new Rig(stage);
+        using var rig = new Rig(stage, how);
         rig.Step(30);
         Assert.True(rig.StepUntil(() => Reached(rig, state), 60f), $"stage {stage} never reached {state}");
         rig.LeaveAndComeBack(how);
