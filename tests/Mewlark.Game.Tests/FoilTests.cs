@@ -480,4 +480,31 @@ public sealed class FoilTests : IDisposable
         while (!animator.IsTriggerSet("TurnAround")) t.Step();
         Assert.InRange(t.world.time.timeAsDouble - start, pause - 1e-3, pause + TestWorld.Dt + 1e-3);
     }
+
+    [Fact]
+    public void ATurnWhoseRollBackInWasDroppedAsksAgainAndInTheEndTurnsTheBallAfresh()
+    {
+        Placed(X1 - 100, 0, 180);
+        t.Step();
+        Assert.True(foil.turning);
+        // No animation steps come here: the roll back in never moves the ball.
+        while (!animator.IsTriggerSet("MoveDefault")) t.Step();
+        double rollFrom = t.world.time.timeAsDouble;
+        foreach (var p in animator.parameters) animator.ResetTrigger(p.name);
+        animator.SetTrigger("Idle"); // a stop still pending
+
+        // Without a step for 2.5 s the roll is asked for again, the pending stop dropped.
+        while (!animator.IsTriggerSet("MoveDefault")) t.Step();
+        Assert.Equal(2.5, t.world.time.timeAsDouble - rollFrom, 1);
+        Assert.False(animator.IsTriggerSet("Idle"));
+        Assert.True(foil.turning);
+
+        // After 10 s outside the band the turn gives up, and the edge watch starts a new one at once.
+        while (foil.IsRoutineRunning(nameof(Foil.TurnAround)) && t.world.time.timeAsDouble - rollFrom < 20) t.Step();
+        Assert.Equal(10.0, t.world.time.timeAsDouble - rollFrom, 1);
+        t.Step();
+        Assert.True(foil.turning);
+        Assert.True(foil.IsRoutineRunning(nameof(Foil.TurnAround)));
+        Assert.False(foil.IsRoutineRunning(nameof(Foil.FoilAction)));
+    }
 }
