@@ -39,7 +39,7 @@ public static class Program
 
     // The game's option readers, so a value means the same here as on the game's command line.
     private static readonly OptionParser<Options> Parser = new OptionParser<Options>("Usage: Mewlark.Bench [options]")
-        .Value("--stage", "N", "stage to run (0..10; default 6)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
+        .Value("--stage", "N", $"stage to run ({OptionValues.StageRange}; default 6)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
         .Value("--frames", "N", "frames to run, warm-up included (default 3000)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
         .Value("--warmup", "N", "frames run before measuring (default 600)", (o, v) => o.Warmup = OptionValues.Int("--warmup", v, 0, int.MaxValue))
         .Value("--fixed-dt", "S", "game seconds per frame (0 < S <= 1; default 1/60)", (o, v) => o.FixedDt = OptionValues.FrameTime("--fixed-dt", v))

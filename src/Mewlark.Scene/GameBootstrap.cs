@@ -24,6 +24,7 @@ public static class GameBootstrap
     public static Built Build(World world, SceneOptions options)
     {
         Art.ForgetOtherWorlds();
+        world.services.Set(new StageCount(Stages.Count));
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = Ui.Palette.PlumDeep;
@@ -35,7 +36,7 @@ public static class GameBootstrap
         bool homeFirst = options.startStage < 0 && options.mixStages.Length == 0;
         if (homeFirst) FirstFramePictures.Prepare(world, screens.homeScreen, screens.mix.stageMix);
         var (gameManager, stages) = StageBuilder.Build();
-        var pool = PoolBuilder.Build(null);
+        var pool = PoolBuilder.Build();
         var catCamera = new GameObject("CatCamera").AddComponent<CatCamera>();
         CameraBuilder.Build(catCamera, screens);
         SystemDialogsBuilder.Build();

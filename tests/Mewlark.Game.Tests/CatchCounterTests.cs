@@ -147,16 +147,19 @@ public sealed class CatchCounterTests
         store.SetInt("Catches4", 12);
         store.SetInt("Catches5", -7);
         var clock = new FixedClock(DateTime.Now);
-        var ledger = new CatchLedger(store, clock);
+        store.SetInt("Catches10", 3);
+        store.SetInt("Catches11", 5);
+        var ledger = new CatchLedger(store, clock, 11);
         Assert.Equal(12, ledger.Total(4));
         Assert.Equal(0, ledger.Total(5));
-        Assert.Equal(0, ledger.Total(CatchLedger.MaxStages)); // out of range: nothing, no fault
-        ledger.Add(CatchLedger.MaxStages);
+        Assert.Equal(3, ledger.Total(10)); // the last stage is kept
+        Assert.Equal(0, ledger.Total(11)); // beyond the stages: nothing, no fault
+        ledger.Add(11);
         ledger.Add(-1);
         ledger.Reset();
         ledger.Save();
         Assert.Equal(0, store.GetInt("Catches4", -1));
-        Assert.Equal(0, new CatchLedger(store, clock).Total(4));
+        Assert.Equal(0, new CatchLedger(store, clock, 11).Total(4));
     }
 
     [Theory]

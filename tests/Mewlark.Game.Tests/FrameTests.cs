@@ -1,6 +1,7 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
+using Mewlark.Game.Toolkit;
 using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;

@@ -41,6 +41,8 @@ public sealed class KeyLockTests : IDisposable
 
         var root = Rect("Lock", game, new Vector2(0, 300), new Vector2(800, 300));
         keyManager = root.gameObject.AddComponent<KeyManager>();
+        // As the game colours it: black over the light floors of stages 1 to 5, white elsewhere.
+        keyManager.stageColours = Enumerable.Range(0, 11).Select(static i => i is > 0 and < 6 ? LockColour.Black : LockColour.White).ToArray();
         full = Picture("full");
         empty = Picture("empty");
         var guide = Rect("Guide", root.gameObject, Vector2.Zero, new Vector2(200, 40)).gameObject.AddComponent<Image>();

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Toolkit;
 
 namespace Mewlark.Game.Tests;
 

@@ -77,8 +77,8 @@ public sealed class MixModeTests : IDisposable
                 toggle.text = text;
                 toggle.imageCheck = check;
                 toggle.group = group;
-                float value = seconds[i];
-                toggle.onValueChanged += on => { if (on) manager.mixInterval = value; };
+                toggle.seconds = seconds[i];
+                toggle.onValueChanged += toggle.Choose;
                 toggles.Add(toggle);
             }
 
@@ -305,6 +305,19 @@ public sealed class MixModeTests : IDisposable
         r.manager.SwitchStageMixUI(false);
         Assert.All(r.tiles, tile => Assert.Equal(1f, tile.stageImageCanvasRenderer.GetAlpha()));
         Assert.Equal("MIX", r.caption.text);
+    }
+
+    [Fact]
+    public void TheCloseButtonForgetsTheChosenStagesSoTheMixButtonOpensTheSelectionAgain()
+    {
+        var r = Make(Chosen(1, 4));
+        r.manager.ClickMixBtn();
+        r.manager.CloseStageMix();
+        Assert.False(r.manager.stageMix.activeSelf);
+        Assert.Empty(r.manager.mixList);
+        r.manager.ClickMixBtn();
+        Assert.True(r.manager.selectModeOn);
+        Assert.Equal(-1, r.Shown());
     }
 
     /// <summary>Every change of stage the player saw, with its game time and what was left of the cycle after it.</summary>

@@ -23,12 +23,15 @@ public sealed class PlayRig : IDisposable
 
     public static readonly Vector3[] PreyAt = { new(-200, 300, 0), new(200, -300, 0) };
     public const float PreyRadius = 80;
+    /// <summary>As many stages as the game has, so the counts of every stage number are kept.</summary>
+    public const int Stages = 11;
 
     public PlayRig(MemorySettingsStore store = null, DateTime? now = null)
     {
         t = new TestWorld(store: store);
         clock = new FixedClock(now ?? Afternoon);
         t.world.services.Set<ILocalClock>(clock);
+        t.world.services.Set(new StageCount(Stages));
         manager = new GameObject("Manager").AddComponent<ScreenManager>();
         gameManager = new GameObject("GameManager");
         gameManager.AddComponent<TouchManager>();

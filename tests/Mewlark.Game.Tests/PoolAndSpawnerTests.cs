@@ -1,4 +1,5 @@
 using Mewlark.Game.Core;
+using Mewlark.Game.Toolkit;
 
 namespace Mewlark.Game.Tests;
 

@@ -43,12 +43,15 @@ public sealed class TestWorld : IDisposable
     public void Move(long finger, Vector3 worldPoint) => world.input.PointerMove(finger, ScreenOf(worldPoint));
     public void Up(long finger, Vector3 worldPoint) => world.input.PointerUp(finger, ScreenOf(worldPoint));
 
+    /// <summary>How many pool type ids the game defines.</summary>
+    public static readonly int PoolTypes = typeof(Define).GetFields().Count(static f => f.IsLiteral && f.FieldType == typeof(int));
+
     /// <summary>A pool with one simple template per type id (a bare ObjectResource unless given).</summary>
     public ObjectPool MakePool(Dictionary<int, (Prefab prefab, int count)> types)
     {
         var go = new GameObject("ObjectPool");
         var pool = go.AddComponent<ObjectPool>();
-        for (int t = 0; t < Define.Count; t++)
+        for (int t = 0; t < PoolTypes; t++)
         {
             if (types.TryGetValue(t, out var entry)) { pool.objectPrefeb.Add(entry.prefab); pool.maxObjectUnits.Add(entry.count); }
             else { pool.objectPrefeb.Add(Plain("unused" + t)); pool.maxObjectUnits.Add(0); }

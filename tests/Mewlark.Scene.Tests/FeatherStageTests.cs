@@ -43,7 +43,7 @@ public sealed class FeatherStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(FeatherBuilder.StampFeather, scene.cat.stampType);
+        Assert.Equal(FeatherBuilder.Stamp, scene.cat.stampType);
         Assert.True(scene.StepUntil(() => feather.transform.position.X == 5000f, 2f), "the feather did not fade away");
         Assert.Single(scene.Photos());
     }

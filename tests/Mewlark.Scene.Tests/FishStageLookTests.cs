@@ -1,7 +1,7 @@
 using Mewlark.Engine.Particles;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
-using Mewlark.Scene.Behaviours;
+using Mewlark.Scene.Prey;
 
 namespace Mewlark.Scene.Tests;
 

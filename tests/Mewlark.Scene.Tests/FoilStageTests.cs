@@ -66,7 +66,7 @@ public sealed class FoilStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(FoilBuilder.StampFoil, scene.cat.stampType);
+        Assert.Equal(FoilBuilder.Stamp, scene.cat.stampType);
 
         // The flakes settle, the ball switches itself off and the table brings the next one.
         Assert.True(scene.StepUntil(() => !foil.gameObject.activeSelf, 5f), "the burst ball stayed on");
@@ -97,6 +97,6 @@ public sealed class FoilEdgeBrakeTests
         foil.transform.position = new Vector3(x, y, 0);
         foil.transform.rotation = Mathx.RotationZ(heading);
         scene.Step();
-        Assert.Equal(braked, foil.animator.GetBool(Mewlark.Scene.Behaviours.FoilEdgeBrake.Parameter));
+        Assert.Equal(braked, foil.animator.GetBool(FoilEdgeBrake.Parameter));
     }
 }

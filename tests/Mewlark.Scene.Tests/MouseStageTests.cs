@@ -40,6 +40,6 @@ public sealed class MouseStageTests
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
 
         Assert.Single(scene.Photos());
-        Assert.Equal(MouseBuilder.StampMouse, scene.cat.stampType);
+        Assert.Equal(MouseBuilder.Stamp, scene.cat.stampType);
     }
 }

@@ -110,12 +110,9 @@ public class SoundQualityTests
     [Fact]
     public void Every_prey_sound_exists_as_a_clip()
     {
-        AudioClip[] clips =
-        [
-            Sounds.FoilRoll, Sounds.FeatherShow, Sounds.SpiderShow, Sounds.DandelionRelease, Sounds.LaserCrash,
-            Sounds.ButterflyShowUp, Sounds.FireflyShow1, Sounds.FireflyShow2, Sounds.SoapMove, Sounds.SoapBoost,
-            .. Sounds.DandelionBursts,
-        ];
+        // Every sound a stage's record names: touch, show-up and movement sounds alike.
+        var clips = Stages.All.SelectMany(static s => s.sounds()).ToArray();
+        Assert.Equal(25, clips.Length);
         Assert.Equal(3, Sounds.DandelionBursts.Length);
         Assert.Same(Sounds.DandelionBursts[2], Sounds.DandelionBursts[2]);
         Assert.All(clips, c => Assert.NotEmpty(c.samples));

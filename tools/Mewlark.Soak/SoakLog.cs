@@ -13,7 +13,6 @@ public sealed class SoakLog : ILogSink
     private readonly string[] recent = new string[KeptLines];
     private readonly Dictionary<string, int> warningKinds = new();
     private int next;
-    private long lines;
 
     public long Warnings { get; private set; }
     public long Errors { get; private set; }
@@ -24,7 +23,6 @@ public sealed class SoakLog : ILogSink
     {
         lock (recent)
         {
-            lines++;
             string line = level == "info" ? message : $"[{level}] {message}";
             recent[next] = line;
             next = (next + 1) % KeptLines;

@@ -61,8 +61,8 @@ public static class CommandLine
         .Flag("--fullscreen", "start in full screen (the game's screen takes the display's shape)", o => o.Fullscreen = true)
         .Value("--data-dir", "DIR", "folder for settings and log.txt (default: the user's preference folder)",
             (o, v) => o.DataDir = OptionValues.NonEmpty("--data-dir", v))
-        .Value("--stage", "N", "start stage N at once (0..10)", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
-        .Value("--mix", "a,b,c", "start the mix mode with these stages (0..10, each at most once;\n--stage wins when both are given)", (o, v) => o.Mix = OptionValues.Stages("--mix", v))
+        .Value("--stage", "N", $"start stage N at once ({OptionValues.StageRange})", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
+        .Value("--mix", "a,b,c", $"start the mix mode with these stages ({OptionValues.StageRange}, each at most once;\n--stage wins when both are given)", (o, v) => o.Mix = OptionValues.Stages("--mix", v))
         .Value("--frames", "N", "quit after N frames (N >= 1)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
         .Value("--fixed-dt", "S", "step game time by S seconds per frame (0 < S <= 1); runs unpaced",
             (o, v) => o.FixedDt = OptionValues.FrameTime("--fixed-dt", v))

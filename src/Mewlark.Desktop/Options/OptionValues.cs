@@ -7,7 +7,10 @@ namespace Mewlark.Desktop;
 public static class OptionValues
 {
     public const int MinSide = 16, MaxSide = 8192;
-    public const int MinStage = 0, MaxStage = 10;
+    public const int MinStage = 0;
+    public static readonly int MaxStage = Scene.Content.Stages.Count - 1;
+    /// <summary>The stage numbers as the help texts give them.</summary>
+    public static string StageRange => $"{MinStage}..{MaxStage}";
     public const int MaxMonkeyRate = 1000;
 
     public static string NonEmpty(string name, string v) =>

@@ -214,7 +214,7 @@ public sealed partial class World : IDisposable
         CheckMainThread();
         if (!live) Load();
         time.Advance(dt);
-        input.Sample(time.frameCount);
+        input.Sample();
         RunPosted();
         RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.PointerEvents);

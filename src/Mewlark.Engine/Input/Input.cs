@@ -64,7 +64,7 @@ public sealed class InputState
     public bool AnyPointerDown { get { foreach (var r in records) if (!r.released) return true; return false; } }
 
     // ---- frame side ----
-    internal void Sample(int frame)
+    internal void Sample()
     {
         // Touches that ended last frame leave the list; their ids become free.
         for (int i = records.Count - 1; i >= 0; i--)

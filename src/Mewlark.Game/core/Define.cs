@@ -1,6 +1,6 @@
 namespace Mewlark.Game.Core;
 
-/// <summary>Pool type ids; the pool's lists are indexed by them.</summary>
+/// <summary>Pool type ids, numbered from 0 without gaps; the pool's lists are indexed by them.</summary>
 public static class Define
 {
     public const int ParticleTouchEmpty = 0;
@@ -16,5 +16,4 @@ public static class Define
     public const int particleWaterRipple = 10;
     public const int spiderDust = 11;
     public const int firefly = 12;
-    public const int Count = 13;
 }

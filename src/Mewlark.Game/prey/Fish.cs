@@ -32,11 +32,6 @@ public class Fish : TouchListner
     public Tween tweenSpeed;
     public Transform fishBody;
 
-    // Taken once; their shapes belong to the scene and the code never changes them.
-    private Rigidbody2D body;
-    private CapsuleCollider2D bodyCollider;
-    private CircleCollider2D touchArea;
-
     // Made once, so growing in and bolting build no new closures.
     private Getter<Vector3> getScale;
     private Setter<Vector3> setScale;
@@ -51,9 +46,6 @@ public class Fish : TouchListner
         base.Awake();
         // Children come on after their parent's creation step, so the search includes them while still off.
         spriteRenderer = GetComponentInChildren<SpriteRenderer>(true);
-        body = GetComponent<Rigidbody2D>();
-        bodyCollider = GetComponent<CapsuleCollider2D>();
-        touchArea = GetComponent<CircleCollider2D>();
         getScale = () => transform.localScale;
         setScale = v => transform.localScale = v;
         getSpeed = () => speed;

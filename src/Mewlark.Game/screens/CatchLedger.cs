@@ -14,16 +14,16 @@ public sealed class CatchLedger
     public const string KeyTodayPrefix = "CatchesToday";
     public const string KeyDay = "CatchesDay";
     /// <summary>Stages the ledger keeps; a stage number beyond is not counted.</summary>
-    public const int MaxStages = 32;
+    public readonly int stages;
 
     // Made once: a save while playing allocates nothing.
-    private static readonly string[] TotalKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTotalPrefix + i).ToArray();
-    private static readonly string[] TodayKeys = Enumerable.Range(0, MaxStages).Select(i => KeyTodayPrefix + i).ToArray();
+    private readonly string[] totalKeys;
+    private readonly string[] todayKeys;
 
     private readonly ISettingsStore store;
     private readonly ILocalClock clock;
-    private readonly int[] total = new int[MaxStages];
-    private readonly int[] today = new int[MaxStages];
+    private readonly int[] total;
+    private readonly int[] today;
     private int day;
 
     /// <summary>Counts changed since the last <see cref="Save"/>.</summary>
@@ -32,15 +32,20 @@ public sealed class CatchLedger
     /// <summary>Goes up with every change of a count, so a display knows when to redraw.</summary>
     public int version { get; private set; }
 
-    public CatchLedger(ISettingsStore store, ILocalClock clock)
+    public CatchLedger(ISettingsStore store, ILocalClock clock, int stages)
     {
         this.store = store;
         this.clock = clock;
+        this.stages = stages;
+        totalKeys = Enumerable.Range(0, stages).Select(i => KeyTotalPrefix + i).ToArray();
+        todayKeys = Enumerable.Range(0, stages).Select(i => KeyTodayPrefix + i).ToArray();
+        total = new int[stages];
+        today = new int[stages];
         day = store.GetInt(KeyDay, 0);
-        for (int i = 0; i < MaxStages; i++)
+        for (int i = 0; i < stages; i++)
         {
-            total[i] = Math.Max(0, store.GetInt(TotalKeys[i], 0));
-            today[i] = Math.Max(0, store.GetInt(TodayKeys[i], 0));
+            total[i] = Math.Max(0, store.GetInt(totalKeys[i], 0));
+            today[i] = Math.Max(0, store.GetInt(todayKeys[i], 0));
         }
         RollOver();
     }
@@ -56,7 +61,10 @@ public sealed class CatchLedger
 
     // Apart, so the lookup above does not pay for this closure on every call.
     private static CatchLedger Make(Services services) =>
-        services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock())));
+        services.GetOrAdd(() => new CatchLedger(services.settings, services.GetOrAdd<ILocalClock>(static () => new SystemClock()), StagesOf(services)));
+
+    private static int StagesOf(Services services) =>
+        services.Get<StageCount>()?.count ?? throw new InvalidOperationException("The catches are counted per stage, but no stages were built in this world");
 
     public int Total(int stage) => InRange(stage) ? total[stage] : 0;
 
@@ -88,12 +96,12 @@ public sealed class CatchLedger
     public void Save()
     {
         store.SetInt(KeyDay, day);
-        for (int i = 0; i < MaxStages; i++)
+        for (int i = 0; i < stages; i++)
         {
             // Stages never played keep no keys.
-            if (total[i] == 0 && today[i] == 0 && !store.HasKey(TotalKeys[i])) continue;
-            store.SetInt(TotalKeys[i], total[i]);
-            store.SetInt(TodayKeys[i], today[i]);
+            if (total[i] == 0 && today[i] == 0 && !store.HasKey(totalKeys[i])) continue;
+            store.SetInt(totalKeys[i], total[i]);
+            store.SetInt(todayKeys[i], today[i]);
         }
         dirty = false;
     }
@@ -107,7 +115,7 @@ public sealed class CatchLedger
         version++;
     }
 
-    private static bool InRange(int stage) => stage >= 0 && stage < MaxStages;
+    private bool InRange(int stage) => stage >= 0 && stage < stages;
 
     private static int DayOf(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
 

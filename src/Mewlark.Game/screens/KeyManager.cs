@@ -1,8 +1,8 @@
 namespace Mewlark.Game.Screens;
 
 /// <summary>
-/// The lock display on the game screen: key, keyhole and guide. It turns black on the light floors of
-/// stages 1 to 5 and white on the dark ones, so the lock reads on every stage.
+/// The lock display on the game screen: key, keyhole and guide. It takes each stage's colour (black on
+/// the light floors, white on the dark ones), so the lock reads on every stage.
 /// </summary>
 public class KeyManager : Behaviour
 {
@@ -13,6 +13,8 @@ public class KeyManager : Behaviour
     public Sprite keyHoleEmpty;
     public int spriteType;
     public Image keyGuide;
+    /// <summary>The lock's colour on each stage, by stage number; white where a stage has none.</summary>
+    public LockColour[] stageColours = Array.Empty<LockColour>();
 
     protected override void Awake()
     {
@@ -27,7 +29,8 @@ public class KeyManager : Behaviour
         var manager = ScreenManager.instance;
         if (!EngineObject.Alive(manager)) return;
         int stage = manager.currentStage;
-        float c = stage > 0 && stage < 6 ? 0f : 1f;
+        bool black = stage >= 0 && stage < stageColours.Length && stageColours[stage] == LockColour.Black;
+        float c = black ? 0f : 1f;
         if (key != null) key.color = new Color(c, c, c, 1f);
         if (keyHole != null) keyHole.color = new Color(c, c, c, 1f);
         if (keyGuide != null) keyGuide.color = new Color(c, c, c, 0.6f);

@@ -59,6 +59,13 @@ public sealed partial class ScreenManager
         }
     }
 
+    /// <summary>The selection's close button: leaves it without starting anything and forgets the stages chosen.</summary>
+    public void CloseStageMix()
+    {
+        SwitchStageMixUI(false);
+        mixList.Clear();
+    }
+
     /// <summary>Brings the mix button's caption and visibility up to date.</summary>
     public void ArrangeSelectedStages()
     {

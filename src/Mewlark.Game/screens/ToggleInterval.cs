@@ -12,6 +12,8 @@ public class ToggleInterval : Toggle, IPointerDownHandler, IPointerExitHandler
     public Image imageFrame;
     public Text text;
     public Image imageCheck;
+    /// <summary>Seconds each stage of the mix plays while this choice is on.</summary>
+    public float seconds;
 
     protected override void OnEnable()
     {
@@ -32,6 +34,13 @@ public class ToggleInterval : Toggle, IPointerDownHandler, IPointerExitHandler
     public override void OnPointerClick(PointerEventData eventData)
     {
         base.OnPointerClick(eventData);
+        SetColor();
+    }
+
+    /// <summary>Listens to the toggle's own changes: a choice turned on sets the mix's interval; either way it shows its state.</summary>
+    public void Choose(bool on)
+    {
+        if (on && EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.mixInterval = seconds;
         SetColor();
     }
 

@@ -23,7 +23,6 @@ public static class CameraBuilder
     public static readonly Vector2 PhotoReference = new(1080 * CatCamera.StampPositionFactor, 1920 * CatCamera.StampPositionFactor);
     /// <summary>Far from every other canvas, so nothing of the photo canvas ever overlaps the play field.</summary>
     public static readonly Vector3 PhotoCameraPosition = new(-20000, 0, 0);
-    public const int StampCount = 12;
     public const float PanelWidth = 837, PanelHeight = 300;
 
     public static void Build(CatCamera cat, ScreenBuilder.Screens s)
@@ -69,8 +68,8 @@ public static class CameraBuilder
 
         var stamp = Ui.At("Stamp", root, Ui.Center, Vector2.Zero, new Vector2(200, 200));
         cat.stamp = RawImage(stamp);
-        cat.stamps = new Texture[StampCount];
-        for (int i = 0; i < StampCount; i++) cat.stamps[i] = Picture($"ui/stamps/stamp{i}.svg", 1f);
+        cat.stamps = new Texture[Stages.StampCount];
+        for (int i = 0; i < cat.stamps.Length; i++) cat.stamps[i] = Picture($"ui/stamps/stamp{i}.svg", 1f);
 
         var marks = Ui.Fill("Watermarks", root);
         cat.watermarks = marks;

@@ -26,7 +26,7 @@ public static class GameScreenBuilder
     /// </summary>
     public const float KeyReach = (184f - 44f) * KeyScale;
 
-    public static void Build(RectTransform gameScreen, ScreenBuilder.Screens s)
+    public static void Build(RectTransform gameScreen)
     {
         BuildLock(gameScreen);
     }
@@ -90,6 +90,7 @@ public static class GameScreenBuilder
         manager.keyHoleFull = full;
         manager.keyHoleEmpty = Art.Sprite("ui/keyhole_empty.svg", KeyHoleScale);
         manager.keyGuide = guide;
+        manager.stageColours = Stages.LockColours;
         return manager;
     }
 

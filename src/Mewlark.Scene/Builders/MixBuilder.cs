@@ -8,15 +8,19 @@ namespace Mewlark.Scene.Builders;
 
 /// <summary>
 /// The home screen's mix mode: the mix button at the bottom, in thumb reach, and the selection layer that covers
-/// the stage strip while stages are being chosen. The layer shows every stage at once in a 4 × 3 grid, so a
-/// finger can slide across several tiles without scrolling anything; the twelfth cell holds the interval
+/// the stage strip while stages are being chosen. The layer shows every stage at once in a grid of three rows, so a
+/// finger can slide across several tiles without scrolling anything; the cell after the last stage holds the interval
 /// choices. Wires the screen manager's mix fields.
 /// </summary>
 public static class MixBuilder
 {
-    public const int Columns = 4, Rows = 3;
     public const float TileWidth = 214, TileHeight = 278, TileGap = 18;
-    public const float PanelWidth = 970, PanelHeight = 990, HeaderHeight = 90;
+    /// <summary>Three rows of cards, as many columns as every stage and the interval cell need (four for eleven stages).</summary>
+    public const int Rows = 3;
+    public static readonly int Columns = (Stages.Count + 1 + Rows - 1) / Rows;
+    /// <summary>The panel holds the grid with 30 to spare on each side, under its header.</summary>
+    public static readonly float PanelWidth = Columns * TileWidth + (Columns - 1) * TileGap + 60;
+    public const float PanelHeight = 990, HeaderHeight = 90;
     /// <summary>The layer's centre, on the stage strip's.</summary>
     public const float PanelY = -40;
     /// <summary>Centre of the mix button above the bottom edge: under the strip, above the home screen's hint.</summary>
@@ -82,7 +86,7 @@ public static class MixBuilder
         Ui.Text(header, "Choose stages for the mix", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
 
         for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
-        BuildIntervals(layer, m, mix, Cell(Stages.Count));
+        BuildIntervals(layer, mix, Cell(Stages.Count));
 
         // Leaves the selection without starting anything; the choice stays stored.
         var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(96, 96));
@@ -90,11 +94,7 @@ public static class MixBuilder
         var glyph = Ui.At("Icon", close, Ui.Center, new Vector2(0, 2), new Vector2(52, 52));
         Ui.Image(glyph, Art.Sprite("ui/icon_close.svg", 52f / 96f), P.Ink);
         mix.closeButton = close.gameObject.AddComponent<ButtonDefault>();
-        mix.closeButton.PointerClick.AddListener(() =>
-        {
-            m.SwitchStageMixUI(false);
-            m.mixList.Clear();
-        });
+        mix.closeButton.PointerClick.AddListener(m.CloseStageMix);
     }
 
     private static ButtonSelect BuildTile(RectTransform layer, StageInfo info, Vector2 position)
@@ -105,7 +105,7 @@ public static class MixBuilder
         var frame = tile.gameObject.AddComponent<CanvasRenderer>();
         // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
         var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
-        Ui.Image(pic, Art.Sprite(Stages.PictureOrFallback(info), 300 * k / 256f)).preserveAspect = true;
+        Ui.Image(pic, Art.Sprite(info.picture, 300 * k / 256f)).preserveAspect = true;
         var picture = pic.gameObject.AddComponent<CanvasRenderer>();
         var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(TileWidth - 14, 78 * k));
         Ui.Text(name, info.prey, 25, P.Cream, TextAnchor.MiddleCenter, bold: true);
@@ -125,8 +125,8 @@ public static class MixBuilder
         return select;
     }
 
-    /// <summary>The twelfth cell: "Each stage" over three stacked choices, of which one at most is on.</summary>
-    private static void BuildIntervals(RectTransform layer, ScreenManager m, Mix mix, Vector2 position)
+    /// <summary>The cell after the last stage: "Each stage" over three stacked choices, of which one at most is on.</summary>
+    private static void BuildIntervals(RectTransform layer, Mix mix, Vector2 position)
     {
         var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
         var group = cell.gameObject.AddComponent<ToggleGroup>();
@@ -150,11 +150,8 @@ public static class MixBuilder
             toggle.imageCheck = check;
             toggle.graphic = fill;
             toggle.group = group;
-            toggle.onValueChanged += on =>
-            {
-                if (on) m.mixInterval = seconds;
-                toggle.SetColor();
-            };
+            toggle.seconds = seconds;
+            toggle.onValueChanged += toggle.Choose;
             mix.intervals.Add(toggle);
         }
     }

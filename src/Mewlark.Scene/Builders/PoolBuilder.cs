@@ -8,13 +8,13 @@ namespace Mewlark.Scene.Builders;
 
 /// <summary>
 /// The pool's templates and counts, one per pool type id: the effects every prey shares, and whatever the
-/// prey stages bring (see <see cref="PreyStages"/>).
+/// stages' prey bring (see <see cref="Stages"/>).
 /// </summary>
 public static class PoolBuilder
 {
-    public static ObjectPool Build(Transform parent)
+    public static ObjectPool Build()
     {
-        var go = new GameObject("ObjectPool", parent?.gameObject);
+        var go = new GameObject("ObjectPool");
         var pool = go.AddComponent<ObjectPool>();
         void Add(int id, Prefab prefab, int count)
         {
@@ -25,16 +25,13 @@ public static class PoolBuilder
         Add(Define.ParticleTouchEmpty, Burst("ParticleTouchEmpty", "fx/empty_touch.svg", 160, new Color(1, 1, 1, 0.8f), 0.45f, 0.5f, 1.6f), 8);
         Add(Define.particleTouchNoLoop, TouchFlash.Template(), 10);
         Add(Define.spiderDust, Burst("spiderDust", "fx/glow.svg", 160, new Color(1, 1, 1, 0.7f), 0.5f, 0.5f, 1.6f), 6);
-        foreach (var stage in PreyStages.All)
-            foreach (var entry in stage.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
+        foreach (var stage in Stages.All)
+            foreach (var entry in stage.builder.PoolEntries()) Add(entry.Type, entry.Template, entry.Count);
         return pool;
     }
 
-    private static string ArtOr(string path, string fallback) => Art.Exists(path) ? path : fallback;
-
     private static Sprite Picture(string path, float size)
     {
-        path = ArtOr(path, "prey/firefly.svg");
         var (w, h) = Art.Measure(path);
         return Art.Sprite(path, size / MathF.Max(w, h));
     }

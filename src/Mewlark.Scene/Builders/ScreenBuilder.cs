@@ -49,8 +49,8 @@ public static class ScreenBuilder
         {
             var holder = Ui.Fill($"BG{info.number}", canvas.transform);
             var group = holder.gameObject.AddComponent<CanvasGroup>();
-            Ui.Backdrop("Floor", holder, $"bg/stage{info.number}.svg");
-            Prey.PreyStages.Find(info.number)?.Background?.Invoke(holder, scaler);
+            Ui.Backdrop("Floor", holder, info.backdrop);
+            info.builder.Background?.Invoke(holder, scaler);
             holder.gameObject.SetActive(false);
             list.Add(group);
         }
@@ -127,8 +127,7 @@ public static class ScreenBuilder
         float k = TileWidth / 400f;
         // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
         var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
-        var path = Stages.PictureOrFallback(info);
-        Ui.Image(pic, Art.Sprite(path, 300 * k / 256f), Color.White).preserveAspect = true;
+        Ui.Image(pic, Art.Sprite(info.picture, 300 * k / 256f), Color.White).preserveAspect = true;
         var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(320 * k, 78 * k));
         // One line: a wrapped name would run into the catch chip below the band.
         Ui.Text(name, info.prey, 40, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
@@ -146,7 +145,7 @@ public static class ScreenBuilder
     private static GameObject BuildGameScreen(Transform root, Screens s)
     {
         var game = Ui.Fill("GameScreen", root);
-        GameScreenBuilder.Build(game, s);
+        GameScreenBuilder.Build(game);
         return game.gameObject;
     }
 }

@@ -1,6 +1,5 @@
 using Mewlark.Game.Core;
 using Mewlark.Scene.Content;
-using Mewlark.Scene.Prey;
 
 namespace Mewlark.Scene.Builders;
 
@@ -25,9 +24,7 @@ public static class StageBuilder
 
     private static void BuildStage(GameObject root, StageInfo info)
     {
-        var prey = PreyStages.Find(info.number);
-        if (prey != null) prey.Build(root);
-        else Log.Warn($"Stage {info.number} ({info.prey}) has no prey to build");
-        StageFrameBuilder.Build(root, info);
+        info.builder.Build(root);
+        StageFrameBuilder.Build(root);
     }
 }

@@ -1,6 +1,5 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
-using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene.Builders;
 
@@ -10,7 +9,7 @@ public static class StageFrameBuilder
     public const float MarginHorizontal = 0.1f, MarginVertical = 0.06f;
     public const string WallTag = "Wall";
 
-    public static void Build(GameObject stageRoot, StageInfo info)
+    public static void Build(GameObject stageRoot)
     {
         // A stage that stands its own walls keeps them.
         if (stageRoot.GetComponentInChildren<WallSetter>(true) == null) BuildWalls(stageRoot);

@@ -1,28 +1,54 @@
+using Mewlark.Game.Prey;
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Prey;
+
 namespace Mewlark.Scene.Content;
 
-/// <summary>One stage of the game: its prey, floor and look.</summary>
-public sealed record StageInfo(int number, string prey, string picture, string floor, bool lightFloor, Func<AudioClip> touchSound, int stampType);
+/// <summary>
+/// One stage of the game, the one place its facts are kept: its number and name, the builder of its prey,
+/// its tile picture and backdrop, the photo stamps its prey put on a photo, the sounds they play, and the
+/// colour the key lock takes over its floor so the lock reads there.
+/// </summary>
+public sealed record StageInfo(int number, string prey, PreyStage builder, string picture, string backdrop, int[] stamps, Func<AudioClip[]> sounds, LockColour lockColour);
 
-/// <summary>The stage table, in home-screen order.</summary>
+/// <summary>
+/// The stage table, in home-screen order; the home screen's tiles, the mix selection, the stage roots, the
+/// pool, the photo stamps, the key lock's colours, the catch counts and the command line's stage range all
+/// follow it.
+/// </summary>
 public static class Stages
 {
     public static readonly StageInfo[] All =
     {
-        new(0, "Laser Dot", "prey/laser.svg", "dark carpet", false, () => Sounds.Zap, 0),
-        new(1, "Mouse", "prey/mouse.svg", "light wooden floor", true, () => Sounds.Squeak, 1),
-        new(2, "Feather", "prey/feather.svg", "light rug", true, () => Sounds.Whoosh, 2),
-        new(3, "Spider", "prey/spider.svg", "pale wall", true, () => Sounds.Tap, 3),
-        new(4, "Butterfly", "prey/butterfly.svg", "light meadow", true, () => Sounds.Sparkle, 4),
-        new(5, "Soap", "prey/soap.svg", "light tiles", true, () => Sounds.Pop, 5),
-        new(6, "Fish", "prey/fish.svg", "dark pond", false, () => Sounds.Splash, 6),
-        new(7, "Fireflies", "prey/firefly.svg", "night sky", false, () => Sounds.Chirp, 8),
-        new(8, "Foil Ball", "prey/foil.svg", "dark table", false, () => Sounds.Crinkle, 9),
-        new(9, "Dandelion", "prey/dandelion.svg", "dusk field", false, () => Sounds.DandelionBursts[0], 10),
-        new(10, "Water Drops", "prey/waterdrop.svg", "dark sink", false, () => Sounds.Drip, 11),
+        new(0, "Laser Dot", LaserBuilder.Stage, "prey/laser.svg", "bg/stage0.svg", [LaserBuilder.Stamp],
+            () => [Sounds.Zap, Sounds.LaserCrash], LockColour.White),
+        new(1, "Mouse", MouseBuilder.Stage, "prey/mouse.svg", "bg/stage1.svg", [MouseBuilder.Stamp],
+            () => [Sounds.Squeak], LockColour.Black),
+        new(2, "Feather", FeatherBuilder.Stage, "prey/feather.svg", "bg/stage2.svg", [FeatherBuilder.Stamp],
+            () => [Sounds.Whoosh, Sounds.FeatherShow], LockColour.Black),
+        new(3, "Spider", SpiderBuilder.Stage, "prey/spider.svg", "bg/stage3.svg", [SpiderBuilder.Stamp],
+            () => [Sounds.Tap, Sounds.SpiderShow], LockColour.Black),
+        new(4, "Butterfly", ButterflyBuilder.Stage, "prey/butterfly.svg", "bg/stage4.svg", [ButterflyBuilder.Stamp],
+            () => [Sounds.Sparkle, Sounds.ButterflyShowUp], LockColour.Black),
+        new(5, "Soap", SoapBuilder.Stage, "prey/soap.svg", "bg/stage5.svg", [SoapBuilder.Stamp],
+            () => [Sounds.Pop, Sounds.SoapMove, Sounds.SoapBoost], LockColour.Black),
+        new(6, "Fish", FishBuilder.Stage, "prey/fish.svg", "bg/stage6.svg", [Fish.StampBlack, Fish.StampWhite],
+            () => [Sounds.FishBolt, Sounds.SwimBlack, Sounds.SwimWhite], LockColour.White),
+        new(7, "Fireflies", FireflyBuilder.Stage, "prey/firefly.svg", "bg/stage7.svg", [FireflyBuilder.Stamp],
+            () => [Sounds.Chirp, Sounds.FireflyShow1, Sounds.FireflyShow2], LockColour.White),
+        new(8, "Foil Ball", FoilBuilder.Stage, "prey/foil.svg", "bg/stage8.svg", [FoilBuilder.Stamp],
+            () => [Sounds.Crinkle, Sounds.FoilRoll], LockColour.White),
+        new(9, "Dandelion", DandelionBuilder.Stage, "prey/dandelion.svg", "bg/stage9.svg", [DandelionBuilder.Stamp],
+            () => [Sounds.DandelionRelease, .. Sounds.DandelionBursts], LockColour.White),
+        new(10, "Water Drops", WaterDropBuilder.Stage, "prey/waterdrop.svg", "bg/stage10.svg", [WaterDropBuilder.Stamp],
+            () => [Sounds.Drip], LockColour.White),
     };
 
     public static int Count => All.Length;
 
-    /// <summary>A picture that exists even while the art is still being drawn.</summary>
-    public static string PictureOrFallback(StageInfo s) => Art.Exists(s.picture) ? s.picture : "prey/firefly.svg";
+    /// <summary>The photo stamps there are: one past the highest any stage uses.</summary>
+    public static int StampCount => All.Max(static s => s.stamps.Max()) + 1;
+
+    /// <summary>The key lock's colour on each stage, by stage number.</summary>
+    public static LockColour[] LockColours => All.Select(static s => s.lockColour).ToArray();
 }

@@ -1,4 +1,0 @@
-namespace Mewlark.Game.Core;
-
-/// <summary>Marks objects meant for Android only; it has no behaviour of its own.</summary>
-public class AndroidOnly : Behaviour { }

@@ -1,4 +1,0 @@
-namespace Mewlark.Game.Core;
-
-/// <summary>Marks the root of the play field; it has no behaviour of its own.</summary>
-public class GameManager : Behaviour { }
