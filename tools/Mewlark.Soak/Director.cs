@@ -22,6 +22,7 @@ public sealed class Director
     /// <summary>Share of stage stays longer than the play time the soak sets (5 minutes of frames).</summary>
     private const double LongStayShare = 0.08;
     private const int PlayTimeFrames = 5 * 60 * 60;
+    private bool LongStay => phase == Phase.Stage && phaseLength >= PlayTimeFrames;
 
     private enum Phase { Home, Stage }
 
@@ -286,8 +287,10 @@ public sealed class Director
                 if (EngineObject.Alive(p) && p.gameObject.activeInHierarchy) return ScreenPoint(p.transform.position) + Jitter(r, 40);
             }
         }
-        else if (u < 0.55)
+        else if (u < 0.55 && !LongStay)
         {
+            // The key and the buttons; a long stay leaves them alone, as a cat left with the toy would, so that
+            // the play timer ends it.
             var targets = UiTargets();
             if (targets.Count > 0) return ScreenPoint(targets[r.Next(targets.Count)].transform.position) + Jitter(r, 30);
         }
