@@ -231,6 +231,10 @@ public sealed class SoapTests : IDisposable
         t.Step();
         Assert.Equal(0, soap.fingerId);
         Assert.Equal(Vector3.Zero, soap.transform.position); // never dragged
+        // Onto the near zone around it: the zone is the soap's own, as it is for the dispatcher, so it stays held.
+        t.Move(1, new Vector3(0, 200, 0));
+        t.Step();
+        Assert.Equal(0, soap.fingerId);
         t.Move(1, new Vector3(400, 400, 0));
         t.Step();
         Assert.Equal(-1, soap.fingerId);
