@@ -19,7 +19,7 @@ namespace Mewlark.Bench;
 /// </summary>
 public static class Program
 {
-    private sealed class Options
+    internal sealed class Options
     {
         public int Stage = 6;
         public int Frames = 3000;
@@ -85,19 +85,13 @@ public static class Program
 
     private static unsafe void Run(Options o, CountingLogSink log, long mainEntered)
     {
-        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = true, Stage = o.Stage, Seed = o.Seed };
-        DesktopSession session = null;
-        World world = null;
-        string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
+        BenchGame game = null;
         try
         {
-            // Photos are written here.
-            Directory.CreateDirectory(dataDir);
-            session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
-            long sessionOpen = Stopwatch.GetTimestamp();
+            game = BenchGame.Start(o, log, headless: true);
+            long sessionOpen = game.SessionOpened;
+            var (session, world) = (game.Session, game.World);
             var services = session.Services;
-            world = new World(services, o.Seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             long sceneBuilt = Stopwatch.GetTimestamp();
             long firstFrame = 0;
             int rasterizedAtStart = 0;
@@ -216,27 +210,19 @@ public static class Program
         }
         finally
         {
-            world?.Dispose();
-            session?.Dispose();
-            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
+            game?.Dispose();
         }
     }
 
     /// <summary>The game's own frame loop in a real window (no fixed step), timing the interval between presents.</summary>
     private static void RunWindow(Options o, CountingLogSink log)
     {
-        var desktop = new DesktopOptions { Width = o.Width, Height = o.Height, Headless = false, Stage = o.Stage, Seed = o.Seed };
-        DesktopSession session = null;
-        World world = null;
-        string dataDir = Path.Combine(Path.GetTempPath(), $"mewlark-bench-{Environment.ProcessId}");
+        BenchGame game = null;
         try
         {
-            // Photos are written here.
-            Directory.CreateDirectory(dataDir);
-            session = DesktopSession.Open(desktop.WithCamera(o.Camera), dataDir, log, SettingsFor(o));
+            game = BenchGame.Start(o, log, headless: false);
+            var (session, world) = (game.Session, game.World);
             var services = session.Services;
-            world = new World(services, o.Seed);
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage });
             var settings = new GameLoopSettings { MaxFrames = o.Frames };
             if (o.Monkey > 0) settings.TouchSources.Add(new Monkey(o.Seed, o.Monkey, services.screen.width, services.screen.height) { keepOff = KeyLockStrip(services.screen.height) });
             var clock = new WindowFrameClock(session.CreateHost(world), o.Frames);
@@ -266,26 +252,8 @@ public static class Program
         }
         finally
         {
-            world?.Dispose();
-            session?.Dispose();
-            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
+            game?.Dispose();
         }
-    }
-
-    /// <summary>The settings a run starts with: with the camera, its switch already on (as the owner left it).</summary>
-    private static ISettingsStore SettingsFor(Options o)
-    {
-        var settings = new MemorySettingsStore();
-        if (o.Camera) settings.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        return settings;
-    }
-
-    private static DesktopOptions WithCamera(this DesktopOptions d, bool camera)
-    {
-        if (!camera) return d;
-        d.Camera = CameraChoice.Synthetic;
-        d.Permissions = PermissionAnswer.Granted;
-        return d;
     }
 
     /// <summary>

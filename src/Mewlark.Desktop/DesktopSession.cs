@@ -1,6 +1,7 @@
 using Mewlark.Desktop.Sdl;
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
+using Mewlark.Scene;
 using static SDL.SDL3;
 
 namespace Mewlark.Desktop;
@@ -56,6 +57,28 @@ public sealed unsafe class DesktopSession : IDisposable
         catch
         {
             s.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A world on these services with the game built in it, the one way the game, the benchmark and the
+    /// soak start one. <paramref name="writeBack"/>: a settings file whose changes each frame gathers into
+    /// one write at its end; <paramref name="prepare"/>: frame systems that run ahead of the scene's own.
+    /// </summary>
+    public World StartGame(int seed, SceneOptions scene, FileSettingsStore writeBack = null, Action<World> prepare = null)
+    {
+        var world = new World(Services, seed);
+        try
+        {
+            if (writeBack != null) world.AddSystem(new SettingsWriteBack(writeBack));
+            prepare?.Invoke(world);
+            GameBootstrap.Build(world, scene);
+            return world;
+        }
+        catch
+        {
+            world.Dispose();
             throw;
         }
     }

@@ -104,10 +104,8 @@ public static class Program
         {
             session = DesktopSession.Open(o, folder.FullPath, folder.Log, settings);
             var services = session.Services;
-            world = new World(services, seed);
             // The --set values above and every change of a frame reach the file in one write at the frame's end.
-            world.AddSystem(new SettingsWriteBack(settings));
-            GameBootstrap.Build(world, new SceneOptions { startStage = o.Stage ?? -1, mixStages = o.Mix });
+            world = session.StartGame(seed, new SceneOptions { startStage = o.Stage ?? -1, mixStages = o.Mix }, settings);
 
             var loopSettings = new GameLoopSettings { MaxFrames = o.Frames, FixedDt = o.FixedDt, ScreenshotPath = o.Screenshot, StopRequested = () => signals.Requested };
             if (replay != null) loopSettings.TouchSources.Add(replay);

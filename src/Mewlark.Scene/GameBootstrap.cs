@@ -17,8 +17,8 @@ public static class GameBootstrap
         public CatCamera catCamera;
         public ScreenBuilder.Screens screens;
         public List<GameObject> stages;
-        public PlayOptionsBuilder.Parts play;
-        public AlbumBuilder.Parts album;
+        public PlayOptionsBuilder.PlayOptions play;
+        public AlbumBuilder.Album album;
     }
 
     public static Built Build(World world, SceneOptions options)
@@ -44,21 +44,7 @@ public static class GameBootstrap
         var album = AlbumBuilder.Build(screens);
 
         var m = screens.manager;
-        m.canvasScalers = new List<CanvasScaler> { screens.scaler };
-        m.gameManagerTransform = gameManager.transform;
-        m.homeScreen = screens.homeScreen;
-        m.gameScreen = screens.gameScreen;
-        m.menuScreen = screens.menuScreen;
-        m.startScreen = screens.startScreen;
-        m.toggleVib = screens.toggleVib;
-        m.stageObjects = stages;
-        m.canvasBG = screens.backgrounds;
-        m.btnSound = Sounds.Click;
-        m.unlockSound = Sounds.Unlock;
-        m.btnMenuGuide = screens.btnMenuGuide;
-        m.scrollRect = screens.scrollRect;
-        m.scrollContent = screens.scrollContent;
-        m.keyManager = screens.gameScreen.GetComponentInChildren<KeyManager>(true);
+        ScreenManagerWiring.Wire(m, screens, gameManager, stages);
 
         if (options.startStage >= 0 || options.mixStages.Length > 0)
             new GameObject("Startup").AddComponent<StartupDirector>().options = options;

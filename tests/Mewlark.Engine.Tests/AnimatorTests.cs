@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mewlark.Engine.Animation;
 using Mewlark.Engine.Rendering;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -486,9 +487,9 @@ public sealed class AnimatorTests : IDisposable
         }
         Run(1);
         Frames(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.True(counter.speeds > 20 && counter.turns > 20);
         Assert.Equal(1f, counter.lastSpeed);
     }
@@ -520,9 +521,9 @@ public sealed class AnimatorTests : IDisposable
         ahead.gameObject.SetActive(true);
         twin.gameObject.SetActive(true);
         var system = world.GetSystem<AnimatorSystem>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         ahead.Advance(0.05f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         twin.Advance(0.05f);
         for (int i = 0; i < 40; i++)
         {

@@ -104,7 +104,7 @@ public sealed class CoveredCellsTests
         Assert.Equal(2 * one, two);
     }
 
-    public static TheoryData<Rect, int> Parts => new()
+    public static TheoryData<Rect, int> ShownRegions => new()
     {
         // part of the texture shown, quads drawn: only the whole picture is cut into runs
         { new Rect(0, 0, 1, 1), 5 },
@@ -114,7 +114,7 @@ public sealed class CoveredCellsTests
         { new Rect(0.25f, 0.25f, 0.5f, 0.5f), 1 },
     };
 
-    [Theory, MemberData(nameof(Parts))]
+    [Theory, MemberData(nameof(ShownRegions))]
     public void OnlyAWholePictureIsCutIntoRuns(Rect uv, int quads)
     {
         using var ui = new UIScene();

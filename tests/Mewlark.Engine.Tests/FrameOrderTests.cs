@@ -1,5 +1,6 @@
 using System.Collections;
 using Mewlark.Engine;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -159,9 +160,9 @@ public sealed class FrameOrderTests : IDisposable
         world.Step(Dt);
         Assert.Empty(log); // made ahead, it runs nothing on its own
         var body = r.Ticks();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         var started = r.RestartCoroutine(ahead, body, startedAs);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.Equal(reused, ReferenceEquals(ahead, started));
         if (reused) Assert.Equal(0, allocated);
         Assert.False(started.IsFinished);

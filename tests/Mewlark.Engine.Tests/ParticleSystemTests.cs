@@ -2,6 +2,7 @@ using System.Numerics;
 using Mewlark.Engine.Animation;
 using Mewlark.Engine.Particles;
 using Mewlark.Engine.Rendering;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -84,12 +85,12 @@ public sealed class ParticleSystemTests : IDisposable
         world.Load();
         Run(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         ps.gameObject.SetActive(true);
         Run(1);
         int burst = ps.particleCount;
         Run(40);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(30, burst);
         Assert.Single(probe.frames);
         Assert.False(ps.gameObject.activeSelf);
@@ -303,9 +304,9 @@ public sealed class ParticleSystemTests : IDisposable
         }
         Run(1);
         Frames(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.True(ps.particleCount > 30);
     }
 }

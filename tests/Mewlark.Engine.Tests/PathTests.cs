@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mewlark.Engine.Platform;
 using Mewlark.Engine.Paths;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -130,10 +131,10 @@ public sealed class PathTests
         var shorter = new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 100) };
         bezier.SetAnchors(shorter);
         path.Rebuild(bezier);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         bezier.SetAnchors(shorter);
         path.Rebuild(bezier);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(before, Allocations.SoFar);
         // The same answers as a path made afresh.
         var fresh = new VertexPath(new BezierPath(shorter));
         Assert.Equal(fresh.length, path.length);
@@ -150,14 +151,14 @@ public sealed class PathTests
         var path = Sampled(false, Winding);
         path.GetPointAtDistance(1f);
         path.GetRotationAtDistance(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         float sum = 0;
         for (int i = 0; i < 1000; i++)
         {
             sum += path.GetPointAtDistance(i * 3.3f, EndOfPathInstruction.Reverse).X;
             sum += path.GetRotationAtDistance(i * 3.3f).Z;
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(before, Allocations.SoFar);
         Assert.False(float.IsNaN(sum));
     }
 
@@ -212,10 +213,10 @@ public sealed class PathTests
         path.Rebuild(bezier);
         Assert.Equal(before, Enumerable.Range(0, 20).Select(k => path.GetPointAtDistance(path.length * k / 19f, EndOfPathInstruction.Stop)).ToArray());
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = Allocations.SoFar;
         bezier.SetAnchors(longRun, closed);
         path.Rebuild(bezier);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, Allocations.SoFar - bytes);
         var fresh = new VertexPath(new BezierPath(longRun, closed));
         Assert.Equal(fresh.length, path.length);
         Assert.Equal(fresh.GetPointAtDistance(fresh.length / 3f, EndOfPathInstruction.Stop), path.GetPointAtDistance(path.length / 3f, EndOfPathInstruction.Stop));

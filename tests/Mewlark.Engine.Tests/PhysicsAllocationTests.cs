@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mewlark.Engine.Physics;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -64,9 +65,9 @@ public sealed class PhysicsAllocationTests
 
         Cycle(4); // warm-up: records made, lists and tables grown
         int enters = preyTally.triggerEnters, hits = ballTally.hits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Cycle(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.Equal(0, allocated);
 
         Assert.Equal(enters + 20, preyTally.triggerEnters);   // two paws a cycle
@@ -110,9 +111,9 @@ public sealed class PhysicsAllocationTests
 
         Cycle(3);
         int enters = seedTally.triggerEnters;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Cycle(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.Equal(0, allocated);
         Assert.Equal(enters + 20, seedTally.triggerEnters);   // both paws, every time it comes back
         Assert.True(seedCollider.OverlapPoint(new Vector2(1000, 1000)) == false);

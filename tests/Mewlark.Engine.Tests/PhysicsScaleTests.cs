@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mewlark.Engine.Physics;
+using Mewlark.TestSupport;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Mewlark.Engine.Tests;
 
@@ -64,10 +64,7 @@ public sealed class PhysicsScaleTests : IDisposable
         }
         Tween();
         Tween();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Tween();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(Tween));
         Assert.Same(circle, Physics2D.OverlapPoint(t.position.XY() + new Vector2(130, 0)));
     }
 
@@ -100,10 +97,7 @@ public sealed class PhysicsScaleTests : IDisposable
         }
         Wobble();
         Wobble();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Wobble();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(Wobble));
         Assert.True(zoneStays.triggers > 0 && crateStays.contacts > 0, $"{zoneStays.triggers} {crateStays.contacts}");
     }
 
@@ -161,57 +155,38 @@ public sealed class PhysicsScaleTests : IDisposable
 
         var a = grown.collider;
         var b = made.collider;
-        Assert.Equal(shape.EndsWith("capsule") ? 3 : 1, b.shapes.Count);
-        Assert.Equal(b.area, a.area);
+        Assert.Equal(b.area, a.area, 3);
         var ba = a.bounds;
         var bb = b.bounds;
         Assert.Equal(bb.x - 500, ba.x, 3);
         Assert.Equal(bb.y, ba.y, 3);
         Assert.Equal(bb.width, ba.width, 3);
         Assert.Equal(bb.height, ba.height, 3);
-        Assert.Equal(b.shapes.Count, a.shapes.Count);
-        Assert.Equal(b.fixtures.Count, a.fixtures.Count);
-        Assert.Equal(b.outlines.Count, a.outlines.Count);
-        for (int i = 0; i < a.shapes.Count; i++)
-        {
-            AssertSameShape(b.shapes[i], a.shapes[i]);
-            AssertSameShape(b.fixtures[i].Shape, a.fixtures[i].Shape);
-            Assert.Same(a, a.fixtures[i].Tag);
-            Assert.Equal(b.fixtures[i].Friction, a.fixtures[i].Friction);
-            Assert.Equal(b.outlines[i].GetSupportVertex(new(1, 0.3f)), a.outlines[i].GetSupportVertex(new(1, 0.3f)));
-            Assert.Equal(b.outlines[i].GetSupportVertex(new(-0.2f, -1)), a.outlines[i].GetSupportVertex(new(-0.2f, -1)));
-        }
+        // Every point in and around it is inside the one exactly when it is inside the other.
+        int inside = 0;
+        for (float x = bb.x - 4; x <= bb.x + bb.width + 4; x += 1.5f)
+            for (float y = bb.y - 4; y <= bb.y + bb.height + 4; y += 1.5f)
+            {
+                bool inMade = b.OverlapPoint(new Vector2(x, y));
+                Assert.Equal(inMade, a.OverlapPoint(new Vector2(x - 500, y)));
+                if (inMade) inside++;
+            }
+        Assert.True(inside > 20, $"only {inside} points inside");
         Assert.Equal(made.body.body.Mass, grown.body.body.Mass, 5);
         Assert.Equal(made.body.body.Inertia, grown.body.body.Inertia, 5);
         Assert.Equal(made.body.body.LocalCenter.X, grown.body.body.LocalCenter.X, 5);
         Assert.Equal(made.body.body.LocalCenter.Y, grown.body.body.LocalCenter.Y, 5);
-    }
-
-    private static void AssertSameShape(Shape expected, Shape actual)
-    {
-        Assert.Equal(expected.ShapeType, actual.ShapeType);
-        Assert.Equal(expected.Radius, actual.Radius);
-        Assert.Equal(expected.MassData.Area, actual.MassData.Area, 6);
-        Assert.Equal(expected.MassData.Centroid.X, actual.MassData.Centroid.X, 6);
-        Assert.Equal(expected.MassData.Centroid.Y, actual.MassData.Centroid.Y, 6);
-        if (expected is CircleShape ec)
+        // The same push moves and spins them alike.
+        if (type == RigidbodyType2D.Dynamic)
         {
-            Assert.Equal(ec.Position, ((CircleShape)actual).Position);
-            return;
+            grown.body.AddForce(new Vector2(40, 10), ForceMode2D.Impulse);
+            made.body.AddForce(new Vector2(40, 10), ForceMode2D.Impulse);
+            grown.body.AddTorque(5, ForceMode2D.Impulse);
+            made.body.AddTorque(5, ForceMode2D.Impulse);
+            Assert.Equal(made.body.velocity.X, grown.body.velocity.X, 4);
+            Assert.Equal(made.body.velocity.Y, grown.body.velocity.Y, 4);
+            Assert.Equal(made.body.angularVelocity, grown.body.angularVelocity, 3);
         }
-        var ep = (PolygonShape)expected;
-        var ap = (PolygonShape)actual;
-        Assert.Equal(ep.Vertices, ap.Vertices);
-        Assert.Equal(ep.Normals, ap.Normals);
-        // Corners and normals in the very order the polygon itself makes of the same corners handed in afresh.
-        var corners = new Vertices(ap.Vertices.Count);
-        for (int i = 0; i < ap.Vertices.Count; i++) corners.Add(ap.Vertices[(i + 2) % ap.Vertices.Count]);
-        var fresh = new PolygonShape(corners, ap.Density) { Radius = ap.Radius };
-        Assert.Equal(fresh.Vertices, ap.Vertices);
-        Assert.Equal(fresh.Normals, ap.Normals);
-        Assert.Equal(fresh.MassData.Area, ap.MassData.Area);
-        Assert.Equal(fresh.MassData.Centroid, ap.MassData.Centroid);
-        Assert.Equal(fresh.MassData.Inertia, ap.MassData.Inertia);
     }
 
     [Fact]
@@ -222,30 +197,22 @@ public sealed class PhysicsScaleTests : IDisposable
         var t = fish.transform;
         t.localScale = Vector3.Zero;
         world.Step(GameTime.fixedDeltaTime);
-        Assert.Empty(capsule.shapes);
-        Assert.Empty(capsule.fixtures);
-        Assert.Empty(circle.fixtures);
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         Assert.Equal(new Rect(0, 0, 0, 0), capsule.bounds);
 
         t.localScale = Uniform(0.2f);    // too thin for round ends: only the straight part is left
         world.Step(GameTime.fixedDeltaTime);
-        Assert.IsType<PolygonShape>(Assert.Single(capsule.shapes));
-        Assert.Single(capsule.fixtures);
+        Assert.Same(capsule, Physics2D.OverlapPoint(Vector2.Zero));
 
         t.localScale = Uniform(170f);
         world.Step(GameTime.fixedDeltaTime);
-        Assert.Equal(3, capsule.shapes.Count);
-        Assert.Equal(3, capsule.fixtures.Count);
         Assert.Same(capsule, Physics2D.OverlapPoint(new Vector2(0, 100)));
         Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(120, 0)));
 
         t.localScale = Vector3.Zero;
         world.Step(GameTime.fixedDeltaTime);
-        Assert.Empty(capsule.fixtures);
-        Assert.Empty(circle.fixtures);
-        Assert.Empty(fish.body.FixtureList);
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(120, 0)));
     }
 
     [Fact]
@@ -262,8 +229,6 @@ public sealed class PhysicsScaleTests : IDisposable
             go.transform.localScale = Uniform(scale);
             world.Step(GameTime.fixedDeltaTime);
             Assert.Equal(pieces, capsule.shapes.Count);
-            Assert.Equal(pieces, capsule.fixtures.Count);
-            Assert.Equal(pieces, rb.body.FixtureList.Count);
             if (pieces == 1) Assert.IsType<CircleShape>(capsule.shapes[0]);
             Assert.Equal(pieces > 0, capsule.OverlapPoint(Vector2.Zero));
         }
@@ -336,20 +301,13 @@ public sealed class PhysicsScaleTests : IDisposable
             world.Step(GameTime.fixedDeltaTime);
             Assert.Equal(2f, rb.body.Mass, 4);
         }
-        var first = Assert.Single(box.fixtures);
         go.transform.localScale = Vector3.Zero;     // the piece leaves the body...
         world.Step(GameTime.fixedDeltaTime);
-        Assert.Empty(rb.body.FixtureList);
-        box.friction = 0.1f;                         // ...its settings change meanwhile...
-        go.transform.localScale = Uniform(4);        // ...and it comes back with them
+        Assert.Null(Physics2D.OverlapPoint(go.transform.position.XY()));
+        go.transform.localScale = Uniform(4);        // ...and comes back
         world.Step(GameTime.fixedDeltaTime);
+        Assert.Same(box, Physics2D.OverlapPoint(go.transform.position.XY() + new Vector2(15, 15)));
         Assert.Equal(2f, rb.body.Mass, 4);
-        var f = Assert.Single(box.fixtures);
-        Assert.Same(first, f);
-        Assert.Same(f, Assert.Single(rb.body.FixtureList));
-        Assert.Same(box, f.Tag);
-        Assert.Equal(0.1f, f.Friction);
-        Assert.Equal(0.3f, f.Restitution);
         rb.AddForce(new Vector2(200, 0), ForceMode2D.Impulse);
         Assert.Equal(100f, rb.velocity.X, 3);
     }

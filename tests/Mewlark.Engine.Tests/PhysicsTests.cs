@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mewlark.Engine.Physics;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Engine.Tests;
 
@@ -459,9 +460,9 @@ public sealed class PhysicsTests : IDisposable
         }
         world.Step(Frame);
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.True(zoneStays.triggers > 0 && ballStays.contacts > 0, $"{zoneStays.triggers} {ballStays.contacts}");
     }
 

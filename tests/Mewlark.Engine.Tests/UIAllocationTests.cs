@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using System.Numerics;
 
 namespace Mewlark.Engine.Tests;
@@ -38,10 +39,10 @@ public sealed class UIAllocationTests
             }
         }
         Wiggle(40); // warm-up: textures rasterised, lists grown
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         int movedBefore = moved;
         Wiggle(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.True(moved > movedBefore + 30, "the content kept moving");
         Assert.Equal(0, allocated);
     }

@@ -54,7 +54,7 @@ public sealed class UIPointerTests
     }
 
     [Fact]
-    public void PressOnAThenSlideToB_ReleaseGoesToA_NoClick_EnterAndExitFollowTheFinger()
+    public void PressOnAThenSlideToBReleaseGoesToANoClickEnterAndExitFollowTheFinger()
     {
         using var s = new UIScene();
         var a = s.Image("A", new Vector2(-200, 0), new Vector2(200, 200)).gameObject.AddComponent<TapRecorder>();
@@ -187,7 +187,7 @@ public sealed class UIPointerTests
     }
 
     [Fact]
-    public void TopmostGraphicTakesTheHit_LaterSiblingsAndHigherCanvasesFirst()
+    public void TopmostGraphicTakesTheHitLaterSiblingsAndHigherCanvasesFirst()
     {
         using var s = new UIScene();
         // A nested canvas sorted above the rest, although it comes first in the hierarchy.

@@ -128,7 +128,7 @@ public sealed class UIRenderingTests
     }
 
     [Fact]
-    public void ImageGeometry_FillPreserveAspectAndRawImageUv()
+    public void ImageGeometryFillPreserveAspectAndRawImageUv()
     {
         using var s = new UIScene();
         var tex = new Texture(100, 50, new byte[100 * 50 * 4]);

@@ -99,7 +99,7 @@ public sealed class UIScrollRectTests
     }
 
     [Fact]
-    public void ValueChangedFiresInEveryFrameTheContentMoved_WhoeverMovedIt()
+    public void ValueChangedFiresInEveryFrameTheContentMovedWhoeverMovedIt()
     {
         using var t = new Strip();
         t.s.world.Load();

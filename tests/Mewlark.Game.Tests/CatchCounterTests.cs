@@ -1,5 +1,6 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -191,11 +192,11 @@ public sealed class CatchCounterTests
         }
         for (int i = 0; i < 10; i++) Cycle();
         // What one write of the counts costs the in-memory store itself (its key check), apart from the counting.
-        long s0 = GC.GetAllocatedBytesForCurrentThread();
+        long s0 = Allocations.SoFar;
         r.ledger.Save();
-        long perSave = GC.GetAllocatedBytesForCurrentThread() - s0;
+        long perSave = Allocations.SoFar - s0;
         int saves = 0, stored = store.GetInt("Catches1");
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++)
         {
             Cycle();
@@ -203,7 +204,7 @@ public sealed class CatchCounterTests
             if (now != stored) saves++;
             stored = now;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.Equal(20, r.ledger.Total(1));
         Assert.InRange(saves, 3, 4); // once a second at most
         Assert.True(store.GetInt("Catches1") >= 17);

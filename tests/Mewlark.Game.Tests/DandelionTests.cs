@@ -49,7 +49,7 @@ public sealed class DandelionTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private static Sprite Picture(string name) => new(new Texture(1, 1), new Vector2(100, 140), name: name);
+    private static Sprite Picture(string name) => TestUi.Picture(name, new Vector2(100, 140));
     private static AudioClip Clip(string name) => new(name, new float[64], 48000);
 
     private Prefab SeedPrefab() => new("dandelionSeed", () =>

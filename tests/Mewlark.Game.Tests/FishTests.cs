@@ -2,6 +2,7 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 using SimpleTween;
 
 namespace Mewlark.Game.Tests;
@@ -37,7 +38,7 @@ public sealed class FishTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private static Sprite Picture(string name) => new(new Texture(1, 1), new Vector2(1, 1), name: name);
+    private static Sprite Picture(string name) => TestUi.Picture(name, new Vector2(1, 1));
     private static AudioClip Clip(string name) => new(name, new float[64], 44100);
 
     private Prefab FishPrefab() => new("fish", () =>
@@ -337,9 +338,9 @@ public sealed class FishTests : IDisposable
             }
         }
         Paws(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Paws(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         t.StepSeconds(1.2f);
         Assert.Equal(170f, f.transform.localScale.X);
         Assert.Equal(60f, f.speed, 3);

@@ -2,6 +2,7 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -345,14 +346,14 @@ public sealed class FoilTests : IDisposable
             seen.Add(line + " " + MathF.Round(ballObject.transform.eulerAngles.Z, 3));
         }
         t.world.random.Reseed(seed); // a new generator: the test's, not the ball's
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         long strings = 0;
         void Step(string what)
         {
             t.Step();
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = Allocations.SoFar;
             Record(what);
-            strings += GC.GetAllocatedBytesForCurrentThread() - a;
+            strings += Allocations.SoFar - a;
         }
         ballObject.SetActive(true);
         Step("enter");
@@ -374,7 +375,7 @@ public sealed class FoilTests : IDisposable
         foil.StartDisableCounter();
         for (int i = 0; i < 120 && ballObject.activeSelf; i++) Step("count");
         Assert.False(ballObject.activeSelf);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before - strings;
+        allocated = Allocations.SoFar - before - strings;
         return seen;
     }
 

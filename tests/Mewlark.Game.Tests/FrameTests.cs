@@ -178,9 +178,9 @@ public sealed class FrameTests
         list.RemoveListener(second);   // one binding goes, as from a list
         Assert.Equal(1, list.Count);
         list.Invoke();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++) list.Invoke();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(11, log.Count);
     }
 

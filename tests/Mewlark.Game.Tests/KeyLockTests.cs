@@ -1,5 +1,6 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -25,13 +26,7 @@ public sealed class KeyLockTests : IDisposable
 
     public KeyLockTests()
     {
-        var canvas = new GameObject("Screens", null, ui: true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<AudioSource>();
-        manager = canvas.AddComponent<ScreenManager>();
-        home = Rect("Home", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
-        game = Rect("Game", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
+        manager = TestUi.ScreensCanvas(out home, out game);
         for (int i = 0; i < 11; i++)
         {
             var stage = new GameObject($"Stage{i}");
@@ -39,25 +34,25 @@ public sealed class KeyLockTests : IDisposable
             stages.Add(stage);
         }
 
-        var root = Rect("Lock", game, new Vector2(0, 300), new Vector2(800, 300));
+        var root = TestUi.Rect("Lock", game, new Vector2(0, 300), new Vector2(800, 300));
         keyManager = root.gameObject.AddComponent<KeyManager>();
         // As the game colours it: black over the light floors of stages 1 to 5, white elsewhere.
         keyManager.stageColours = Enumerable.Range(0, 11).Select(static i => i is > 0 and < 6 ? LockColour.Black : LockColour.White).ToArray();
         full = Picture("full");
         empty = Picture("empty");
-        var guide = Rect("Guide", root.gameObject, Vector2.Zero, new Vector2(200, 40)).gameObject.AddComponent<Image>();
-        var arrowRect = Rect("Arrow", root.gameObject, new Vector2(0, 80), new Vector2(100, 60));
+        var guide = TestUi.Rect("Guide", root.gameObject, Vector2.Zero, new Vector2(200, 40)).gameObject.AddComponent<Image>();
+        var arrowRect = TestUi.Rect("Arrow", root.gameObject, new Vector2(0, 80), new Vector2(100, 60));
         arrowRect.gameObject.AddComponent<Image>().raycastTarget = false;
         arrow = arrowRect.gameObject.AddComponent<CanvasRenderer>();
 
-        var keyRect = Rect("Key", root.gameObject, new Vector2(-200, 0), new Vector2(200, 100));
+        var keyRect = TestUi.Rect("Key", root.gameObject, new Vector2(-200, 0), new Vector2(200, 100));
         var keyImage = keyRect.gameObject.AddComponent<Image>();
         keyRect.gameObject.AddComponent<CanvasGroup>();
         keyRect.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(200, 100);
         key = keyRect.gameObject.AddComponent<CallMenuKey>();
         key.arrowRenderer = arrow;
 
-        var holeRect = Rect("KeyHole", root.gameObject, new Vector2(HoleX, 0), new Vector2(120, 120));
+        var holeRect = TestUi.Rect("KeyHole", root.gameObject, new Vector2(HoleX, 0), new Vector2(120, 120));
         var hole = holeRect.gameObject.AddComponent<Image>();
         hole.raycastTarget = false;
         hole.sprite = full;
@@ -83,16 +78,7 @@ public sealed class KeyLockTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private static RectTransform Rect(string name, GameObject parent, Vector2 position, Vector2 size)
-    {
-        var rt = (RectTransform)new GameObject(name, parent, ui: true).transform;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
-
-    private static Sprite Picture(string name) =>
-        new(new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { name = name }, new Vector2(100, 100), null, name);
+    private static Sprite Picture(string name) => TestUi.Picture(name, new Vector2(100, 100));
 
     private Vector3 KeyPos => key.transform.position;
     private bool InStage => game.activeInHierarchy && stages[3].activeSelf && !home.activeSelf;
@@ -479,9 +465,9 @@ public sealed class KeyLockTests : IDisposable
         t.Step(3);
         if (target == 0f) { t.Up(0, KeyRest); t.Step(3); }
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         t.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName), "still fading");
         Assert.Equal(0, allocated);
     }
@@ -503,9 +489,9 @@ public sealed class KeyLockTests : IDisposable
             }
         }
         Paws(4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         Paws(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
 
         // A press turns the running fade toward the arrow: one step a frame, never two.
         Assert.True(key.IsRoutineRunning(CallMenuKey.ArrowRoutineName));

@@ -23,7 +23,7 @@ internal sealed class PagesRig : IDisposable
             manager = canvas.AddComponent<ScreenManager>();
             manager.pageTour = pageTour;
         }
-        var view = OptionsRig.Rect("Pages", canvas.transform, Vector2.Zero, new Vector2(ScrollSnap.PageWidth, ScrollSnap.PageHeight));
+        var view = TestUi.Rect("Pages", canvas.transform, Vector2.Zero, new Vector2(ScrollSnap.PageWidth, ScrollSnap.PageHeight));
         view.gameObject.AddComponent<Image>().color = Color.Clear;
         scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = true;
@@ -37,8 +37,8 @@ internal sealed class PagesRig : IDisposable
         snap = view.gameObject.AddComponent<ScrollSnap>();
         snap.contents = content;
         snap.scrollRect = scroll;
-        snap.page1 = OptionsRig.Rect("Dot1", canvas.transform, new Vector2(-30, -600), new Vector2(30, 30)).gameObject.AddComponent<Image>();
-        snap.page2 = OptionsRig.Rect("Dot2", canvas.transform, new Vector2(30, -600), new Vector2(30, 30)).gameObject.AddComponent<Image>();
+        snap.page1 = TestUi.Rect("Dot1", canvas.transform, new Vector2(-30, -600), new Vector2(30, 30)).gameObject.AddComponent<Image>();
+        snap.page2 = TestUi.Rect("Dot2", canvas.transform, new Vector2(30, -600), new Vector2(30, 30)).gameObject.AddComponent<Image>();
         scroll.onValueChanged += _ => snap.OnValueChaged();
         t.world.Load(typeof(ScreenManager));
         t.Step();
@@ -189,7 +189,7 @@ public sealed class MenuScreenTests
         {
             var canvas = new GameObject("Screens", null, ui: true);
             canvas.AddComponent<Canvas>();
-            var bar = OptionsRig.Rect("Tabs", canvas.transform, new Vector2(0, 800), new Vector2(720, 130));
+            var bar = TestUi.Rect("Tabs", canvas.transform, new Vector2(0, 800), new Vector2(720, 130));
             tabs = bar.gameObject.AddComponent<MenuScreenMask>();
             animator = bar.gameObject.AddComponent<Animator>();
             var c = new AnimatorController("tabs");
@@ -197,7 +197,7 @@ public sealed class MenuScreenTests
             c.AddParameter(MenuScreenMask.TriggerToInfo, AnimatorParameterType.Trigger);
             animator.controller = c;
             tabs.animator = animator;
-            tabs.mask = OptionsRig.Rect("Highlight", bar, new Vector2(0, 50), new Vector2(360, 120));
+            tabs.mask = TestUi.Rect("Highlight", bar, new Vector2(0, 50), new Vector2(360, 120));
             GameObject Part(string name, Transform parent, bool on)
             {
                 var go = new GameObject(name, parent.gameObject, ui: true);

@@ -25,13 +25,7 @@ public sealed class MixModeTests : IDisposable
         public Rig(MemorySettingsStore store = null, int seed = 1)
         {
             t = new TestWorld(seed: seed, store: store);
-            var canvas = new GameObject("Screens", null, ui: true);
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<CanvasScaler>();
-            canvas.AddComponent<AudioSource>();
-            manager = canvas.AddComponent<ScreenManager>();
-            home = Rect("Home", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
-            game = Rect("Game", canvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
+            manager = TestUi.ScreensCanvas(out home, out game);
             var bgCanvas = new GameObject("Backgrounds", null, ui: true);
             bgCanvas.AddComponent<Canvas>();
             for (int i = 0; i < 11; i++)
@@ -39,20 +33,20 @@ public sealed class MixModeTests : IDisposable
                 var stage = new GameObject($"Stage{i}");
                 stage.SetActive(false);
                 stages.Add(stage);
-                var bg = Rect($"BG{i}", bgCanvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
+                var bg = TestUi.Rect($"BG{i}", bgCanvas, Vector2.Zero, new Vector2(1080, 1920)).gameObject;
                 backgrounds.Add(bg.AddComponent<CanvasGroup>());
                 bg.SetActive(false);
             }
 
-            stageMix = Rect("StageMix", home, new Vector2(0, 200), new Vector2(1080, 300)).gameObject;
+            stageMix = TestUi.Rect("StageMix", home, new Vector2(0, 200), new Vector2(1080, 300)).gameObject;
             for (int i = 0; i < 11; i++)
             {
-                var tile = Rect($"Select{i}", stageMix, new Vector2(-500 + i * 100, 0), new Vector2(90, 150));
+                var tile = TestUi.Rect($"Select{i}", stageMix, new Vector2(-500 + i * 100, 0), new Vector2(90, 150));
                 tile.gameObject.AddComponent<Image>();
                 var frameRenderer = tile.gameObject.AddComponent<CanvasRenderer>();
-                var pic = Rect("Picture", tile.gameObject, Vector2.Zero, new Vector2(80, 80));
+                var pic = TestUi.Rect("Picture", tile.gameObject, Vector2.Zero, new Vector2(80, 80));
                 pic.gameObject.AddComponent<Image>().raycastTarget = false;
-                var mark = Rect("Chosen", tile.gameObject, new Vector2(30, 60), new Vector2(20, 20)).gameObject;
+                var mark = TestUi.Rect("Chosen", tile.gameObject, new Vector2(30, 60), new Vector2(20, 20)).gameObject;
                 mark.AddComponent<Image>().raycastTarget = false;
                 var select = tile.gameObject.AddComponent<ButtonSelect>();
                 select.stageIndex = i;
@@ -62,15 +56,15 @@ public sealed class MixModeTests : IDisposable
                 tiles.Add(select);
             }
 
-            var group = Rect("Intervals", home, new Vector2(0, -300), new Vector2(600, 100)).gameObject.AddComponent<ToggleGroup>();
+            var group = TestUi.Rect("Intervals", home, new Vector2(0, -300), new Vector2(600, 100)).gameObject.AddComponent<ToggleGroup>();
             float[] seconds = { 15, 30, 60 };
             for (int i = 0; i < 3; i++)
             {
-                var rt = Rect($"Interval{seconds[i]}", group.gameObject, new Vector2(-200 + i * 200, 0), new Vector2(180, 80));
+                var rt = TestUi.Rect($"Interval{seconds[i]}", group.gameObject, new Vector2(-200 + i * 200, 0), new Vector2(180, 80));
                 var frameImage = rt.gameObject.AddComponent<Image>();
-                var text = Rect("Label", rt.gameObject, Vector2.Zero, new Vector2(100, 60)).gameObject.AddComponent<Text>();
+                var text = TestUi.Rect("Label", rt.gameObject, Vector2.Zero, new Vector2(100, 60)).gameObject.AddComponent<Text>();
                 text.raycastTarget = false;
-                var check = Rect("Check", rt.gameObject, new Vector2(-60, 0), new Vector2(30, 30)).gameObject.AddComponent<Image>();
+                var check = TestUi.Rect("Check", rt.gameObject, new Vector2(-60, 0), new Vector2(30, 30)).gameObject.AddComponent<Image>();
                 check.raycastTarget = false;
                 var toggle = rt.gameObject.AddComponent<ToggleInterval>();
                 toggle.imageFrame = frameImage;
@@ -82,12 +76,12 @@ public sealed class MixModeTests : IDisposable
                 toggles.Add(toggle);
             }
 
-            var mixButton = Rect("MixButton", home, new Vector2(0, -600), new Vector2(400, 120)).gameObject;
-            frame = Rect("Frame", mixButton, Vector2.Zero, new Vector2(420, 140)).gameObject;
-            button = Rect("Button", mixButton, Vector2.Zero, new Vector2(400, 120)).gameObject;
+            var mixButton = TestUi.Rect("MixButton", home, new Vector2(0, -600), new Vector2(400, 120)).gameObject;
+            frame = TestUi.Rect("Frame", mixButton, Vector2.Zero, new Vector2(420, 140)).gameObject;
+            button = TestUi.Rect("Button", mixButton, Vector2.Zero, new Vector2(400, 120)).gameObject;
             button.AddComponent<Image>();
             button.AddComponent<ButtonDefault>().PointerClick.AddListener(manager.ClickMixBtn);
-            caption = Rect("Caption", mixButton, Vector2.Zero, new Vector2(300, 80)).gameObject.AddComponent<Text>();
+            caption = TestUi.Rect("Caption", mixButton, Vector2.Zero, new Vector2(300, 80)).gameObject.AddComponent<Text>();
             caption.raycastTarget = false;
 
             manager.homeScreen = home;
@@ -105,14 +99,6 @@ public sealed class MixModeTests : IDisposable
         }
 
         public void Dispose() => t.Dispose();
-
-        private static RectTransform Rect(string name, GameObject parent, Vector2 position, Vector2 size)
-        {
-            var rt = (RectTransform)new GameObject(name, parent, ui: true).transform;
-            rt.sizeDelta = size;
-            rt.anchoredPosition = position;
-            return rt;
-        }
 
         public Vector3 At(Component c) => c.transform.position;
 

@@ -33,11 +33,11 @@ internal sealed class OptionsRig : IDisposable
         canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1080, 1920);
         manager = canvas.AddComponent<ScreenManager>();
 
-        var sw = Rect("Switch", canvas.transform, new Vector2(0, 250), new Vector2(340, 170));
+        var sw = TestUi.Rect("Switch", canvas.transform, new Vector2(0, 250), new Vector2(340, 170));
         track = sw.gameObject.AddComponent<Image>();
-        shownWhenOn = Rect("On", sw, Vector2.Zero, new Vector2(50, 50)).gameObject;
-        shownWhenOff = Rect("Off", sw, Vector2.Zero, new Vector2(50, 50)).gameObject;
-        mark = Rect("Mark", sw, new Vector2(-150, 0), new Vector2(128, 128), new Vector2(0, 0.5f));
+        shownWhenOn = TestUi.Rect("On", sw, Vector2.Zero, new Vector2(50, 50)).gameObject;
+        shownWhenOff = TestUi.Rect("Off", sw, Vector2.Zero, new Vector2(50, 50)).gameObject;
+        mark = TestUi.Rect("Mark", sw, new Vector2(-150, 0), new Vector2(128, 128), new Vector2(0, 0.5f));
         toggle = sw.gameObject.AddComponent<ButtonToggle>();
         toggle.background = track;
         toggle.checkMark = mark;
@@ -50,38 +50,29 @@ internal sealed class OptionsRig : IDisposable
         toggle.onMarkMoved.AddListener(() => marksMoved++);
         manager.toggleVib = toggle;
 
-        var groove = Rect("Slider", canvas.transform, new Vector2(0, -200), new Vector2(450, 90));
-        knob = Rect("Knob", groove, Vector2.Zero, new Vector2(170, 76));
+        var groove = TestUi.Rect("Slider", canvas.transform, new Vector2(0, -200), new Vector2(450, 90));
+        knob = TestUi.Rect("Knob", groove, Vector2.Zero, new Vector2(170, 76));
         var face = knob.gameObject.AddComponent<Image>();
         face.color = new Color(0.6f, 0.9f, 0.8f, 1f);
         slide = knob.gameObject.AddComponent<ButtonSlide>();
         slide.BG = face;
-        slide.speedText = Rect("Label", knob, Vector2.Zero, new Vector2(160, 60)).gameObject.AddComponent<Text>();
+        slide.speedText = TestUi.Rect("Label", knob, Vector2.Zero, new Vector2(160, 60)).gameObject.AddComponent<Text>();
         slide.speedText.raycastTarget = false;
 
-        var badge = Rect("SpeedIcon", canvas.transform, new Vector2(300, -200), new Vector2(80, 80));
+        var badge = TestUi.Rect("SpeedIcon", canvas.transform, new Vector2(300, -200), new Vector2(80, 80));
         icon = badge.gameObject.AddComponent<IconSpeed>();
         icon.iconSpeed = badge.gameObject.AddComponent<Image>();
         icon.iconSpeed.raycastTarget = false;
         icon.iconSlow = slow;
         icon.iconFast = fast;
 
-        var pill = Rect("Button", canvas.transform, new Vector2(0, -600), new Vector2(400, 100));
+        var pill = TestUi.Rect("Button", canvas.transform, new Vector2(0, -600), new Vector2(400, 100));
         pill.gameObject.AddComponent<Image>();
         button = pill.gameObject.AddComponent<ButtonDefault>();
 
         t.world.Load(typeof(ScreenManager));
         t.Step(30); // start-up shows the stored state with the usual slide; let it end
         changes = marksMoved = 0;
-    }
-
-    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = (RectTransform)new GameObject(name, parent.gameObject, ui: true).transform;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
     }
 
     public Vector2 ScreenOf(Transform tr) => t.ScreenOf(tr.position);

@@ -1,3 +1,4 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
 
 namespace Mewlark.Game.Tests;

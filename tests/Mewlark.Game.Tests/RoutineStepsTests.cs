@@ -1,4 +1,5 @@
 using Mewlark.Game.Core;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -74,10 +75,10 @@ public sealed class RoutineStepsTests : IDisposable
         t.Step(4);
         ticker.StartTicks();
         t.Step(4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         ticker.StartTicks();
         t.Step(4);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(9, ticker.ticks);
     }
 

@@ -34,7 +34,7 @@ public class SpeedNoticeTests
     {
         using var r = new OptionsRig();
         var heard = new List<float>();
-        r.manager.SpeedOptionChanged += heard.Add;
+        r.manager.speedOptionChanged += heard.Add;
         foreach (var v in new[] { 1f, 2f, 2f, 0.5f, 1f, 1f }) r.manager.speedOption = v;
         Assert.Equal(new[] { 2f, 0.5f, 1f }, heard);
         Assert.Equal(1f, r.t.settings.GetFloat(ScreenManager.KeySpeedOption));

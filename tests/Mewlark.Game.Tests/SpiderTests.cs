@@ -2,6 +2,7 @@ using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
 using Mewlark.Game.Screens;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -348,13 +349,13 @@ public sealed class SpiderTests : IDisposable
         {
             var web = pool.DeployObject(Define.spiderWeb, new Vector3(10, 20, 0)).GetComponent<SpiderWeb>();
             var ys = new List<float>(64);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocations.SoFar;
             for (int frames = 0; web.gameObject.activeSelf && frames < 60; frames++)
             {
                 t.Step();
                 ys.Add(web.webToMove.localPosition.Y);
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = Allocations.SoFar - before;
             return ys;
         }
         var first = Flight(out _);

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
+using Mewlark.TestSupport;
 
 namespace Mewlark.Game.Tests;
 
@@ -147,9 +148,9 @@ public sealed class TouchDispatchTests : IDisposable
             prey.transform.position = onPrey;
         }
         for (int i = 0; i < 10; i++) Cycle(); // warm-up: lists and pools grown
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
         Assert.Equal(20, held);
         Assert.Equal(-1, prey.fingerId);
         Assert.False(this.held.activeSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mewlark.Engine;
+using Mewlark.TestSupport;
 using SimpleTween;
 
 namespace Mewlark.Game.Tests;
@@ -91,10 +92,10 @@ public class TweenTests : IDisposable
         Assert.All(seen, p => Assert.Equal(p.Item2, p.Item1));
         Assert.Equal(freshEnds, ends);   // every earlier tween ran to its own end, callback included
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++) { tween = SimpleTweener.ReuseTween(tween, spares, get, set, i, 0.25f).OnCompleted(end); Steps(2); }
         Steps(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(9f, value);
     }
 
@@ -106,9 +107,9 @@ public class TweenTests : IDisposable
         Setter<float> set = v => value = v;
         Tween tween = null;
         for (int i = 0; i < 3; i++) { tween = SimpleTweener.ReuseTween(tween, get, set, i, 0.125f); Steps(4); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 10; i++) { tween = SimpleTweener.ReuseTween(tween, get, set, i, 0.125f); Steps(4); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SoFar - before);
         Assert.Equal(9f, value);
     }
 
@@ -540,9 +541,9 @@ public class TweenTests : IDisposable
         Steps(3);       // frame time in place, the pass compiled
         probe.Pass();   // first direct call of the probe itself costs a one-off 64 bytes of runtime setup
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.SoFar;
         for (int i = 0; i < 100; i++) probe.Pass();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SoFar - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(1000, probe.activeTweens);

@@ -1,6 +1,3 @@
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
-using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
 using Mewlark.Scene.Prey;
 
@@ -45,25 +42,22 @@ public sealed class FoilStageTests
     [Fact]
     public void APawOnTheBallWritesAFoilPhotoWhereTheBallWasAndANewBallComesAfterTheBurst()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 8 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(8);
         var foil = Ball(scene);
         var model = foil.foilModel.transform;
-        Assert.True(scene.StepUntil(() => !foil.turning && MathF.Abs(model.position.X) < 350 && MathF.Abs(model.position.Y) < 700, 30f), "the ball never rolled in");
+        scene.WaitFor(() => !foil.turning && MathF.Abs(model.position.X) < 350 && MathF.Abs(model.position.Y) < 700, "the ball to roll in", 30f);
 
         // The paw lands on the drawn ball, which the roll carries ahead of the ball's own position.
         var at = model.position;
-        var screen = Camera.main.WorldToScreenPoint(at);
-        scene.world.input.PointerDown(4, new Vector2(screen.X, screen.Y));
-        scene.world.input.PointerDown(5, new Vector2(40, 40)); // a second paw on the bare table
+        var bareTable = new Vector2(40, 40);
+        scene.PawDown(4, at);
+        scene.world.input.PointerDown(5, bareTable); // a second paw on the bare table
         scene.Step();
         Assert.False(foil.foilModel.activeSelf);
         scene.StepSeconds(0.1f);
-        scene.world.input.PointerUp(4, new Vector2(screen.X, screen.Y));
-        scene.world.input.PointerUp(5, new Vector2(40, 40));
-        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        scene.PawUp(4, at);
+        scene.world.input.PointerUp(5, bareTable);
+        scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
         Assert.Equal(FoilBuilder.Stamp, scene.cat.stampType);

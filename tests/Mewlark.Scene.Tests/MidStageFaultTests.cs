@@ -1,6 +1,5 @@
-using Mewlark.Engine.Platform;
 using Mewlark.Engine.Physics;
-using Mewlark.Game.CatCam;
+using Mewlark.Engine.Platform;
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
 
@@ -17,14 +16,13 @@ public sealed class MidStageFaultTests
 
     private static PhotoScene CameraStage(IPhotoFiles files = null)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = Stage }, store: store);
-        if (files != null) scene.world.services.Set(files);
-        // Photo names follow game time, so photos a second apart never share a file.
-        var world = scene.world;
-        scene.world.services.Set<ILocalClock>(new GameClock(() => world.time.unscaledTimeAsDouble));
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        var scene = PreyScene.At(Stage, s =>
+        {
+            if (files != null) s.world.services.Set(files);
+            // Photo names follow game time, so photos a second apart never share a file.
+            var world = s.world;
+            s.world.services.Set<ILocalClock>(new GameClock(() => world.time.unscaledTimeAsDouble));
+        });
         Assert.True(scene.StepUntil(() => ActivePrey(scene) != null), "no prey came");
         return scene;
     }

@@ -1,8 +1,6 @@
 using Mewlark.Engine.Physics;
-using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
-using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
 
 namespace Mewlark.Scene.Tests;
@@ -30,10 +28,7 @@ public sealed class PhotoAtTheSpotTests
     [MemberData(nameof(Stages))]
     public void APawOnThePreyWritesOnePhotoWithItsStampWhereThePawCaughtIt(int stage, string preyType, int stamp, float reach, bool otherPawFirst)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = stage }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(stage);
         TouchListner prey = null;
         Assert.True(scene.StepUntil(() => (prey = Pawable(scene, preyType)) != null, 30f), $"no {preyType} came where a paw could land on it");
 
@@ -49,7 +44,7 @@ public sealed class PhotoAtTheSpotTests
         scene.world.input.PointerUp(3, paw);
         scene.world.input.PointerUp(2, miss);
         scene.Step();
-        Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
         if (stamp < 0) Assert.Contains(expectedStamp, new[] { 6, 7 });

@@ -73,10 +73,7 @@ public sealed class PhotoFlowTests
     [Fact]
     public void APawOnAPreyWhileTheCameraIsOnSavesAPhotoWithThatPreysStamp()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(6);
         Assert.True(scene.cat.iconCameraOn.activeInHierarchy);
         Assert.True(scene.StepUntil(() => ActivePrey(scene) != null), "no prey came");
 
@@ -93,10 +90,7 @@ public sealed class PhotoFlowTests
     [Fact]
     public void GoingHomeTurnsTheCatCameraOffAndTheWebcamWithIt()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(6);
         Assert.True(scene.cat.frontCameraTexture.isPlaying);
 
         scene.built.screenManager.GoHome();
@@ -152,11 +146,7 @@ public sealed class PhotoFlowTests
     [Fact]
     public void APhotoThatCannotBeSavedIsShownOnTheOptionsPageAndOnceOnTheHomeScreen()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store);
-        scene.world.services.Set<IPhotoFiles>(new FullDisk());
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(6, s => s.world.services.Set<IPhotoFiles>(new FullDisk()));
         scene.cat.TakePhoto(new Vector2(100, 100));
         Assert.True(scene.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
         scene.Step();

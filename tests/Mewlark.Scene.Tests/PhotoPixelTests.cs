@@ -1,6 +1,3 @@
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
-using Mewlark.Game.Platform;
 using SkiaSharp;
 
 namespace Mewlark.Scene.Tests;
@@ -18,11 +15,7 @@ public sealed class PhotoPixelTests
     [InlineData(0)]
     public void APhotoShowsTheMirroredCameraPictureCoveringItTheStampWhereThePreyWasAndTheWatermarks(int turn)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store, cpuRenderer: true);
-        scene.camera.rotationAngle = turn;
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(6, s => s.camera.rotationAngle = turn, cpuRenderer: true);
 
         var cat = scene.cat;
         cat.stampType = 7;

@@ -3,7 +3,7 @@ using Mewlark.TestSupport;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;
@@ -62,6 +62,35 @@ public sealed class PhotoScene : IDisposable
             Step();
         }
         return condition();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds, failing with what was waited for after <paramref name="seconds"/>.</summary>
+    public void WaitFor(Func<bool> condition, string what, float seconds = 5f) =>
+        Assert.True(StepUntil(condition, seconds), $"waited {seconds} s for {what}");
+
+    /// <summary>Paw <paramref name="finger"/> comes down on the screen over the world point <paramref name="at"/>.</summary>
+    public void PawDown(int finger, Vector3 at) => world.input.PointerDown(finger, ScreenPoint(at));
+
+    /// <summary>Paw <paramref name="finger"/> lifts over the world point <paramref name="at"/>.</summary>
+    public void PawUp(int finger, Vector3 at) => world.input.PointerUp(finger, ScreenPoint(at));
+
+    private static Vector2 ScreenPoint(Vector3 at)
+    {
+        var screen = Camera.main.WorldToScreenPoint(at);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>The photos the paws took are written; their files are listed by <see cref="Photos"/>.</summary>
+    public void FinishPhotos() => Assert.True(cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)), "the photos were not written within 10 s");
+
+    /// <summary>The photo's stamp is <paramref name="stamp"/>'s picture, placed where the prey was (<paramref name="at"/>, world units).</summary>
+    public void AssertStampedAt(int stamp, Vector3 at)
+    {
+        Assert.Equal(stamp, cat.stampType);
+        Assert.Same(cat.stamps[stamp], cat.stamp.texture);
+        var placed = cat.stampRectTransform.anchoredPosition / CatCamera.StampPositionFactor;
+        Assert.Equal(at.X * cat.stampPositionOffsetX, placed.X, 0.5);
+        Assert.Equal(at.Y * cat.stampPositionOffsetY, placed.Y, 0.5);
     }
 
     /// <summary>A finger taps the middle of a UI element.</summary>

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 
 namespace Mewlark.Scene.Tests;
 
@@ -84,17 +85,17 @@ public sealed class PlayOptionsTests
         s.built.screenManager.menuScreen.gameObject.SetActive(true);
         var reset = s.built.play.reset;
         reset.OnPointerClick(null);
-        Assert.Equal(ResetCountsButton.AskCaption, reset.label.text);
+        Assert.Equal(MenuTexts.ResetAsk, reset.label.text);
         Assert.Equal(9, CatchLedger.Of(s.world).Total(3));
         s.StepSeconds(ResetCountsButton.AskSeconds + 0.1f); // too late: asked again
-        Assert.Equal(ResetCountsButton.Caption, reset.label.text);
+        Assert.Equal(MenuTexts.ResetCounts, reset.label.text);
         reset.OnPointerClick(null);
         Assert.Equal(9, CatchLedger.Of(s.world).Total(3));
         s.Step(10);
         reset.OnPointerClick(null);
         Assert.Equal(0, CatchLedger.Of(s.world).Total(3));
         Assert.Equal(0, store.GetInt("Catches3", -1));
-        Assert.Equal(ResetCountsButton.DoneCaption, reset.label.text);
+        Assert.Equal(MenuTexts.ResetDone, reset.label.text);
     }
 
     [Fact]

@@ -1,8 +1,5 @@
 using Mewlark.Engine.Physics;
-using Mewlark.Engine.Platform;
-using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
-using Mewlark.Game.Platform;
 using Mewlark.Game.Prey;
 
 namespace Mewlark.Scene.Tests;
@@ -13,10 +10,7 @@ public sealed class PreyPhotoTests
     [Fact]
     public void APawOnTheDandelionItselfTakesNoPhoto()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
-        using var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 9 }, store: store);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        using var scene = PreyScene.At(9);
         var plant = scene.world.FindAll<DandelionGroup>().Single();
         Assert.True(scene.StepUntil(() => scene.world.FindAll<DadelionSeed>().Count > 0), "the plant let no seed go");
         int seeds = scene.world.FindAll<DadelionSeed>().Count;

@@ -1,6 +1,5 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Engine.Rendering;
-using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.TestSupport;
 using SkiaSharp;
@@ -50,15 +49,11 @@ internal static class ReadbackPhotoRig
     /// <summary>The scene, its photos read back through the stand-in <paramref name="wrap"/> makes, on a clock of the test's own.</summary>
     public static PhotoScene CameraOnScene<T>(Func<CpuReferenceRenderer, T> wrap, out T reads, out SteppedClock clock) where T : IRenderBackend
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(CatCamera.KeyCameraToggleOn, 1);
         T made = default;
-        var scene = new PhotoScene(PermissionMode.Granted, options: new SceneOptions { startStage = 6 }, store: store, cpuRenderer: true,
-            wrapRenderer: cpu => made = wrap(cpu));
+        var stepped = new SteppedClock();
+        var scene = PreyScene.At(6, s => s.world.services.Set<ILocalClock>(stepped), cpuRenderer: true, wrapRenderer: cpu => made = wrap(cpu));
         reads = made;
-        clock = new SteppedClock();
-        scene.world.services.Set<ILocalClock>(clock);
-        Assert.True(scene.StepUntil(() => scene.cat.cameraOn), "the camera did not come on with the stage");
+        clock = stepped;
         scene.cat.stampType = 7;
         return scene;
     }

@@ -1,5 +1,6 @@
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Core;
+using Mewlark.Game.Platform;
 using Mewlark.Scene;
 
 namespace Mewlark.Scene.Tests;
@@ -21,6 +22,25 @@ public sealed class ScreenFlowTests
             Assert.True(m.homeScreen.activeSelf);
             foreach (var key in new[] { "Vibrate", "speedOption", "mixInterval", "visitMenu" }) Assert.True(store.HasKey(key), key);
             Assert.Equal(1, store.GetInt("visitMenu"));
+        }
+        using var second = new SceneFixture(store: store);
+        second.Step(2);
+        Assert.False(second.built.screenManager.btnMenuGuide.activeSelf);
+    }
+
+    [Fact]
+    public void TheMenuButtonOpensTheMenuAndHidesTheMenuGuideForGood()
+    {
+        var store = new MemorySettingsStore();
+        using (var first = new PhotoScene(PermissionMode.Ask, store: store))
+        {
+            first.Step(2);
+            var m = first.built.screenManager;
+            Assert.True(m.btnMenuGuide.activeSelf);
+            first.Tap(first.Find("MenuButton"));
+            Assert.True(m.menuScreen.gameObject.activeInHierarchy);
+            Assert.False(m.btnMenuGuide.activeSelf);
+            Assert.True(m.visitMenu);
         }
         using var second = new SceneFixture(store: store);
         second.Step(2);

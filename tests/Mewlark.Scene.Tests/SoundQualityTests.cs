@@ -22,7 +22,7 @@ public class SoundQualityTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Clip_has_no_step_anywhere(string name)
+    public void ClipHasNoStepAnywhere(string name)
     {
         var clip = Clip(name);
         var steps = SoundAnalysis.Steps(clip.Samples, Rate, clip.Attacks);
@@ -36,7 +36,7 @@ public class SoundQualityTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Names))]
-    public void Clip_dies_away_instead_of_stopping(string name)
+    public void ClipDiesAwayInsteadOfStopping(string name)
     {
         var x = Clip(name).Samples;
         int ms = Synth.At(0.001);
@@ -47,7 +47,7 @@ public class SoundQualityTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Clip_carries_no_silence_at_either_end(string name)
+    public void ClipCarriesNoSilenceAtEitherEnd(string name)
     {
         var x = Clip(name).Samples;
         Assert.Contains(x.Take(Synth.At(0.001)), v => Math.Abs(v) >= SoundLevels.Silence);
@@ -56,7 +56,7 @@ public class SoundQualityTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Clip_sits_at_its_groups_loudness_without_clipping(string name)
+    public void ClipSitsAtItsGroupsLoudnessWithoutClipping(string name)
     {
         var clip = Clip(name);
         double loudness = Loudness.LoudestWindow(clip.Samples, Rate);
@@ -68,7 +68,7 @@ public class SoundQualityTests
     [InlineData(SoundGroup.Interface)]
     [InlineData(SoundGroup.Touch)]
     [InlineData(SoundGroup.Ambient)]
-    public void Loudness_spread_within_a_group_is_at_most_4_dB(SoundGroup group)
+    public void LoudnessSpreadWithinAGroupIsAtMost4DB(SoundGroup group)
     {
         var levels = SoundRecipesTests.Recipes.Keys.Select(Clip).Where(c => c.Group == group)
             .Select(c => Loudness.LoudestWindow(c.Samples, Rate)).ToList();
@@ -77,7 +77,7 @@ public class SoundQualityTests
     }
 
     [Fact]
-    public void Background_and_buttons_sit_under_the_prey()
+    public void BackgroundAndButtonsSitUnderThePrey()
     {
         Assert.True(SoundLevels.Target(SoundGroup.Ambient) < SoundLevels.Target(SoundGroup.Touch));
         Assert.True(SoundLevels.Target(SoundGroup.Interface) < SoundLevels.Target(SoundGroup.Touch));
@@ -92,14 +92,14 @@ public class SoundQualityTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Names))]
-    public void Clip_stays_audible_through_a_small_speaker(string name)
+    public void ClipStaysAudibleThroughASmallSpeaker(string name)
     {
         double loss = SoundAnalysis.HighPassLossDb(Clip(name).Samples, Rate, 300);
         Assert.True(loss >= -3, $"{name} loses {-loss:F1} dB through a 300 Hz high-pass");
     }
 
     [Fact]
-    public void Clips_are_made_at_the_mixer_rate()
+    public void ClipsAreMadeAtTheMixerRate()
     {
         Assert.Equal(48000, AudioFormat.SampleRate);
         Assert.Equal(AudioFormat.SampleRate, SoundRecipes.SampleRate);
@@ -108,7 +108,7 @@ public class SoundQualityTests
     }
 
     [Fact]
-    public void Every_prey_sound_exists_as_a_clip()
+    public void EveryPreySoundExistsAsAClip()
     {
         // Every sound a stage's record names: touch, show-up and movement sounds alike.
         var clips = Stages.All.SelectMany(static s => s.sounds()).ToArray();
@@ -122,7 +122,7 @@ public class SoundQualityTests
     // ---- what a cat hears ----
 
     [Fact]
-    public void Squeak_sings_between_4_and_8_kHz_and_bends_quickly()
+    public void SqueakSingsBetween4And8KHzAndBendsQuickly()
     {
         var x = Clip("Squeak").Samples;
         var pitches = new List<double>();
@@ -140,7 +140,7 @@ public class SoundQualityTests
     [Theory]
     [InlineData("Tap")]
     [InlineData("SpiderShow")]
-    public void Spider_taps_have_a_body_and_a_scratch(string name)
+    public void SpiderTapsHaveABodyAndAScratch(string name)
     {
         var x = Clip(name).Samples;
         Assert.True(SoundAnalysis.EnergyBetweenDb(x, Rate, 300, 600) >= -12, $"body {SoundAnalysis.EnergyBetweenDb(x, Rate, 300, 600):F1} dB");
@@ -150,7 +150,7 @@ public class SoundQualityTests
     [Theory]
     [InlineData("Crinkle")]
     [InlineData("FoilRoll")]
-    public void Foil_is_bright_and_starts_at_once(string name)
+    public void FoilIsBrightAndStartsAtOnce(string name)
     {
         var x = Clip(name).Samples;
         Assert.True(SoundAnalysis.FirstWithinDb(x, Rate, 20) <= 0.005, $"first crackle at {SoundAnalysis.FirstWithinDb(x, Rate, 20) * 1000:F1} ms");
@@ -161,7 +161,7 @@ public class SoundQualityTests
     [Theory]
     [InlineData("Chirp")]
     [InlineData("FireflyShow1")]
-    public void Firefly_chirps_are_short_high_sweeps(string name)
+    public void FireflyChirpsAreShortHighSweeps(string name)
     {
         var x = Clip(name).Samples;
         Assert.True(SoundAnalysis.RollOffHz(x, Rate, 0.5) >= 4500, $"half the energy below {SoundAnalysis.RollOffHz(x, Rate, 0.5):F0} Hz");
@@ -171,7 +171,7 @@ public class SoundQualityTests
     }
 
     [Fact]
-    public void A_plink_rises_in_pitch_and_is_gone_within_40_ms()
+    public void APlinkRisesInPitchAndIsGoneWithin40Ms()
     {
         var x = new Synth(0.2, 1).Plink(0, 1000, 1.0).Finish(SoundGroup.Touch).Samples;
         Assert.InRange(SoundAnalysis.LastWithinDb(x, Rate, 40), 0.02, 0.04);
@@ -181,7 +181,7 @@ public class SoundQualityTests
     }
 
     [Fact]
-    public void The_water_drop_is_a_plink_not_a_beep()
+    public void TheWaterDropIsAPlinkNotABeep()
     {
         var x = Clip("Drip").Samples;
         Assert.True(SoundAnalysis.LastWithinDb(x, Rate, 30) <= 0.06, $"the drip holds until {SoundAnalysis.LastWithinDb(x, Rate, 30) * 1000:F0} ms");
@@ -189,7 +189,7 @@ public class SoundQualityTests
 
     /// <summary>The third burst is played at half pitch, so it is made an octave up to land beside the others.</summary>
     [Fact]
-    public void The_half_pitch_burst_still_sounds_like_its_siblings()
+    public void TheHalfPitchBurstStillSoundsLikeItsSiblings()
     {
         var x = Clip("DandelionBurst2").Samples;
         var slow = new float[x.Length * 2];

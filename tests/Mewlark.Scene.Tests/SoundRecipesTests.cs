@@ -47,7 +47,7 @@ public class SoundRecipesTests
     }
 
     [Fact]
-    public void Every_recipe_is_under_test()
+    public void EveryRecipeIsUnderTest()
     {
         var recipes = typeof(SoundRecipes).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Where(m => m.ReturnType == typeof(SynthClip)).Select(m => m.Name).ToHashSet();
@@ -57,7 +57,7 @@ public class SoundRecipesTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Recipe_is_a_clean_short_normalised_clip(string name)
+    public void RecipeIsACleanShortNormalisedClip(string name)
     {
         float[] pcm = Recipes[name]().Samples;
 
@@ -81,7 +81,7 @@ public class SoundRecipesTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Recipe_returns_the_same_samples_every_time(string name)
+    public void RecipeReturnsTheSameSamplesEveryTime(string name)
     {
         var first = Recipes[name]();
         var second = Recipes[name]();
@@ -92,7 +92,7 @@ public class SoundRecipesTests
     }
 
     [Fact]
-    public void Swim_ripple_variants_differ()
+    public void SwimRippleVariantsDiffer()
     {
         Assert.NotEqual(SoundRecipes.SwimRipple(0).Samples, SoundRecipes.SwimRipple(1).Samples);
     }
@@ -100,7 +100,7 @@ public class SoundRecipesTests
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]
-    public void Swim_ripple_rejects_unknown_variants(int variant)
+    public void SwimRippleRejectsUnknownVariants(int variant)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundRecipes.SwimRipple(variant));
     }
@@ -110,14 +110,14 @@ public class SoundRecipesTests
     [InlineData("burst", 3)]
     [InlineData("firefly", -1)]
     [InlineData("firefly", 2)]
-    public void Variant_recipes_reject_unknown_variants(string recipe, int variant)
+    public void VariantRecipesRejectUnknownVariants(string recipe, int variant)
     {
         Func<SynthClip> make = recipe == "burst" ? () => SoundRecipes.DandelionBurst(variant) : () => SoundRecipes.FireflyShow(variant);
         Assert.Throws<ArgumentOutOfRangeException>(() => make());
     }
 
     [Fact]
-    public void Variants_of_a_recipe_differ()
+    public void VariantsOfARecipeDiffer()
     {
         Assert.NotEqual(SoundRecipes.DandelionBurst(0).Samples, SoundRecipes.DandelionBurst(1).Samples);
         Assert.NotEqual(SoundRecipes.DandelionBurst(1).Samples, SoundRecipes.DandelionBurst(2).Samples);

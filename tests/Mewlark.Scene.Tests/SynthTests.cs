@@ -15,14 +15,14 @@ public class SynthTests
     }
 
     [Fact]
-    public void A_full_scale_997_Hz_sine_reads_minus_3_LUFS()
+    public void AFullScale997HzSineReadsMinus3LUFS()
     {
         Assert.InRange(Loudness.Integrated(Sine(997, 2), Rate), -3.06, -2.96);
         Assert.InRange(Loudness.LoudestWindow(Sine(997, 2), Rate), -3.06, -2.96);
     }
 
     [Fact]
-    public void K_weighting_at_48_kHz_is_the_published_filter()
+    public void KWeightingAt48KHzIsThePublishedFilter()
     {
         var shelf = Loudness.Shelf(48000);
         Assert.Equal(1.53512485958697, shelf.B0, 1e-8);
@@ -39,14 +39,14 @@ public class SynthTests
     [InlineData(10000, 3.0, 3.6)]   // the head's shelf lifts treble
     [InlineData(60, -4.2, -3.0)]    // and the high-pass trims the bottom
     [InlineData(20, -16, -12)]
-    public void K_weighting_weighs_pitch_as_the_ear_does(double hz, double lowDb, double highDb)
+    public void KWeightingWeighsPitchAsTheEarDoes(double hz, double lowDb, double highDb)
     {
         double relative = Loudness.Integrated(Sine(hz, 2), Rate) - Loudness.Integrated(Sine(997, 2), Rate);
         Assert.InRange(relative, lowDb, highDb);
     }
 
     [Fact]
-    public void A_sound_shorter_than_the_window_counts_as_padded_with_silence()
+    public void ASoundShorterThanTheWindowCountsAsPaddedWithSilence()
     {
         var x = Sine(997, 0.05);
         Assert.InRange(Loudness.LoudestWindow(x, Rate) - Loudness.Integrated(x, Rate), -3.2, -2.8);
@@ -55,21 +55,21 @@ public class SynthTests
     [Theory]
     [InlineData(0.01)]
     [InlineData(0.5)]
-    public void Finish_levels_a_tone_to_its_group_whatever_its_gain(double amp)
+    public void FinishLevelsAToneToItsGroupWhateverItsGain(double amp)
     {
         var clip = new Synth(0.4, 1).Glide(0, 0.3, _ => 1000, _ => amp).Finish(SoundGroup.Ambient);
         Assert.InRange(Loudness.LoudestWindow(clip.Samples, Rate), SoundLevels.Target(SoundGroup.Ambient) - 0.05, SoundLevels.Target(SoundGroup.Ambient) + 0.05);
     }
 
     [Fact]
-    public void Finishing_twice_gives_the_same_clip()
+    public void FinishingTwiceGivesTheSameClip()
     {
         var synth = new Synth(0.2, 3).Ring(0, 1500, 1.0, 0.1).Noise(0.01, 0.05, 0.3, 0.02);
         Assert.Equal(synth.Finish(SoundGroup.Touch, release: 0.05).Samples, synth.Finish(SoundGroup.Touch, release: 0.05).Samples);
     }
 
     [Fact]
-    public void Finish_stops_at_the_ceiling_when_a_spike_cannot_reach_the_target()
+    public void FinishStopsAtTheCeilingWhenASpikeCannotReachTheTarget()
     {
         var clip = new Synth(0.1, 1).Glide(0.01, 0.002, _ => 2000, _ => 1.0).Finish(SoundGroup.Touch);
         Assert.Equal(SoundLevels.Ceiling, clip.Samples.Max(Math.Abs), 1e-6);
@@ -77,7 +77,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Finish_trims_silence_and_keeps_attacks_on_their_samples()
+    public void FinishTrimsSilenceAndKeepsAttacksOnTheirSamples()
     {
         var clip = new Synth(1.0, 1).Ring(0.3, 2000, 1.0, 0.01).Finish(SoundGroup.Touch);
         Assert.True(clip.Seconds < 0.25, $"{clip.Seconds:F3} s");
@@ -88,7 +88,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Gated_blocks_release_instead_of_stopping()
+    public void GatedBlocksReleaseInsteadOfStopping()
     {
         var clip = new Synth(0.3, 1)
             .Glide(0, 0.1, _ => 700, _ => 1.0)
@@ -98,7 +98,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void A_gated_tone_fades_over_its_last_6_ms()
+    public void AGatedToneFadesOverItsLast6Ms()
     {
         var x = new Synth(0.2, 1).Glide(0, 0.1, _ => 1000, _ => 1.0).Samples;
         float PeakBetween(double fromMs, double toMs) => x[Synth.At(fromMs / 1000)..Synth.At(toMs / 1000)].Max(Math.Abs);
@@ -109,7 +109,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void A_harmonic_sweeping_past_the_top_of_the_band_fades_out_without_a_step()
+    public void AHarmonicSweepingPastTheTopOfTheBandFadesOutWithoutAStep()
     {
         // the third harmonic of 5-9 kHz crosses 21.6 kHz on the way
         var clip = new Synth(0.2, 1).Glide(0, 0.15, t => 5000 + 4000 * t / 0.15, _ => 1.0, 1.0, 0.0, 0.5).Finish(SoundGroup.Touch);
@@ -118,7 +118,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void A_tone_cut_off_is_a_step()
+    public void AToneCutOffIsAStep()
     {
         var x = Sine(700, 0.1).Concat(new float[Synth.At(0.05)]).ToArray();
         x[Synth.At(0.1) - 1] = 0;
@@ -128,7 +128,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void A_tone_starting_at_its_crest_is_a_step_unless_it_is_an_attack()
+    public void AToneStartingAtItsCrestIsAStepUnlessItIsAnAttack()
     {
         var x = new float[Synth.At(0.05)].Concat(Sine(500, 0.1, phase: Math.PI / 2)).ToArray();
         int start = Synth.At(0.05);
@@ -137,7 +137,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Noise_and_damped_rings_are_not_steps()
+    public void NoiseAndDampedRingsAreNotSteps()
     {
         var clip = new Synth(0.3, 7).NoiseBed(t => Synth.Swell(t, 0, 0.01, 0.05)).Ring(0.1, 300, 0.5, 0.02);
         var samples = clip.Samples;

@@ -1,5 +1,5 @@
 using Mewlark.Engine.Rendering;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 
 namespace Mewlark.Scene.Tests;
 

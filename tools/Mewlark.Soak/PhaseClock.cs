@@ -19,8 +19,8 @@ public sealed class PhaseClock
 
     public string Summary(long totalTicks)
     {
-        double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-        return string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {ms(ticks[(int)p]):0}")) + $", total step {ms(totalTicks):0} ms";
+        double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        return string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {Ms(ticks[(int)p]):0}")) + $", total step {Ms(totalTicks):0} ms";
     }
 
     private sealed class Mark(PhaseClock clock, FramePhase phase, bool begin) : IFrameSystem

@@ -72,13 +72,13 @@ public static class Program
             foreach (var line in f.recentLog) output.WriteLine("  " + line);
         }
         var warm = run.Rounds.Where(r => r.Measured).ToList();
-        double worst(bool camera) => warm.Where(r => r.camera == camera).Select(r => r.GrowthPerHourMB).DefaultIfEmpty(double.NaN).Max();
+        double Worst(bool camera) => warm.Where(r => r.camera == camera).Select(r => r.GrowthPerHourMB).DefaultIfEmpty(double.NaN).Max();
         output.WriteLine($"stages visited: {string.Join(",", run.StagesVisited.OrderBy(s => s))}; stage starts {run.StageStarts:N0}, key unlocks tried {run.KeyUnlocks:N0}, " +
                          $"home calls {run.HomeCalls:N0}, mix selections {run.MixAttempts:N0} ({run.MixesStarted:N0} mixes ran), focus losses {run.FocusLosses:N0}, back keys {run.BackKeys:N0}, play timer ends {run.PlayTimerEnds:N0}, relaunches after quit {run.Restarts:N0}");
         output.WriteLine($"photos saved {run.Photos:N0}; settings writes {run.SettingsWrites:N0}, each read back; log warnings {log.Warnings:N0}, errors {log.Errors:N0}");
         foreach (var (kind, count) in log.WarningKinds().Take(5)) output.WriteLine($"  warning x{count:N0}: {kind}");
         output.WriteLine($"managed memory after a full collection: {run.StartBytes / 1048576.0:0.00} MB at start, {run.EndBytes / 1048576.0:0.00} MB at the end; " +
-                         $"growth once warm, worst round: {Mb(worst(false))} MB/h without the camera, {Mb(worst(true))} MB/h with it");
+                         $"growth once warm, worst round: {Mb(Worst(false))} MB/h without the camera, {Mb(Worst(true))} MB/h with it");
         output.WriteLine($"resident memory: {SoakRun.Resident() / 1048576.0:0.0} MB now, {run.PeakResidentBytes / 1048576.0:0.0} MB at the largest round end, peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB");
         output.WriteLine($"events run {run.Events:N0}; frames {run.Frames:N0}; simulated time {TimeSpan.FromSeconds(run.SimulatedSeconds):d\\.hh\\:mm\\:ss} ({run.SimulatedSeconds / 3600:0.00} h); " +
                          $"wall time {wall:hh\\:mm\\:ss} ({run.Events / Math.Max(1e-9, wall.TotalSeconds):N0} events/s)");

@@ -5,7 +5,7 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Scene;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 using static SDL.SDL3;
 
 namespace Mewlark.Soak;
@@ -123,7 +123,7 @@ public sealed class SoakRun
         settings.SetInt(Game.Screens.PlayTimer.KeyPlayTime, 5);
 
         var wall = Stopwatch.StartNew();
-        var world = new World(services, seed);
+        World world = null;
         long frame = 0, eventsAtStart = Events, photosAtStart = 0;
         var storm = new PawStorm(seed, services.screen.width, services.screen.height);
         long warmBytes = -1;
@@ -133,11 +133,9 @@ public sealed class SoakRun
         Director director = null;
         try
         {
-            world.AddSystem(new SettingsWriteBack(settings));
             var phases = Environment.GetEnvironmentVariable("MEWLARK_SOAK_PROFILE") != null ? new PhaseClock() : null;
-            phases?.Install(world);
+            world = session.StartGame(seed, new SceneOptions(), settings, phases == null ? null : phases.Install);
             long stepTicks = 0, otherTicks = 0;
-            GameBootstrap.Build(world, new SceneOptions());
             var invariants = new Invariants(world, settings);
             director = new Director(world, storm, seed ^ 0x5eed, camera, application.SetFocus);
             long photos = 0;
@@ -204,7 +202,7 @@ public sealed class SoakRun
         finally
         {
             long errorsBefore = log.Errors;
-            world.Dispose();
+            world?.Dispose();
             if (Failure == null && log.Errors > errorsBefore) Fail(round, seed, frame, $"error line at the round's end: {log.FirstError}");
             PeakResidentBytes = Math.Max(PeakResidentBytes, Resident());
         }
@@ -254,8 +252,8 @@ public sealed class SoakRun
         long total = FullyCollected();
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var g = info.GenerationInfo;
-        string mb(long b) => (b / 1048576.0).ToString("0.00");
-        return $"total {mb(total)} MB, heap {mb(info.HeapSizeBytes)}, fragmented {mb(info.FragmentedBytes)}, gen2 {mb(g[2].SizeAfterBytes)}, loh {mb(g[3].SizeAfterBytes)}, poh {mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
+        string Mb(long b) => (b / 1048576.0).ToString("0.00");
+        return $"total {Mb(total)} MB, heap {Mb(info.HeapSizeBytes)}, fragmented {Mb(info.FragmentedBytes)}, gen2 {Mb(g[2].SizeAfterBytes)}, loh {Mb(g[3].SizeAfterBytes)}, poh {Mb(g[4].SizeAfterBytes)}, pinned {info.PinnedObjectsCount}";
     }
 
     public static long Resident()

@@ -1,7 +1,7 @@
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.Platform;
-using Mewlark.Scene.TestSources;
+using Mewlark.Scene.SyntheticCamera;
 
 namespace Mewlark.Desktop;
 

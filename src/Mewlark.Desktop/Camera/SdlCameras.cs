@@ -1,3 +1,4 @@
+using Mewlark.Engine.Platform;
 using Mewlark.Engine;
 using Mewlark.Engine.Rendering;
 using Mewlark.Game.Platform;
@@ -107,8 +108,8 @@ public sealed unsafe class SdlCameraFeed : ICameraFeed
         var found = SdlCameraService.Find(deviceName);
         if (found == null) { failed = true; Log.Warn($"Camera: '{deviceName}' is not connected"); return; }
         id = found.Value;
-        var spec = Closest(id, requestedWidth, requestedHeight);
-        camera = spec is { } s ? SDL_OpenCamera(id, &s) : SDL_OpenCamera(id, null);
+        var format = Closest(id, requestedWidth, requestedHeight);
+        camera = format is { } s ? SDL_OpenCamera(id, &s) : SDL_OpenCamera(id, null);
         if (camera == null)
         {
             failed = true;

@@ -28,9 +28,9 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend
         get
         {
             if (device == 0) return 0;
-            SDL_AudioSpec spec;
+            SDL_AudioSpec format;
             int frames;
-            return SDL_GetAudioDeviceFormat(device, &spec, &frames) ? spec.freq : 0;
+            return SDL_GetAudioDeviceFormat(device, &format, &frames) ? format.freq : 0;
         }
     }
 

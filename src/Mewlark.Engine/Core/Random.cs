@@ -28,6 +28,9 @@ public sealed class RandomSource
     }
 
     public float value => Range(0f, 1f);
+
+    /// <summary>Uniform in [0, 1) at double precision, for synthesis that needs finer steps than a float range.</summary>
+    public double NextDouble() => rng.NextDouble();
 }
 
 /// <summary>Static view of the current world's generator.</summary>

@@ -1,5 +1,6 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Platform;
+using Mewlark.Game.Texts;
 
 namespace Mewlark.Game.Album;
 
@@ -198,7 +199,7 @@ public sealed class AlbumScreen : Behaviour
     private void Changed()
     {
         rebind = true;
-        if (countText != null) countText.text = photos.Count == 1 ? "1 photo" : $"{photos.Count} photos";
+        if (countText != null) countText.text = AlbumTexts.Count(photos.Count);
         if (EngineObject.Alive(emptyNote)) emptyNote.SetActive(scanned && photos.Count == 0);
         if (content != null) content.sizeDelta = new Vector2(content.sizeDelta.X, ContentHeight());
     }
@@ -291,7 +292,7 @@ public sealed class AlbumScreen : Behaviour
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(true);
         var photo = photos[index];
-        if (fullCaption != null) fullCaption.text = $"{photo.taken:d MMM yyyy, HH:mm:ss}   ·   {index + 1} of {photos.Count}";
+        if (fullCaption != null) fullCaption.text = AlbumTexts.Caption(photo.taken, index, photos.Count);
         // The thumbnail stands in until the whole photo is read.
         ReleaseFull();
         if (fullImage != null)

@@ -13,8 +13,8 @@ public static class PhotoLayout
         int longSide = Math.Max(1, Math.Max(frameWidth, frameHeight));
         float aspect = screenWidth / screenHeight;
         if (!(aspect > 0) || float.IsInfinity(aspect)) aspect = 1f;
-        int shortSide(float ratio) => Math.Max(1, (int)MathF.Round(longSide * ratio));
-        return aspect >= 1f ? (longSide, shortSide(1f / aspect)) : (shortSide(aspect), longSide);
+        int ShortSide(float ratio) => Math.Max(1, (int)MathF.Round(longSide * ratio));
+        return aspect >= 1f ? (longSide, ShortSide(1f / aspect)) : (ShortSide(aspect), longSide);
     }
 
     /// <summary>The frame's size as it stands once turned upright by the reported quarter turns.</summary>

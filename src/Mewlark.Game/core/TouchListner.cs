@@ -60,7 +60,7 @@ public class TouchListner : ObjectResource
     public virtual IEnumerator TrackTouch()
     {
         for (int i = 0; i < trackers.Count; i++)
-            if (trackers[i].Idle) return trackers[i];
+            if (trackers[i].idle) return trackers[i];
         var fresh = new TouchTracking(this);
         trackers.Add(fresh);
         return fresh;
@@ -97,7 +97,7 @@ public class TouchListner : ObjectResource
     private sealed class TouchTracking(TouchListner owner) : IEnumerator
     {
         public Routine routine;
-        public bool Idle => routine == null || routine.IsFinished;
+        public bool idle => routine == null || routine.IsFinished;
         public object Current => null;
         public bool MoveNext() => owner.TrackStep();
         public void Reset() { }

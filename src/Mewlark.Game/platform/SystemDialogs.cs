@@ -1,3 +1,6 @@
+using Mewlark.Engine.Platform;
+using Mewlark.Game.Texts;
+
 namespace Mewlark.Game.Platform;
 
 /// <summary>
@@ -64,17 +67,17 @@ public sealed class SystemDialogs : Behaviour, IConsentDialogs
     {
         if (service == null) return;
         bool camera = service.HasUserAuthorizedPermission(Permission.Camera);
-        string fixedNote = service.mode == PermissionMode.Ask ? "" : "\n(fixed for this run)";
+        string fixedNote = service.mode == PermissionMode.Ask ? "" : PermissionTexts.FixedForRun;
         if (cameraState != null)
-            cameraState.text = (camera ? "Allowed" : service.GrantOf(Permission.Camera) == ConsentPermissionService.RefusedForGood ? "Not allowed, don't ask again" : "Not allowed") + fixedNote;
-        if (cameraToggleLabel != null) cameraToggleLabel.text = camera ? "Withdraw" : "Allow";
-        if (storageState != null) storageState.text = "Allowed: photos go to the game's data folder";
+            cameraState.text = (camera ? PermissionTexts.Allowed : service.GrantOf(Permission.Camera) == ConsentPermissionService.RefusedForGood ? PermissionTexts.NotAllowedForGood : PermissionTexts.NotAllowed) + fixedNote;
+        if (cameraToggleLabel != null) cameraToggleLabel.text = camera ? PermissionTexts.Withdraw : PermissionTexts.Allow;
+        if (storageState != null) storageState.text = PermissionTexts.StorageAllowed;
     }
 
     private static string Describe(string permission) => permission switch
     {
-        Permission.Camera => "Allow Mewlark to use the camera?\nIt takes a photo of your cat each time it catches a prey.",
-        Permission.ExternalStorageWrite => "Allow Mewlark to save photos?",
-        _ => $"Allow Mewlark the permission {permission}?",
+        Permission.Camera => PermissionTexts.AskCamera,
+        Permission.ExternalStorageWrite => PermissionTexts.AskStorage,
+        _ => PermissionTexts.AskOther(permission),
     };
 }

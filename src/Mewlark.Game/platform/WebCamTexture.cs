@@ -1,3 +1,5 @@
+using Mewlark.Engine.Platform;
+
 namespace Mewlark.Game.Platform;
 
 /// <summary>

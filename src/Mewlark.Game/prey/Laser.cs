@@ -12,7 +12,6 @@ public class Laser : TouchListner, ICollisionHandler2D
 {
     public const float PushMin = 5000f, PushMax = 15000f;
     public const float PushIntervalMin = 3f, PushIntervalMax = 7f;
-    public const string WallTag = "Wall";
 
     public Rigidbody2D rigid;
     public float speedOffset = 1.5f;
@@ -64,7 +63,7 @@ public class Laser : TouchListner, ICollisionHandler2D
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (fingerId >= 0 || collision.gameObject == null || collision.gameObject.tag != WallTag) return;
+        if (fingerId >= 0 || collision.gameObject == null || collision.gameObject.tag != ColliderTags.Wall) return;
         var a = audio;
         a.clip = crashSound;
         a.Play();

@@ -11,7 +11,6 @@ namespace Mewlark.Game.Prey;
 /// </summary>
 public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
 {
-    public const string WallTag = "Wall";
     public const float SpeedMin = 300f, SpeedMax = 500f, Sprint = 500f;
     /// <summary>The walking speed at which the legs move at their clips' own pace.</summary>
     public const float LegPace = 350f;
@@ -119,7 +118,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (other == null || other.tag != WallTag) return;
+        if (other == null || other.tag != ColliderTags.Wall) return;
         CancelInvoke(nameof(ResetRotateZ));
         turnTimeUp = false;
         rotateZ = Random.Range(60f, 150f) * (Random.Range(-1f, 1f) > 0f ? 1f : -1f);
@@ -131,7 +130,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
 
     public void OnTriggerExit2D(Collider2D other)
     {
-        if (other == null || other.tag != WallTag) return;
+        if (other == null || other.tag != ColliderTags.Wall) return;
         Invoke(nameof(ResetRotateZ), Random.Range(0.2f, 0.5f));
         if (Random.Range(-10, 11) > 0)
         {

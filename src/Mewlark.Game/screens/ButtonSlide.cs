@@ -1,3 +1,5 @@
+using Mewlark.Game.Texts;
+
 namespace Mewlark.Game.Screens;
 
 /// <summary>
@@ -10,7 +12,6 @@ public class ButtonSlide : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public const float Reach = 125f;
     /// <summary>The normal zone runs from −Zone (included) to Zone (excluded).</summary>
     public const float Zone = 40f;
-    public const string LabelSlow = "SLOW", LabelNormal = "NORMAL", LabelFast = "FAST";
 
     public bool pressed;
     /// <summary>Pointer x at the press minus the knob's anchored x then.</summary>
@@ -29,9 +30,9 @@ public class ButtonSlide : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     protected override void Start()
     {
         float speed = ScreenManager.CurrentSpeedOption;
-        if (speed < 1f) Show(-Reach, LabelSlow);
-        else if (speed == 1f) Show(0f, LabelNormal);
-        else Show(Reach, LabelFast);
+        if (speed < 1f) Show(-Reach, MenuTexts.SpeedSlow);
+        else if (speed == 1f) Show(0f, MenuTexts.SpeedNormal);
+        else Show(Reach, MenuTexts.SpeedFast);
         pressed = false;
         if (BG != null) BG.color = defaultColor;
     }
@@ -49,7 +50,7 @@ public class ButtonSlide : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         if (speedText != null) speedText.text = label;
     }
 
-    private static string ZoneLabel(float x) => x < -Zone ? LabelSlow : x < Zone ? LabelNormal : LabelFast;
+    private static string ZoneLabel(float x) => x < -Zone ? MenuTexts.SpeedSlow : x < Zone ? MenuTexts.SpeedNormal : MenuTexts.SpeedFast;
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -74,9 +75,9 @@ public class ButtonSlide : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         if (!pressed) return;
         float x = KnobX;
         float value;
-        if (x < -Zone) { Show(-Reach, LabelSlow); value = 0.5f; }
-        else if (x < Zone) { Show(0f, LabelNormal); value = 1f; }
-        else { Show(Reach, LabelFast); value = 2f; }
+        if (x < -Zone) { Show(-Reach, MenuTexts.SpeedSlow); value = 0.5f; }
+        else if (x < Zone) { Show(0f, MenuTexts.SpeedNormal); value = 1f; }
+        else { Show(Reach, MenuTexts.SpeedFast); value = 2f; }
         if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.speedOption = value;
         pressed = false;
         if (BG != null) BG.color = defaultColor;

@@ -1,3 +1,5 @@
+using Mewlark.Game.Texts;
+
 namespace Mewlark.Game.Screens;
 
 /// <summary>A home tile's line of catches: today's and all-time for its stage, redrawn when a count changes.</summary>
@@ -32,7 +34,7 @@ public sealed class CatchTileLabel : Behaviour
     }
 
     /// <summary>"Today 3 · All 120"; counts from 100 000 on are shortened ("All 123k") to fit the tile.</summary>
-    public static string Caption(int today, int total) => $"Today {Short(today)} · All {Short(total)}";
+    public static string Caption(int today, int total) => HomeTexts.Catches(Short(today), Short(total));
 
     public static string Short(int n) => n < 100_000 ? n.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : n < 100_000_000 ? $"{n / 1000}k" : $"{n / 1_000_000}M";

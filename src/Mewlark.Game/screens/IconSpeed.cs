@@ -17,13 +17,13 @@ public class IconSpeed : Behaviour
         var manager = ScreenManager.instance;
         if (iconSpeed == null || !EngineObject.Alive(manager)) return;
         listening = manager;
-        manager.SpeedOptionChanged += Show;
+        manager.speedOptionChanged += Show;
         Show(manager.speedOption);
     }
 
     protected override void OnDisable()
     {
-        if (listening != null) listening.SpeedOptionChanged -= Show;
+        if (listening != null) listening.speedOptionChanged -= Show;
         listening = null;
     }
 

@@ -1,4 +1,5 @@
 using Mewlark.Engine.Platform;
+using Mewlark.Game.Texts;
 
 namespace Mewlark.Game.Screens;
 
@@ -55,14 +56,13 @@ public sealed class PlayTimeChoice : Behaviour, IPointerDownHandler, IPointerCli
 /// </summary>
 public sealed class ResetCountsButton : Behaviour, IPointerDownHandler, IPointerClickHandler
 {
-    public const string Caption = "Reset counts", AskCaption = "Tap again to reset", DoneCaption = "Counts reset";
     public const float AskSeconds = 3f;
 
     public Text label;
     private float askedUntil = -1f;
     private float captionUntil = -1f;
 
-    protected override void OnEnable() => SetCaption(Caption, -1f);
+    protected override void OnEnable() => SetCaption(MenuTexts.ResetCounts, -1f);
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -78,16 +78,16 @@ public sealed class ResetCountsButton : Behaviour, IPointerDownHandler, IPointer
             ledger.Save();
             Log.Info("Catches: every count reset");
             askedUntil = -1f;
-            SetCaption(DoneCaption, Time.unscaledTime + AskSeconds);
+            SetCaption(MenuTexts.ResetDone, Time.unscaledTime + AskSeconds);
             return;
         }
         askedUntil = Time.unscaledTime + AskSeconds;
-        SetCaption(AskCaption, askedUntil);
+        SetCaption(MenuTexts.ResetAsk, askedUntil);
     }
 
     protected override void Update()
     {
-        if (captionUntil >= 0f && Time.unscaledTime >= captionUntil) SetCaption(Caption, -1f);
+        if (captionUntil >= 0f && Time.unscaledTime >= captionUntil) SetCaption(MenuTexts.ResetCounts, -1f);
     }
 
     private void SetCaption(string caption, float until)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mewlark.Game.CatCam;
+using Mewlark.Game.Texts;
 using SimpleTween;
 
 namespace Mewlark.Game.Screens;
@@ -71,9 +72,9 @@ public sealed partial class ScreenManager
     {
         string caption;
         bool show;
-        if (!selectModeOn) { caption = "MIX"; show = true; }
-        else if (mixList.Count == 0) { caption = "SELECT!"; show = false; }
-        else { caption = "START"; show = true; }
+        if (!selectModeOn) { caption = MixTexts.Mix; show = true; }
+        else if (mixList.Count == 0) { caption = MixTexts.Select; show = false; }
+        else { caption = MixTexts.Start; show = true; }
         if (textMixBtn != null) textMixBtn.text = caption;
         if (EngineObject.Alive(frameMixBtn)) frameMixBtn.SetActive(show);
         if (EngineObject.Alive(btnMix)) btnMix.SetActive(show);

@@ -62,12 +62,12 @@ public sealed partial class ScreenManager : Behaviour
             bool changed = value != _speedOption;
             _speedOption = value;
             Prefs.SetFloat(KeySpeedOption, value);
-            if (changed) SpeedOptionChanged?.Invoke(value);
+            if (changed) speedOptionChanged?.Invoke(value);
         }
     }
 
     /// <summary>Raised with the new value whenever <see cref="speedOption"/> takes a different one.</summary>
-    public event Action<float> SpeedOptionChanged;
+    public event Action<float> speedOptionChanged;
 
     /// <summary>The speed the prey move by: the manager's option, or normal (1) where there is no manager.</summary>
     public static float CurrentSpeedOption => EngineObject.Alive(instance) ? instance.speedOption : 1f;
@@ -87,6 +87,13 @@ public sealed partial class ScreenManager : Behaviour
             Prefs.SetInt(KeyVisitMenu, 1);
             if (value) btnMenuGuide?.SetActive(false);
         }
+    }
+
+    /// <summary>The home screen's menu button: the menu opens, and its guide need not be shown again.</summary>
+    public void OpenMenu()
+    {
+        visitMenu = true;
+        menuScreen?.gameObject.SetActive(true);
     }
 
     protected override void Awake()
@@ -140,6 +147,9 @@ public sealed partial class ScreenManager : Behaviour
         GoHome();
     }
 
+    /// <summary>How much smaller the UI and the play field are shown on tablet-like screens.</summary>
+    public const float WideScreenScale = 0.85f;
+
     /// <summary>Shrinks the UI and the play field on tablet-like screens and lets a wide stage strip glide once.</summary>
     private void AdaptLayout()
     {
@@ -148,8 +158,8 @@ public sealed partial class ScreenManager : Behaviour
         Log.Info($"{w} * {h}   {aspect}");
         if (aspect >= 0.62f)
         {
-            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= 0.85f;
-            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(0.85f, 0.85f, 0.85f);
+            foreach (var scaler in canvasScalers) if (scaler != null) scaler.referenceResolution /= WideScreenScale;
+            if (gameManagerTransform != null) gameManagerTransform.localScale = new Vector3(WideScreenScale, WideScreenScale, WideScreenScale);
             Canvas.ForceUpdateCanvases();
         }
         if (scrollContent == null || scrollRect == null || transform is not RectTransform own) return;

@@ -1,6 +1,7 @@
 using Mewlark.Game.Album;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -17,17 +18,17 @@ public static class AlbumBuilder
     public const float BarHeight = 200f;
     public const float FullTop = 200f, FullBottom = 250f;
 
-    public sealed class Parts
+    public sealed class Album
     {
         public AlbumScreen album;
         public ButtonDefault openButton;
         public ButtonDefault deleteButton, showInFolderButton, confirmDeleteButton, keepButton, backButton, closeButton;
     }
 
-    public static Parts Build(ScreenBuilder.Screens s)
+    public static Album Build(ScreenBuilder.Screens s)
     {
         var home = (RectTransform)s.homeScreen.transform;
-        var parts = new Parts();
+        var parts = new Album();
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
         var root = Ui.Fill("Album", home);
@@ -42,14 +43,14 @@ public static class AlbumBuilder
         Ui.Backdrop("Backdrop", root, "ui/home_bg.svg", new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true);
 
         var title = Ui.Rect("Title", root, Ui.TopLeft, Ui.TopLeft, new Vector2(60, -90), new Vector2(500, 100), new Vector2(0f, 0.5f));
-        Ui.Text(title, "Album", 80, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(title, AlbumTexts.Title, 80, P.Cream, TextAnchor.MiddleLeft, bold: true);
         var count = Ui.Rect("Count", root, Ui.TopLeft, Ui.TopLeft, new Vector2(64, -160), new Vector2(500, 50), new Vector2(0f, 0.5f));
         album.countText = Ui.Text(count, "", 34, P.Lavender, TextAnchor.MiddleLeft);
         parts.closeButton = Ui.RoundButton(Ui.At("CloseButton", root, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140)), "ui/icon_close.svg", album.Close);
 
         BuildGrid(root, album);
         var empty = Ui.Rect("Empty", root, Ui.Center, Ui.Center, new Vector2(0, 40), new Vector2(820, 300));
-        Ui.Text(empty, "No photos yet.\nSwitch on the cat camera in Options: every catch takes a photo of your cat.", 42, P.Cream, TextAnchor.MiddleCenter);
+        Ui.Text(empty, AlbumTexts.Empty, 42, P.Cream, TextAnchor.MiddleCenter);
         album.emptyNote = empty.gameObject;
         empty.gameObject.SetActive(false);
 
@@ -84,7 +85,7 @@ public static class AlbumBuilder
         return cell;
     }
 
-    private static void BuildFullView(RectTransform root, AlbumScreen album, Parts parts)
+    private static void BuildFullView(RectTransform root, AlbumScreen album, Album parts)
     {
         var full = Ui.Fill("FullView", root);
         var veil = Ui.Fill("Backdrop", full);
@@ -101,17 +102,17 @@ public static class AlbumBuilder
         var caption = Ui.Rect("Caption", full, Ui.Top, Ui.Top, new Vector2(70, -90), new Vector2(820, 60));
         album.fullCaption = Ui.Text(caption, "", 34, P.Lavender, TextAnchor.MiddleCenter);
 
-        parts.deleteButton = Pill(full, "Delete", new Vector2(-250, FullBottom / 2), "ui/icon_trash.svg", "Delete", album.AskDelete);
-        parts.showInFolderButton = Pill(full, "ShowInFolder", new Vector2(250, FullBottom / 2), "ui/icon_folder.svg", "Show in folder", album.ShowInFolder);
+        parts.deleteButton = Pill(full, "Delete", new Vector2(-250, FullBottom / 2), "ui/icon_trash.svg", AlbumTexts.Delete, album.AskDelete);
+        parts.showInFolderButton = Pill(full, "ShowInFolder", new Vector2(250, FullBottom / 2), "ui/icon_folder.svg", AlbumTexts.ShowInFolder, album.ShowInFolder);
 
         var confirm = Ui.Fill("Confirm", full);
         Ui.Image(confirm, null, P.PlumDeep.WithAlpha(0.6f), raycast: true);
         var card = Ui.At("Card", confirm, Ui.Center, Vector2.Zero, new Vector2(MenuBuilder.PageWidth, 330));
         Ui.Image(card, Art.Sprite("ui/menu/card_speed.svg", MenuBuilder.PageWidth / 837f), raycast: true);
         var question = Ui.Rect("Question", card, Ui.Top, Ui.Top, new Vector2(0, -95), new Vector2(MenuBuilder.PageWidth - 80, 120));
-        Ui.Text(question, "Delete this photo?\nIt cannot be brought back.", 42, P.Cream, TextAnchor.MiddleCenter, bold: true);
-        parts.confirmDeleteButton = Pill((RectTransform)card, "DeleteForGood", new Vector2(-200, -250), "ui/icon_trash.svg", "Delete", album.ConfirmDelete, Ui.Top, 360);
-        parts.keepButton = Pill((RectTransform)card, "Keep", new Vector2(200, -250), "ui/icon_back.svg", "Keep", album.CancelDelete, Ui.Top, 360);
+        Ui.Text(question, AlbumTexts.DeleteQuestion, 42, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        parts.confirmDeleteButton = Pill((RectTransform)card, "DeleteForGood", new Vector2(-200, -250), "ui/icon_trash.svg", AlbumTexts.Delete, album.ConfirmDelete, Ui.Top, 360);
+        parts.keepButton = Pill((RectTransform)card, "Keep", new Vector2(200, -250), "ui/icon_back.svg", AlbumTexts.Keep, album.CancelDelete, Ui.Top, 360);
         album.confirm = confirm.gameObject;
         confirm.gameObject.SetActive(false);
 

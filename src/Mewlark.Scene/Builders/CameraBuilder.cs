@@ -2,6 +2,7 @@ using Mewlark.Engine.Assets;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
@@ -32,7 +33,7 @@ public static class CameraBuilder
         audio.clip = Sounds.Shutter;
         BuildPhotoCanvas(cat);
         BuildPanel(cat, s.cameraPanel);
-        BuildGameScreenParts(cat, (RectTransform)s.gameScreen.transform);
+        BuildOnGameScreen(cat, (RectTransform)s.gameScreen.transform);
         BuildPhotoProblemNotice(cat, (RectTransform)s.homeScreen.transform);
     }
 
@@ -131,20 +132,20 @@ public static class CameraBuilder
         var notAvailable = Ui.Rect("UICamNotAvailable", panel, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
         Card(notAvailable);
         Well(notAvailable, "ui/icon_camera_off.svg");
-        Label(notAvailable, "Title", "Cat camera", 180, -82, 560, 60, 44, P.Cream, bold: true);
-        Label(notAvailable, "Hint", "Not available on this device", 180, -138, 560, 46, 32, P.Lavender);
+        Label(notAvailable, "Title", MenuTexts.CatCamera, 180, -82, 560, 60, 44, P.Cream, bold: true);
+        Label(notAvailable, "Hint", MenuTexts.CameraNotAvailable, 180, -138, 560, 46, 32, P.Lavender);
         cat.UICamNotAvailable = notAvailable.gameObject;
 
         var available = Ui.Rect("UICamAvailable", panel, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
         Card(available);
         Well(available, "ui/icon_camera.svg");
-        Label(available, "Title", "Cat camera", 180, -82, 330, 60, 44, P.Cream, bold: true);
+        Label(available, "Title", MenuTexts.CatCamera, 180, -82, 330, 60, 44, P.Cream, bold: true);
         cat.UICamAvailable = available.gameObject;
 
         // Unlocked (and not yet asked): the switch, the tick once both permissions are there, the last photo.
         var unlocked = Ui.Rect("GroupCameraUnlocked", available, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
         cat.groupCameraUnlocked = unlocked.gameObject.AddComponent<CanvasGroup>();
-        Label(unlocked, "Hint", "A photo per catch", 180, -138, 340, 46, 32, P.Lavender);
+        Label(unlocked, "Hint", MenuTexts.CameraHint, 180, -138, 340, 46, 32, P.Lavender);
         var toggle = MenuBuilder.BuildSwitch(unlocked, new Vector2(PanelWidth / 2 - 40 - 136, -105));
         toggle.gameObject.name = "CameraSwitch";
         toggle.onMarkMoved.AddListener(cat.CameraSwitchOn);
@@ -167,7 +168,7 @@ public static class CameraBuilder
         cat.catCamMonitor = monitor;
         cat.catCamMonitorImage = RawImage(monitor);
         cat.catCamMonitorImage.texture = Clear();
-        cat.photoHint = Label(unlocked, "MonitorHint", "Photos go to the game's data folder", 180, -232, 600, 40, 28, P.Lavender.WithAlpha(0.8f)).gameObject;
+        cat.photoHint = Label(unlocked, "MonitorHint", MenuTexts.PhotoFolderHint, 180, -232, 600, 40, 28, P.Lavender.WithAlpha(0.8f)).gameObject;
         // In its place while photos cannot be saved: why, in plain words.
         cat.photoProblemText = Label(unlocked, "PhotoProblem", "", 180, -232, 620, 80, 28, P.Pink, bold: true);
         cat.photoProblemText.gameObject.SetActive(false);
@@ -175,7 +176,7 @@ public static class CameraBuilder
         // Locked: the two permissions, and the way to the app's settings.
         var locked = Ui.Rect("GroupCameraLocked", available, Ui.Top, Ui.Top, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), new Vector2(0.5f, 1f));
         cat.groupCameraLocked = locked;
-        Label(locked, "Hint", "Locked: allow the camera first", 180, -138, 620, 46, 32, P.Pink);
+        Label(locked, "Hint", MenuTexts.CameraLocked, 180, -138, 620, 46, 32, P.Pink);
         cat.iconPermissionCamera = PermissionIcon(locked, "ui/icon_permission_camera.svg", 100, out cat.approvedMarkCamera);
         cat.iconPermissionGallery = PermissionIcon(locked, "ui/icon_permission_gallery.svg", 200, out cat.approvedMarkGallery);
         var settings = Ui.Rect("Settings", locked, Ui.TopRight, Ui.TopRight, new Vector2(-180, -236), new Vector2(280, 84));
@@ -255,7 +256,7 @@ public static class CameraBuilder
 
     // ---- the game screen ----
 
-    private static void BuildGameScreenParts(CatCamera cat, RectTransform gameScreen)
+    private static void BuildOnGameScreen(CatCamera cat, RectTransform gameScreen)
     {
         var corner = new Vector2(-110, -110);
         // The shutter first, so the camera icon shows through its open iris.

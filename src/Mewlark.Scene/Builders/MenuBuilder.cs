@@ -1,6 +1,7 @@
 using Mewlark.Engine.Assets;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -57,11 +58,7 @@ public static class MenuBuilder
     public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)
     {
         var button = Ui.At("MenuButton", home, Ui.TopRight, new Vector2(-90, -90), new Vector2(140, 140));
-        Ui.RoundButton(button, "ui/icon_menu.svg", () =>
-        {
-            s.manager.visitMenu = true;
-            s.menuScreen.gameObject.SetActive(true);
-        });
+        Ui.RoundButton(button, "ui/icon_menu.svg", s.manager.OpenMenu);
     }
 
     // ---- pieces shared by the pages ----
@@ -101,14 +98,14 @@ public static class MenuBuilder
         var animator = bar.gameObject.AddComponent<Animator>();
         animator.controller = TabController();
 
-        var optionBox = TabBox("OptionBox", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", OptionsTab, tabs.ToOption);
-        var infoBox = TabBox("InfoBox", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", InfoTab, tabs.ToInfo);
+        var optionBox = TabBox("OptionBox", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", MenuTexts.OptionsTab, tabs.ToOption);
+        var infoBox = TabBox("InfoBox", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", MenuTexts.InfoTab, tabs.ToInfo);
         var highlight = Ui.At("Highlight", bar, Ui.Center, MenuScreenMask.OptionSpot, new Vector2(360, 120));
         Ui.Image(highlight, Art.Sprite("ui/tab_highlight.svg"));
-        var optionLine = TabLine("OptionLine", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", OptionsTab);
-        var infoLine = TabLine("InfoLine", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", InfoTab);
-        var optionLabel = TabLabel("OptionLabel", bar, MenuScreenMask.OptionSpot.X, OptionsTab);
-        var infoLabel = TabLabel("InfoLabel", bar, MenuScreenMask.InfoSpot.X, InfoTab);
+        var optionLine = TabLine("OptionLine", bar, MenuScreenMask.OptionSpot.X, "ui/icon_settings.svg", MenuTexts.OptionsTab);
+        var infoLine = TabLine("InfoLine", bar, MenuScreenMask.InfoSpot.X, "ui/icon_info.svg", MenuTexts.InfoTab);
+        var optionLabel = TabLabel("OptionLabel", bar, MenuScreenMask.OptionSpot.X, MenuTexts.OptionsTab);
+        var infoLabel = TabLabel("InfoLabel", bar, MenuScreenMask.InfoSpot.X, MenuTexts.InfoTab);
 
         tabs.animator = animator;
         tabs.mask = highlight;
@@ -128,7 +125,6 @@ public static class MenuBuilder
     }
 
     private const float TabIcon = 54f, TabGap = 14f, TabFont = 42f;
-    private const string OptionsTab = "Options", InfoTab = "Info";
 
     /// <summary>Where a tab's icon goes so that icon and label together sit centred on the tab.</summary>
     private static float TabIconX(float tabX, string label) => tabX - (TabIcon + TabGap + TextWidth(label, TabFont, true)) / 2 + TabIcon / 2;
@@ -201,17 +197,17 @@ public static class MenuBuilder
         var page = Ui.Rect("OptionsPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight), new Vector2(0.5f, 1f));
         s.optionsPage = page;
 
-        var vibration = Card("Vibration", page, "ui/menu/card_row.svg", 0, 220);
+        var vibration = Card(MenuTexts.Vibration, page, "ui/menu/card_row.svg", 0, 220);
         Well(vibration, "ui/icon_vibrate.svg", -105);
-        Label(vibration, "Title", "Vibration", 180, -82, 350, 60, 44, P.Cream, bold: true);
-        Label(vibration, "Hint", "Buzz on every catch", 180, -138, 350, 46, 32, P.Lavender);
+        Label(vibration, "Title", MenuTexts.Vibration, 180, -82, 350, 60, 44, P.Cream, bold: true);
+        Label(vibration, "Hint", MenuTexts.VibrationHint, 180, -138, 350, 46, 32, P.Lavender);
         s.toggleVib = BuildSwitch(vibration, new Vector2(PageWidth / 2 - 40 - 136, -105));
         s.toggleVib.onValueChanged.AddListener(s.manager.SetVibrate);
 
         var speed = Card("Speed", page, "ui/menu/card_speed.svg", -250, 330);
         Well(speed, "ui/icon_speed_normal.svg", -105);
-        Label(speed, "Title", "Prey speed", 180, -82, 420, 60, 44, P.Cream, bold: true);
-        Label(speed, "Hint", "How fast the prey move", 180, -138, 420, 46, 32, P.Lavender);
+        Label(speed, "Title", MenuTexts.PreySpeed, 180, -82, 420, 60, 44, P.Cream, bold: true);
+        Label(speed, "Hint", MenuTexts.PreySpeedHint, 180, -138, 420, 46, 32, P.Lavender);
         var badge = Ui.Rect("SpeedIcon", speed, Ui.TopRight, Ui.TopRight, new Vector2(-95, -105), new Vector2(84, 84));
         var badgeImage = Ui.Image(badge, Art.Sprite("ui/icon_speed_slow.svg", 84f / 120f), P.Mint);
         var icon = badge.gameObject.AddComponent<IconSpeed>();
@@ -237,9 +233,9 @@ public static class MenuBuilder
         var track = Ui.Image(root, Art.Sprite("ui/switch_track.svg", 1f, scale), raycast: true);
         // The captions sit under the mark's resting place of the other state, so the mark never hides them.
         var on = Ui.At("On", root, Ui.Center, new Vector2(-62, 0), new Vector2(120, 80));
-        Ui.Text(on, "ON", 40, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(on, MenuTexts.On, 40, P.Ink, TextAnchor.MiddleCenter, bold: true);
         var off = Ui.At("Off", root, Ui.Center, new Vector2(62, 0), new Vector2(120, 80));
-        Ui.Text(off, "OFF", 40, P.Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(off, MenuTexts.Off, 40, P.Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter, bold: true);
         var mark = Ui.Rect("Mark", root, Ui.Center, Ui.Center, new Vector2(-150, 0), new Vector2(128, ButtonToggle.MarkHeight), new Vector2(0f, 0.5f));
         Ui.Image(mark, Art.Sprite("ui/switch_knob.svg", 1f, scale));
 
@@ -263,7 +259,7 @@ public static class MenuBuilder
         var track = Ui.Rect("Slider", card, Ui.Top, Ui.Top, new Vector2(0, y), new Vector2(450, 90));
         Ui.Image(track, Art.Sprite("ui/slider_track.svg", 450f / 420f));
         // The ends are named in the groove; the middle rest is only a notch, which a knob at either end leaves clear.
-        foreach (var (label, x) in new[] { (ButtonSlide.LabelSlow, -ButtonSlide.Reach), (ButtonSlide.LabelFast, ButtonSlide.Reach) })
+        foreach (var (label, x) in new[] { (MenuTexts.SpeedSlow, -ButtonSlide.Reach), (MenuTexts.SpeedFast, ButtonSlide.Reach) })
         {
             var rest = Ui.At(label, track, Ui.Center, new Vector2(x, 2), new Vector2(140, 50));
             Ui.Text(rest, label, 24, P.Lavender.WithAlpha(0.55f), TextAnchor.MiddleCenter, bold: true);
@@ -276,7 +272,7 @@ public static class MenuBuilder
         var text = Ui.At("Label", knob, Ui.Center, new Vector2(0, 3), new Vector2(166, 60));
         var slide = knob.gameObject.AddComponent<ButtonSlide>();
         slide.BG = face;
-        slide.speedText = Ui.Text(text, ButtonSlide.LabelNormal, 28, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        slide.speedText = Ui.Text(text, MenuTexts.SpeedNormal, 28, P.Ink, TextAnchor.MiddleCenter, bold: true);
     }
 
     // ---- information ----
@@ -315,13 +311,13 @@ public static class MenuBuilder
     {
         var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
         var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
-        Ui.Text(title, "How to play", 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(title, MenuTexts.HowToPlay, 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
         var steps = new (string icon, string text)[]
         {
-            ("ui/menu/icon_floor.svg", "Lay the device flat on the floor, screen up."),
-            ("ui/menu/icon_stage.svg", "Pick a stage on the home screen."),
-            ("ui/icon_speed_normal.svg", "Your cat paws at the prey, and each one reacts in its own way."),
-            ("ui/icon_camera.svg", "Switch on the cat camera in Options: every catch takes a photo of your cat."),
+            ("ui/menu/icon_floor.svg", MenuTexts.StepFloor),
+            ("ui/menu/icon_stage.svg", MenuTexts.StepStage),
+            ("ui/icon_speed_normal.svg", MenuTexts.StepPaw),
+            ("ui/icon_camera.svg", MenuTexts.StepCamera),
         };
         for (int i = 0; i < steps.Length; i++)
         {
@@ -335,7 +331,7 @@ public static class MenuBuilder
     {
         var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
         var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
-        Ui.Text(title, "Leaving a stage", 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(title, MenuTexts.Leaving, 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
 
         var key = Ui.Rect("Key", card, Ui.Top, Ui.Top, new Vector2(-210, -250), new Vector2(180, 108));
         Ui.Image(key, Art.Sprite("ui/key.svg", 0.9f), P.Cream);
@@ -345,14 +341,14 @@ public static class MenuBuilder
         Ui.Image(hole, Art.Sprite("ui/keyhole_full.svg", 150f / 160f), P.Cream);
 
         var text = Ui.Rect("Text", card, Ui.Top, Ui.Top, new Vector2(0, -450), new Vector2(PageWidth - 110, 190));
-        Ui.Text(text, "Slide the key sideways into the lock to go back home. A pawing cat can't manage it, so play goes on until you end it.",
+        Ui.Text(text, MenuTexts.LeavingText,
             38, P.Cream, TextAnchor.MiddleCenter);
 
         var links = new (string label, Action open)[]
         {
-            ("Privacy policy", m.PrivacyPolicy),
-            ("More apps", m.MoreApps),
-            ("Mewlark 2", m.MewlarkSeries),
+            (MenuTexts.PrivacyPolicy, m.PrivacyPolicy),
+            (MenuTexts.MoreApps, m.MoreApps),
+            (MenuTexts.Series, m.MewlarkSeries),
         };
         for (int i = 0; i < links.Length; i++)
         {
@@ -389,11 +385,11 @@ public static class MenuBuilder
         // Positions in the art's own pixels (900 × 200), from its top-left corner.
         Vector2 At(float x, float y) => new((x - 450) * k, (100 - y) * k);
         var emblem = Ui.At("Emblem", banner, Ui.Center, At(106, 96), new Vector2(110, 110));
-        Ui.Text(emblem, "2", 92, P.Mint, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(emblem, MenuTexts.SeriesEmblem, 92, P.Mint, TextAnchor.MiddleCenter, bold: true);
         var title = Ui.Rect("Title", banner, Ui.Center, Ui.Center, At(206, 72), new Vector2(620 * k, 64), new Vector2(0f, 0.5f));
-        Ui.Text(title, "Mewlark 2", 50, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(title, MenuTexts.Series, 50, P.Cream, TextAnchor.MiddleLeft, bold: true);
         var line = Ui.Rect("Subtitle", banner, Ui.Center, Ui.Center, At(206, 120), new Vector2(620 * k, 48), new Vector2(0f, 0.5f));
-        Ui.Text(line, "More toys for your cat  →", 32, P.Lavender, TextAnchor.MiddleLeft);
+        Ui.Text(line, MenuTexts.SeriesLine, 32, P.Lavender, TextAnchor.MiddleLeft);
 
         var series = banner.gameObject.AddComponent<Mewlark2Download>();
         series.canvasGroup = banner.gameObject.AddComponent<CanvasGroup>();

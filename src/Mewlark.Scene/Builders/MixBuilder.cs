@@ -1,5 +1,6 @@
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -45,13 +46,6 @@ public static class MixBuilder
         var mix = new Mix();
         BuildSelection(home, m, mix);
         BuildMixButton(home, m, mix);
-
-        m.stageMix = mix.stageMix;
-        m.textMixBtn = mix.textMixBtn;
-        m.frameMixBtn = mix.frameMixBtn;
-        m.btnMix = mix.btnMix;
-        m.toggleInterval = new List<ToggleInterval>(mix.intervals);
-        // The tiles are collected by the manager itself at start-up, among its active descendants.
         return mix;
     }
 
@@ -83,7 +77,7 @@ public static class MixBuilder
         Ui.Image(panel, Art.Sprite("ui/mix/panel.svg"), raycast: true);
 
         var header = Ui.At("Header", layer, Ui.Center, new Vector2(-30, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(PanelWidth - 220, 70));
-        Ui.Text(header, "Choose stages for the mix", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(header, MixTexts.Header, 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
 
         for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
         BuildIntervals(layer, mix, Cell(Stages.Count));
@@ -131,7 +125,7 @@ public static class MixBuilder
         var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
         var group = cell.gameObject.AddComponent<ToggleGroup>();
         var caption = Ui.Rect("Caption", cell, Ui.Top, Ui.Top, new Vector2(0, -28), new Vector2(TileWidth, 44));
-        Ui.Text(caption, "Each stage", 28, P.Lavender, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(caption, MixTexts.IntervalCaption, 28, P.Lavender, TextAnchor.MiddleCenter, bold: true);
 
         for (int i = 0; i < Intervals.Length; i++)
         {
@@ -173,7 +167,7 @@ public static class MixBuilder
 
         // Drawn over the button, and alone ("SELECT!") while the button is hidden.
         var caption = Ui.At("Caption", root, Ui.Center, new Vector2(28, 4), new Vector2(ButtonWidth - 120, 80));
-        mix.textMixBtn = Ui.Text(caption, "MIX", 50, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        mix.textMixBtn = Ui.Text(caption, MixTexts.Mix, 50, P.Cream, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>A deeper tint of the pill than the menu's buttons, so the cream caption reads on it as on the plum backdrop.</summary>

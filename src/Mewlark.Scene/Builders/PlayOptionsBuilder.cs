@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -17,7 +18,7 @@ public static class PlayOptionsBuilder
     public const float ResetTop = PlayTimeTop - PlayTimeHeight - 30f;
     public const float ChipWidth = 96f, ChipHeight = 70f, ChipGap = 12f;
 
-    public sealed class Parts
+    public sealed class PlayOptions
     {
         public CatchCounter counter;
         public PlayTimer timer;
@@ -26,9 +27,9 @@ public static class PlayOptionsBuilder
         public List<CatchTileLabel> tileLabels = new();
     }
 
-    public static Parts Build(ScreenBuilder.Screens s, GameObject gameManager)
+    public static PlayOptions Build(ScreenBuilder.Screens s, GameObject gameManager)
     {
-        var parts = new Parts
+        var parts = new PlayOptions
         {
             counter = gameManager.AddComponent<CatchCounter>(),
             timer = gameManager.AddComponent<PlayTimer>(),
@@ -79,9 +80,9 @@ public static class PlayOptionsBuilder
         Ui.Image(well, Art.Sprite("ui/menu/well.svg"));
         Ui.Image(Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(70, 70)), Art.Sprite("ui/icon_timer.svg", 70f / 96f), P.Cream);
         var title = Ui.Rect("Title", card, Ui.TopLeft, Ui.TopLeft, new Vector2(180, -62), new Vector2(300, 60), new Vector2(0f, 0.5f));
-        Ui.Text(title, "Play time", 44, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(title, MenuTexts.PlayTime, 44, P.Cream, TextAnchor.MiddleLeft, bold: true);
         var hint = Ui.Rect("Hint", card, Ui.TopRight, Ui.TopRight, new Vector2(-40, -64), new Vector2(360, 46), new Vector2(1f, 0.5f));
-        Ui.Text(hint, "then play ends by itself", 28, P.Lavender, TextAnchor.MiddleRight);
+        Ui.Text(hint, MenuTexts.PlayTimeHint, 28, P.Lavender, TextAnchor.MiddleRight);
 
         var option = card.gameObject.AddComponent<PlayTimeOption>();
         option.chipOn = P.Mint;
@@ -103,7 +104,7 @@ public static class PlayOptionsBuilder
             choice.index = i;
         }
         var unit = Ui.Rect("Minutes", card, Ui.TopLeft, Ui.TopLeft, new Vector2(180 + n * (ChipWidth + ChipGap) + 4, -150), new Vector2(90, 50), new Vector2(0f, 0.5f));
-        Ui.Text(unit, "min", 30, P.Lavender, TextAnchor.MiddleLeft);
+        Ui.Text(unit, MenuTexts.Minutes, 30, P.Lavender, TextAnchor.MiddleLeft);
         return option;
     }
 
@@ -114,7 +115,7 @@ public static class PlayOptionsBuilder
         Ui.Image(Ui.At("Icon", pill, Ui.Center, new Vector2(-215, 4), new Vector2(56, 56)), Art.Sprite("ui/icon_reset.svg", 56f / 96f), P.Ink);
         var label = Ui.At("Label", pill, Ui.Center, new Vector2(20, 4), new Vector2(400, 70));
         var reset = pill.gameObject.AddComponent<ResetCountsButton>();
-        reset.label = Ui.Text(label, ResetCountsButton.Caption, 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        reset.label = Ui.Text(label, MenuTexts.ResetCounts, 38, P.Ink, TextAnchor.MiddleCenter, bold: true);
         return reset;
     }
 }

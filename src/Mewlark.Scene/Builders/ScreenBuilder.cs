@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Behaviours;
 using P = Mewlark.Scene.Builders.Ui.Palette;
@@ -85,9 +86,9 @@ public static class ScreenBuilder
         Ui.Backdrop("Backdrop", home, "ui/home_bg.svg");
 
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
-        Ui.Text(title, "Mewlark", 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(title, HomeTexts.Title, 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
         var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -370), new Vector2(-120, 70));
-        Ui.Text(subtitle, "Pick a stage and let your cat play", 44, P.Lavender);
+        Ui.Text(subtitle, HomeTexts.Subtitle, 44, P.Lavender);
 
         // The stage strip: two rows of tiles that scroll sideways when wider than the screen.
         int columns = (Stages.Count + TileRows - 1) / TileRows;
@@ -109,12 +110,12 @@ public static class ScreenBuilder
         }
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
-        Ui.Text(hint, "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.", 38, P.Lavender.WithAlpha(0.85f));
+        Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f));
 
         // Under the menu button, pointing up at it.
         var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
         Ui.Image(guide, Art.Sprite("ui/button_pill.svg", 170f / 480f), P.Pink);
-        Ui.Text(Ui.Fill("Label", guide, 4), "Menu ↑", 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Text(Ui.Fill("Label", guide, 4), HomeTexts.MenuGuide, 32, P.Ink, TextAnchor.MiddleCenter, bold: true);
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);

@@ -7,7 +7,6 @@ namespace Mewlark.Scene.Builders;
 public static class StageFrameBuilder
 {
     public const float MarginHorizontal = 0.1f, MarginVertical = 0.06f;
-    public const string WallTag = "Wall";
 
     public static void Build(GameObject stageRoot)
     {
@@ -37,7 +36,7 @@ public static class StageFrameBuilder
 
     private static void Wall(GameObject holder, string name, Vector2 size)
     {
-        var go = new GameObject(name, holder) { tag = WallTag };
+        var go = new GameObject(name, holder) { tag = ColliderTags.Wall };
         go.AddComponent<BoxCollider2D>().size = size;
     }
 }

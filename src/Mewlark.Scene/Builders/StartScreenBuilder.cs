@@ -1,4 +1,5 @@
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
@@ -20,9 +21,9 @@ public static class StartScreenBuilder
         var paw = Ui.At("Paw", card, Ui.Center, new Vector2(-190, 0), new Vector2(150, 150));
         Ui.Image(paw, Art.Sprite("fx/paw.svg", 150f / 128f), P.Pink);
         var ready = Ui.Rect("Ready", card, Ui.Center, Ui.Center, new Vector2(-95, 34), new Vector2(380, 110), new Vector2(0f, 0.5f));
-        Ui.Text(ready, "Ready?", 86, P.Cream, TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(ready, StartTexts.Ready, 86, P.Cream, TextAnchor.MiddleLeft, bold: true);
         var sub = Ui.Rect("HereItComes", card, Ui.Center, Ui.Center, new Vector2(-92, -52), new Vector2(380, 60), new Vector2(0f, 0.5f));
-        Ui.Text(sub, "Here comes the prey!", 34, P.Mint, TextAnchor.MiddleLeft);
+        Ui.Text(sub, StartTexts.PreyComing, 34, P.Mint, TextAnchor.MiddleLeft);
 
         var animator = overlay.gameObject.AddComponent<Animator>();
         animator.controller = StartController();

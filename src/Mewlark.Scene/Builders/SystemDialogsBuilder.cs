@@ -1,5 +1,6 @@
 using Mewlark.Game.Platform;
 using Mewlark.Game.Screens;
+using Mewlark.Game.Texts;
 using Mewlark.Scene.Content;
 using P = Mewlark.Scene.Builders.Ui.Palette;
 
@@ -23,21 +24,21 @@ public static class SystemDialogsBuilder
         Ui.Image(Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(84, 84)), Art.Sprite("ui/icon_camera.svg", 84f / 96f), P.Cream);
         var message = Ui.Rect("Message", card, Ui.Top, Ui.Top, new Vector2(0, -290), new Vector2(740, 170));
         dialogs.consentMessage = Ui.Text(message, "", 38, P.Cream, TextAnchor.MiddleCenter);
-        DialogButton(card, "Allow", "Allow", new Vector2(0, -430), P.Mint, dialogs.Allow);
-        DialogButton(card, "DontAllow", "Don't allow", new Vector2(-190, -550), P.Lavender, dialogs.DontAllow);
-        DialogButton(card, "DontAskAgain", "Don't ask again", new Vector2(190, -550), P.Pink, dialogs.DontAskAgain);
+        DialogButton(card, "Allow", PermissionTexts.Allow, new Vector2(0, -430), P.Mint, dialogs.Allow);
+        DialogButton(card, "DontAllow", PermissionTexts.DontAllow, new Vector2(-190, -550), P.Lavender, dialogs.DontAllow);
+        DialogButton(card, "DontAskAgain", PermissionTexts.DontAskAgain, new Vector2(190, -550), P.Pink, dialogs.DontAskAgain);
         dialogs.consentPanel = consent.gameObject;
 
         var page = Ui.Fill("PermissionsPage", root);
         Dimmer(page);
         var sheet = Ui.At("Card", page, Ui.Center, Vector2.Zero, new Vector2(860, 820));
         Ui.Image(sheet, Art.Sprite("ui/menu/card_page.svg", 860f / 837f), raycast: true);
-        Ui.Text(Ui.Rect("Title", sheet, Ui.Top, Ui.Top, new Vector2(0, -90), new Vector2(760, 70)), "Mewlark · App permissions", 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
-        PermissionRow(sheet, "Camera", "ui/icon_permission_camera.svg", -230, out dialogs.cameraState);
-        var toggle = DialogButton(sheet, "CameraToggle", "Allow", new Vector2(250, -230), P.Mint, dialogs.ToggleCamera, width: 240);
+        Ui.Text(Ui.Rect("Title", sheet, Ui.Top, Ui.Top, new Vector2(0, -90), new Vector2(760, 70)), PermissionTexts.Title, 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        PermissionRow(sheet, PermissionTexts.Camera, "ui/icon_permission_camera.svg", -230, out dialogs.cameraState);
+        var toggle = DialogButton(sheet, "CameraToggle", PermissionTexts.Allow, new Vector2(250, -230), P.Mint, dialogs.ToggleCamera, width: 240);
         dialogs.cameraToggleLabel = toggle;
-        PermissionRow(sheet, "Storage", "ui/icon_permission_gallery.svg", -430, out dialogs.storageState);
-        DialogButton(sheet, "Done", "Done", new Vector2(0, -680), P.Mint, dialogs.CloseSettingsPage);
+        PermissionRow(sheet, PermissionTexts.Storage, "ui/icon_permission_gallery.svg", -430, out dialogs.storageState);
+        DialogButton(sheet, "Done", PermissionTexts.Done, new Vector2(0, -680), P.Mint, dialogs.CloseSettingsPage);
         dialogs.settingsPage = page.gameObject;
     }
 

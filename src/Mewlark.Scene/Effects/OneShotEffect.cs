@@ -41,6 +41,28 @@ public static class OneShotEffect
     }
 
     /// <summary>
+    /// One flash that swells from <paramref name="grownFrom"/> to <paramref name="grownTo"/> times
+    /// <paramref name="size"/> while it fades out over <paramref name="lifetime"/> seconds.
+    /// </summary>
+    public static ParticleSystem Flash(ParticleSystem ps, Sprite sprite, int order, float lifetime, float size,
+        float grownFrom, float grownTo, BlendMode blend = BlendMode.Additive)
+    {
+        Burst(ps, sprite, order, 1);
+        ps.bursts.Add(new ParticleBurst(0f, 1));
+        ps.blend = blend;
+        ps.startLifetime = lifetime;
+        ps.startSize = size;
+        ps.sizeOverLifetime = AnimationCurve.EaseOut(0f, grownFrom, 1f, grownTo);
+        ps.colorOverLifetime = Gradient.FadeOut();
+        return ps;
+    }
+
+    /// <summary>A child emitter set up by <see cref="Flash"/>.</summary>
+    public static ParticleSystem FlashEmitter(GameObject parent, string name, Sprite sprite, int order, float lifetime,
+        float size, float grownFrom, float grownTo, BlendMode blend = BlendMode.Additive) =>
+        Flash(new GameObject(name, parent).AddComponent<ParticleSystem>(), sprite, order, lifetime, size, grownFrom, grownTo, blend);
+
+    /// <summary>
     /// When the particles of the system on <paramref name="go"/> itself are gone, the effect switches itself
     /// off and goes back to the pool: that system should be the one that lives longest.
     /// </summary>

@@ -20,26 +20,16 @@ public static class TouchFlash
     {
         var go = OneShotEffect.Root("particleTouchNoLoop");
 
-        var glow = go.AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(glow, Art.Sprite("fx/glow.svg", GlowSize / 128f), PlayFieldOrder.Glow, 1);
-        glow.bursts.Add(new ParticleBurst(0f, 1));
-        glow.blend = BlendMode.Additive;
-        glow.startLifetime = Lifetime;
-        glow.startSize = GlowSize / 1.1f;
+        var glow = OneShotEffect.Flash(go.AddComponent<ParticleSystem>(), Art.Sprite("fx/glow.svg", GlowSize / 128f),
+            PlayFieldOrder.Glow, Lifetime, GlowSize / 1.1f, 0.6f, 1.1f);
         glow.startColor = new Color(0.8f, 0.92f, 1f, 0.35f);
-        glow.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.6f, 1f, 1.1f);
-        glow.colorOverLifetime = Gradient.FadeOut();
         OneShotEffect.SwitchOffWhenDone(go);
 
         var star = Art.Sprite("fx/touch.svg", StarSize / 128f);
-        var flash = OneShotEffect.Emitter(go, "Flash", star, PlayFieldOrder.Flash, 1);
-        flash.bursts.Add(new ParticleBurst(0f, 1));
-        flash.blend = BlendMode.Additive;
-        flash.startLifetime = 0.2f;
-        flash.startSize = StarSize / 1.25f;
+        var flash = OneShotEffect.FlashEmitter(go, "Flash", star, PlayFieldOrder.Flash, 0.2f, StarSize / 1.25f, 0.45f, 1.25f);
         flash.startRotation = (0f, 90f);
         flash.rotationOverLifetime = (-70f, 70f);
-        flash.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.45f, 1f, 1.25f);
+        // The star holds its light a little before it fades.
         flash.colorOverLifetime = new Gradient().AddAlpha(0f, 1f).AddAlpha(0.35f, 0.7f).AddAlpha(1f, 0f);
 
         var glints = OneShotEffect.Emitter(go, "Glints", star, PlayFieldOrder.Flash, 8);

@@ -41,25 +41,9 @@ public static class WaterSplash
 
         // Drops in six sectors, so each can point its tail back at the centre of the splash. They show
         // once thrown clear of the centre, so the crown rings the pawed prey instead of hiding it.
-        var drop = Art.Sprite("fx/splash_drop.svg", 60f / 64f);
-        for (int k = 0; k < 6; k++)
-        {
-            float direction = 30f + k * 60f;
-            var d = OneShotEffect.Emitter(go, $"Drops{k}", drop, PlayFieldOrder.Drops, 4);
-            d.bursts.Add(new ParticleBurst(0f, 2, 3));
-            d.shape = ParticleShape.Cone;
-            d.shapeDirection = direction;
-            d.shapeAngle = 20f;
-            d.shapeRadius = 14f;
-            d.startSpeed = (420f, 780f);
-            d.drag = 3.2f;
-            d.startLifetime = (0.42f, 0.62f);
-            d.startSize = (34f, 54f);
-            d.startRotation = (direction + 90f - 20f, direction + 90f + 20f);
-            d.startColor = new Color(0.9f, 0.97f, 1f, 1f);
-            d.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (0.6f, 0.85f), (1f, 0.25f));
-            d.colorOverLifetime = new Gradient().AddAlpha(0f, 0f).AddAlpha(0.2f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f);
-        }
+        new DropRing(6, 4, new ParticleBurst(0f, 2, 3), 20f, 14f, (420f, 780f), 3.2f, (0.42f, 0.62f), (34f, 54f), Tilt: 20f).AddTo(go,
+            Art.Sprite("fx/splash_drop.svg", 60f / 64f), AnimationCurve.Lines((0f, 1f), (0.6f, 0.85f), (1f, 0.25f)),
+            new Gradient().AddAlpha(0f, 0f).AddAlpha(0.2f, 1f).AddAlpha(0.6f, 0.95f).AddAlpha(1f, 0f));
         return go;
     });
 }

@@ -2,6 +2,7 @@ using Mewlark.Engine.Particles;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using static Mewlark.Scene.Prey.CurveShapes;
 
@@ -35,10 +36,10 @@ public static class ButterflyBuilder
 
         // A wing hangs from its root, the middle of its right edge (the left wing; the right one is mirrored).
         var wing = Art.Sprite("prey/butterfly_wing.svg", U, 1f, new Vector2(1f, 0.53f));
-        var left = Part("WingL", go, wing, new Vector3(-2f, WingRootY, 0f), PlayFieldOrder.Prey);
-        var right = Part("WingR", go, wing, new Vector3(2f, WingRootY, 0f), PlayFieldOrder.Prey);
+        var left = ChildSprites.Add(go, "WingL", wing, new Vector3(-2f, WingRootY, 0f), PlayFieldOrder.Prey);
+        var right = ChildSprites.Add(go, "WingR", wing, new Vector3(2f, WingRootY, 0f), PlayFieldOrder.Prey);
         right.transform.localScale = new Vector3(-1f, 1f, 1f);
-        Part("Body", go, Art.Sprite("prey/butterfly_body.svg", U), new Vector3(0f, -4f, 0f), PlayFieldOrder.Prey + 1);
+        ChildSprites.Add(go, "Body", Art.Sprite("prey/butterfly_body.svg", U), new Vector3(0f, -4f, 0f), PlayFieldOrder.Prey + 1);
 
         go.AddComponent<CircleCollider2D>().radius = 150f;
         go.AddComponent<Animator>().controller = BuildController();
@@ -51,14 +52,6 @@ public static class ButterflyBuilder
         butterfly.particleTouch = HeldSparkle(go);
     }
 
-    private static SpriteRenderer Part(string name, GameObject parent, Sprite sprite, Vector3 at, int order)
-    {
-        var sr = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = order;
-        sr.transform.localPosition = at;
-        return sr;
-    }
 
     /// <summary>Golden dust left hanging in the air behind the flying butterfly.</summary>
     private static GameObject Powder(GameObject parent)

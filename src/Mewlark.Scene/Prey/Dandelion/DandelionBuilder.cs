@@ -199,14 +199,8 @@ public static class DandelionBuilder
             hairs.sizeOverLifetime = AnimationCurve.Lines((0f, 0.7f), (0.3f, 1f), (1f, 0.8f));
             OneShotEffect.SwitchOffWhenDone(go);
 
-            var flash = OneShotEffect.Emitter(go, "Glow", glow, BurstOrder, 1);
-            flash.bursts.Add(new ParticleBurst(0f, 1));
-            flash.blend = BlendMode.Additive;
-            flash.startLifetime = 0.35f;
-            flash.startSize = 200f;
+            var flash = OneShotEffect.FlashEmitter(go, "Glow", glow, BurstOrder, 0.35f, 200f, 0.5f, 1.2f);
             flash.startColor = new Color(1f, 0.95f, 0.85f, 0.45f);
-            flash.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.5f, 1f, 1.2f);
-            flash.colorOverLifetime = Gradient.FadeOut();
             return go;
         });
     }

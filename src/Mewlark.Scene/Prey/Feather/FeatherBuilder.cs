@@ -66,14 +66,9 @@ public static class FeatherBuilder
     {
         var go = new GameObject("particleTouch", feather);
         go.SetActive(false);
-        var flash = go.AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(flash, Art.Sprite("fx/glow.svg", 400f / 128f), FlashOrder, 1);
-        flash.bursts.Add(new ParticleBurst(0f, 1));
-        flash.startLifetime = 0.6f;
-        flash.startSize = 400f;
+        var flash = OneShotEffect.Flash(go.AddComponent<ParticleSystem>(), Art.Sprite("fx/glow.svg", 400f / 128f), FlashOrder,
+            0.6f, 400f, 0.4f, 1.2f, BlendMode.Alpha);
         flash.startColor = new Color(1f, 1f, 1f, 0.7f);
-        flash.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.4f, 1f, 1.2f);
-        flash.colorOverLifetime = Gradient.FadeOut();
         return go;
     }
 

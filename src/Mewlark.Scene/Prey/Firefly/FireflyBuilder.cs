@@ -2,6 +2,7 @@ using Mewlark.Engine.Particles;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using static Mewlark.Scene.Prey.CurveShapes;
 
@@ -76,13 +77,13 @@ public static class FireflyBuilder
         halo.sortingOrder = PlayFieldOrder.Prey;
 
         int order = PlayFieldOrder.Prey + 1;
-        var wingLeft = Part("WingL", go, art.wing, new Vector3(-6f, 20f, 0f), order);
+        var wingLeft = ChildSprites.Add(go, "WingL", art.wing, new Vector3(-6f, 20f, 0f), order);
         wingLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
         wingLeft.transform.localRotation = Mathx.RotationZ(30f);
-        var wingRight = Part("WingR", go, art.wing, new Vector3(6f, 20f, 0f), order);
+        var wingRight = ChildSprites.Add(go, "WingR", art.wing, new Vector3(6f, 20f, 0f), order);
         wingRight.transform.localRotation = Mathx.RotationZ(-30f);
-        Part("Body", go, art.body, new Vector3(0f, 0f, 0f), order + 1);
-        var lamp = Part("Lamp", go, art.lampGlow, new Vector3(0f, -28f * U * 1.1f, 0f), order + 2);
+        ChildSprites.Add(go, "Body", art.body, new Vector3(0f, 0f, 0f), order + 1);
+        var lamp = ChildSprites.Add(go, "Lamp", art.lampGlow, new Vector3(0f, -28f * U * 1.1f, 0f), order + 2);
         lamp.color = LampTint;
         lamp.blend = BlendMode.Additive;
 
@@ -102,14 +103,6 @@ public static class FireflyBuilder
         return go;
     }
 
-    private static SpriteRenderer Part(string name, GameObject parent, Sprite sprite, Vector3 at, int order)
-    {
-        var sr = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = order;
-        sr.transform.localPosition = at;
-        return sr;
-    }
 
     /// <summary>The touch particle: warm sparks left behind in the air while a pawed firefly races off; it takes the photo.</summary>
     private static GameObject Sparks(GameObject parent, Sprite spark)

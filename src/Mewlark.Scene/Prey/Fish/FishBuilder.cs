@@ -1,6 +1,8 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Game.Screens;
+using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 using static Mewlark.Scene.Prey.CurveShapes;
@@ -55,8 +57,8 @@ public static class FishBuilder
         var sprite = Art.Sparse(Art.Sprite("fx/caustics.svg"));
         float tile = sprite.size.X;
         var view = Camera.main?.viewRect ?? new Rect(-540, -960, 1080, 1920);
-        // The play field may be shown smaller on wide screens: cover the view at that size too.
-        const float smallestFieldScale = 0.85f;
+        // The screen manager shows the play field smaller on wide screens: cover the view at that size too.
+        const float smallestFieldScale = ScreenManager.WideScreenScale;
         (float scale, Vector2 velocity, Color tint, float period)[] layers =
         {
             (1f, new Vector2(14f, 22f), new Color(0.62f, 0.9f, 1f, 0.55f), 7.3f),
@@ -125,19 +127,19 @@ public static class FishBuilder
         body.sprite = art.white;
         bodyObject.AddComponent<Invisible>();
 
-        var tail = Part("Tail", bodyObject, art.tail, BodyPoint(60, 262));
-        var finRight = Part("FinR", bodyObject, art.fin, BodyPoint(90, 86));
-        var finLeft = Part("FinL", bodyObject, art.fin, BodyPoint(30, 86));
+        var tail = ChildSprites.Add(bodyObject, "Tail", art.tail, BodyPoint(60, 262));
+        var finRight = ChildSprites.Add(bodyObject, "FinR", art.fin, BodyPoint(90, 86));
+        var finLeft = ChildSprites.Add(bodyObject, "FinL", art.fin, BodyPoint(30, 86));
         finLeft.transform.localScale = new Vector3(-1f, 1f, 1f);
         // Children of their parts, so they follow every stroke and are drawn just over them.
-        var tailEdge = Part("Edge", tail.gameObject, art.tailEdge, Vector3.Zero);
-        var finRightEdge = Part("Edge", finRight.gameObject, art.finEdge, Vector3.Zero);
-        var finLeftEdge = Part("Edge", finLeft.gameObject, art.finEdge, Vector3.Zero);
+        var tailEdge = ChildSprites.Add(tail.gameObject, "Edge", art.tailEdge, Vector3.Zero);
+        var finRightEdge = ChildSprites.Add(finRight.gameObject, "Edge", art.finEdge, Vector3.Zero);
+        var finLeftEdge = ChildSprites.Add(finLeft.gameObject, "Edge", art.finEdge, Vector3.Zero);
         // A soft shadow with a denser core, cast on the pond floor below every fish.
-        var shadow = Part("Shadow", bodyObject, art.shadow, Vector3.Zero);
+        var shadow = ChildSprites.Add(bodyObject, "Shadow", art.shadow, Vector3.Zero);
         shadow.sortingOrder = PlayFieldOrder.Shadows;
         shadow.transform.localScale = new Vector3(1.08f, 1.04f, 1f);
-        var core = Part("Core", shadow.gameObject, art.shadow, Vector3.Zero);
+        var core = ChildSprites.Add(shadow.gameObject, "Core", art.shadow, Vector3.Zero);
         core.sortingOrder = PlayFieldOrder.Shadows;
         core.transform.localScale = new Vector3(0.78f, 0.92f, 1f);
 
@@ -176,13 +178,6 @@ public static class FishBuilder
         return go;
     }
 
-    private static SpriteRenderer Part(string name, GameObject parent, Sprite sprite, Vector3 at)
-    {
-        var sr = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.transform.localPosition = at;
-        return sr;
-    }
 
     // ---------------------------------------------------------------- animations
 

@@ -135,25 +135,11 @@ public static class FoilBuilder
         var callback = go.AddComponent<ParticleCallback>();
         callback.callback = new ActionList(foil.StartDisableCounter);
 
-        var flash = new GameObject("Flash", go).AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(flash, Art.Sprite("fx/touch.svg", 380f / 128f), BurstOrder + 2, 1);
-        flash.bursts.Add(new ParticleBurst(0f, 1));
-        flash.blend = BlendMode.Additive;
-        flash.startLifetime = 0.35f;
-        flash.startSize = 320f;
+        var flash = OneShotEffect.FlashEmitter(go, "Flash", Art.Sprite("fx/touch.svg", 380f / 128f), BurstOrder + 2, 0.35f, 320f, 0.5f, 1.3f);
         flash.startRotation = (0f, 90f);
-        flash.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.5f, 1f, 1.3f);
-        flash.colorOverLifetime = Gradient.FadeOut();
 
-        var glow = new GameObject("Glow", go).AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(glow, Art.Sprite("fx/glow.svg", 420f / 128f), BurstOrder, 1);
-        glow.bursts.Add(new ParticleBurst(0f, 1));
-        glow.blend = BlendMode.Additive;
-        glow.startLifetime = 0.5f;
-        glow.startSize = 420f;
+        var glow = OneShotEffect.FlashEmitter(go, "Glow", Art.Sprite("fx/glow.svg", 420f / 128f), BurstOrder, 0.5f, 420f, 0.6f, 1.1f);
         glow.startColor = new Color(0.9f, 0.95f, 1f, 0.45f);
-        glow.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.6f, 1f, 1.1f);
-        glow.colorOverLifetime = Gradient.FadeOut();
         return go;
     }
 

@@ -3,6 +3,7 @@ using Mewlark.Engine.Paths;
 using Mewlark.Engine.Physics;
 using Mewlark.Game.Core;
 using Mewlark.Game.Prey;
+using Mewlark.Scene.Builders;
 using Mewlark.Scene.Content;
 using Mewlark.Scene.Effects;
 
@@ -126,17 +127,17 @@ public static class MouseBuilder
         body.sprite = art.body;
         body.sortingOrder = BodyOrder;
 
-        var shadow = Part(go, "Shadow", art.shadow, Vector3.Zero, ShadowOrder);
+        var shadow = ChildSprites.Add(go, "Shadow", art.shadow, Vector3.Zero, ShadowOrder);
         shadow.transform.localScale = new Vector3(1.05f, 0.7f, 1f);
         shadow.color = new Color(1f, 1f, 1f, 0.55f);
-        Part(go, "FootFL", art.foot, BodyPoint(170, 42), LegOrder);
-        Part(go, "FootFR", art.foot, BodyPoint(170, 118), LegOrder);
-        Part(go, "FootBL", art.foot, BodyPoint(70, 34), LegOrder);
-        Part(go, "FootBR", art.foot, BodyPoint(70, 126), LegOrder);
-        var tail1 = Part(go, "Tail1", art.tail, BodyPoint(34, 80), LegOrder);
-        var tail2 = Part(tail1.gameObject, "Tail2", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
+        ChildSprites.Add(go, "FootFL", art.foot, BodyPoint(170, 42), LegOrder);
+        ChildSprites.Add(go, "FootFR", art.foot, BodyPoint(170, 118), LegOrder);
+        ChildSprites.Add(go, "FootBL", art.foot, BodyPoint(70, 34), LegOrder);
+        ChildSprites.Add(go, "FootBR", art.foot, BodyPoint(70, 126), LegOrder);
+        var tail1 = ChildSprites.Add(go, "Tail1", art.tail, BodyPoint(34, 80), LegOrder);
+        var tail2 = ChildSprites.Add(tail1.gameObject, "Tail2", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
         tail2.transform.localScale = new Vector3(0.9f, 0.75f, 1f);
-        var tail3 = Part(tail2.gameObject, "Tail3", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
+        var tail3 = ChildSprites.Add(tail2.gameObject, "Tail3", art.tail, new Vector3(-76f * U, 0f, 0f), LegOrder);
         tail3.transform.localScale = new Vector3(0.9f, 0.7f, 1f);
 
         var touchArea = go.AddComponent<CircleCollider2D>();
@@ -160,14 +161,6 @@ public static class MouseBuilder
         return mouse;
     }
 
-    private static SpriteRenderer Part(GameObject parent, string name, Sprite sprite, Vector3 at, int order)
-    {
-        var sr = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.sortingOrder = order;
-        sr.transform.localPosition = at;
-        return sr;
-    }
 
     /// <summary>The touch particle: dust kicked up round the pinned mouse and a flash; it takes the photo.</summary>
     private static GameObject BuildPinDust(GameObject mouse)
@@ -190,15 +183,10 @@ public static class MouseBuilder
         dust.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.5f, 1f, 1.4f);
         dust.colorOverLifetime = Gradient.FadeOut();
 
-        var flash = new GameObject("Flash", go).AddComponent<ParticleSystem>();
-        OneShotEffect.Burst(flash, Art.Sprite("fx/touch.svg", 300f / 128f), DustOrder + 1, 1);
-        flash.bursts.Add(new ParticleBurst(0f, 1));
-        flash.startLifetime = 0.32f;
-        flash.startSize = 260f;
+        var flash = OneShotEffect.FlashEmitter(go, "Flash", Art.Sprite("fx/touch.svg", 300f / 128f), DustOrder + 1, 0.32f, 260f,
+            0.5f, 1.2f, BlendMode.Alpha);
         flash.startColor = new Color(1f, 0.97f, 0.85f, 0.9f);
         flash.startRotation = (0f, 90f);
-        flash.sizeOverLifetime = AnimationCurve.EaseOut(0f, 0.5f, 1f, 1.2f);
-        flash.colorOverLifetime = Gradient.FadeOut();
         return go;
     }
 

@@ -61,7 +61,7 @@ public static class SoapBuilder
 
     private static void Wall(GameObject holder, string name, Vector2 size)
     {
-        var go = new GameObject(name, holder) { tag = Builders.StageFrameBuilder.WallTag };
+        var go = new GameObject(name, holder) { tag = ColliderTags.Wall };
         go.AddComponent<BoxCollider2D>().size = size;
     }
 

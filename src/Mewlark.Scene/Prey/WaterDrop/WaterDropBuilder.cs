@@ -140,26 +140,10 @@ public static class WaterDropBuilder
         ring.colorOverLifetime = new Gradient().AddAlpha(0f, 0f).AddAlpha(0.1f, 1f).AddAlpha(1f, 0f);
         OneShotEffect.SwitchOffWhenDone(go);
 
-        var drop = Art.Sprite("fx/splash_drop.svg", 60f / 64f);
-        for (int k = 0; k < 8; k++)
-        {
-            float direction = 22.5f + k * 45f;
-            var d = OneShotEffect.Emitter(go, $"Drops{k}", drop, PlayFieldOrder.Drops, 3);
-            d.bursts.Add(new ParticleBurst(0f, 1, 2));
-            d.shape = ParticleShape.Cone;
-            d.shapeDirection = direction;
-            d.shapeAngle = 14f;
-            d.shapeRadius = 10f;
-            d.startSpeed = (380f, 720f);
-            d.drag = 3.4f;
-            d.gravity = new Vector2(0f, -900f);
-            d.startLifetime = (0.35f, 0.55f);
-            d.startSize = (26f, 46f);
-            d.startRotation = (direction + 90f - 15f, direction + 90f + 15f);
-            d.startColor = new Color(0.9f, 0.97f, 1f, 1f);
-            d.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (1f, 0.3f));
-            d.colorOverLifetime = new Gradient().AddAlpha(0f, 1f).AddAlpha(0.7f, 0.9f).AddAlpha(1f, 0f);
-        }
+        // Drops in eight sectors that fall back onto the steel.
+        new DropRing(8, 3, new ParticleBurst(0f, 1, 2), 14f, 10f, (380f, 720f), 3.4f, (0.35f, 0.55f), (26f, 46f), Tilt: 15f, Fall: 900f).AddTo(go,
+            Art.Sprite("fx/splash_drop.svg", 60f / 64f), AnimationCurve.Lines((0f, 1f), (1f, 0.3f)),
+            new Gradient().AddAlpha(0f, 1f).AddAlpha(0.7f, 0.9f).AddAlpha(1f, 0f));
 
         var spray = OneShotEffect.Emitter(go, "Spray", Art.Sprite("fx/bubble.svg", 30f / 64f), PlayFieldOrder.Bubbles, 14);
         spray.bursts.Add(new ParticleBurst(0f, 8, 12));

@@ -1,4 +1,6 @@
-namespace Mewlark.Game.Platform;
+using Mewlark.Engine.Rendering;
+
+namespace Mewlark.Engine.Platform;
 
 /// <summary>One entry of the platform's camera list.</summary>
 public readonly record struct WebCamDevice(string name, bool isFrontFacing);

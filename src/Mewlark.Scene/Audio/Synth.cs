@@ -13,12 +13,12 @@ public sealed class Synth
     public const double Release = 0.006;
 
     readonly float[] x;
-    readonly System.Random rng;
+    readonly RandomSource rng;
     readonly List<int> attacks;
 
-    public Synth(double seconds, int seed) : this(new float[At(seconds)], new System.Random(seed), new List<int>()) { }
+    public Synth(double seconds, int seed) : this(new float[At(seconds)], new RandomSource(seed), new List<int>()) { }
 
-    Synth(float[] x, System.Random rng, List<int> attacks)
+    Synth(float[] x, RandomSource rng, List<int> attacks)
     {
         this.x = x;
         this.rng = rng;
@@ -37,7 +37,7 @@ public sealed class Synth
     public static double Time(int sample) => sample / (double)SampleRate;
 
     public double Draw(double from, double to) => from + rng.NextDouble() * (to - from);
-    public int DrawInt(int from, int toExclusive) => rng.Next(from, toExclusive);
+    public int DrawInt(int from, int toExclusive) => from + (int)(rng.NextDouble() * (toExclusive - from));
 
     // ---- sources ----
 

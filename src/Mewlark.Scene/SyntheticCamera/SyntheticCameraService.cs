@@ -1,8 +1,9 @@
+using Mewlark.Engine.Platform;
 using System.Runtime.InteropServices;
 using Mewlark.Game.Platform;
 using SkiaSharp;
 
-namespace Mewlark.Scene.TestSources;
+namespace Mewlark.Scene.SyntheticCamera;
 
 /// <summary>
 /// A built-in test camera, for machines without a webcam: one front-facing device whose frames show a cartoon

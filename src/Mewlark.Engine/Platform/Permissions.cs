@@ -1,4 +1,4 @@
-namespace Mewlark.Game.Platform;
+namespace Mewlark.Engine.Platform;
 
 public enum PermissionResult { Granted, Denied, DeniedAndDontAskAgain }
 
@@ -27,16 +27,4 @@ public interface IPermissionService
 {
     bool HasUserAuthorizedPermission(string permission);
     void RequestUserPermission(string permission, PermissionCallbacks callbacks);
-}
-
-/// <summary>Android's permission names and the calls the game makes, on the current world's permission service.</summary>
-public static class Permission
-{
-    public const string Camera = "android.permission.CAMERA";
-    public const string ExternalStorageWrite = "android.permission.WRITE_EXTERNAL_STORAGE";
-
-    public static bool HasUserAuthorizedPermission(string permission) => Devices.permissions.HasUserAuthorizedPermission(permission);
-
-    public static void RequestUserPermission(string permission, PermissionCallbacks callbacks) =>
-        Devices.permissions.RequestUserPermission(permission, callbacks);
 }

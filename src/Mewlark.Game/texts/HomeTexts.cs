@@ -1,0 +1,13 @@
+namespace Mewlark.Game.Texts;
+
+/// <summary>The words on the home screen.</summary>
+public static class HomeTexts
+{
+    public const string Title = "Mewlark";
+    public const string Subtitle = "Pick a stage and let your cat play";
+    public const string Hint = "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.";
+    public const string MenuGuide = "Menu ↑";
+
+    /// <summary>A stage tile's catch counts, already shortened.</summary>
+    public static string Catches(string today, string all) => $"Today {today} · All {all}";
+}
