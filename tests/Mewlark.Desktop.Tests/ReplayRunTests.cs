@@ -70,14 +70,27 @@ public class ReplayRunTests
     private static CallMenuKey Key(ScreenManager m) => m.gameScreen.GetComponentInChildren<CallMenuKey>();
 
     [Fact]
-    public void TheKeySlidPastTheKeyholeAndLetGoThereEndsOnTheHomeScreen()
+    public void TheKeySlidIntoTheKeyholeAndHeldThereUntilTheRingFillsEndsOnTheHomeScreen()
     {
-        Play("key_unlock_stage3.txt", 300, (b, _) =>
+        Play("key_unlock_stage3.txt", 330, (b, _) =>
         {
             var m = b.screenManager;
             Assert.True(m.homeScreen.activeSelf);
             Assert.False(m.gameScreen.activeSelf);
             Assert.All(m.stageObjects, s => Assert.False(s.activeSelf));
+        }, "--stage", "3");
+    }
+
+    [Fact]
+    public void TheKeySlidIntoTheKeyholeAndLetGoBeforeTheRingFillsSpringsBack()
+    {
+        Play("key_early_stage3.txt", 330, (b, _) =>
+        {
+            var m = b.screenManager;
+            Assert.True(OnStage(m, 3));
+            var key = Key(m);
+            Assert.Equal(key.originPos, key.transform.position);
+            Assert.False(key.keyUnlock);
         }, "--stage", "3");
     }
 

@@ -221,6 +221,72 @@ public sealed class FrameTests
         Assert.Equal(1, runs);
     }
 
+    public static TheoryData<bool, bool> LayerOrders() => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(LayerOrders))]
+    public void LayersTakeTheBackKeyInTurnAndClosingOneHandsItBackToTheOneBelow(bool layersMadeFirst, bool closeLowerFirst)
+    {
+        using var t = new TestWorld();
+        var runs = new List<string>();
+        var screen = new GameObject("Screen");
+        BackKeyLayer Layer(string name)
+        {
+            var go = new GameObject(name, screen);
+            go.SetActive(false);
+            var layer = go.AddComponent<BackKeyLayer>();
+            // Each layer closes itself on the back key, as the selection and the album do.
+            layer.doThis = new ActionList(() => { runs.Add(name); go.SetActive(false); });
+            return layer;
+        }
+        // Behaviours step in the order they were made: the screen's back key before its layers' or after.
+        AndroidBackButton screenBack = layersMadeFirst ? null : screen.AddComponent<AndroidBackButton>();
+        var lowerLayer = Layer("lower");
+        var upperLayer = Layer("upper");
+        screenBack ??= screen.AddComponent<AndroidBackButton>();
+        screenBack.doThis = new ActionList(() => runs.Add("screen"));
+        lowerLayer.covered = screenBack;
+        upperLayer.covered = screenBack;
+        GameObject lower = lowerLayer.gameObject, upper = upperLayer.gameObject;
+        t.Step();
+        void Back()
+        {
+            t.world.input.KeyDown(KeyCode.Escape);
+            t.Step();
+            t.world.input.KeyUp(KeyCode.Escape);
+            t.Step();
+        }
+
+        lower.SetActive(true);
+        upper.SetActive(true);
+        if (closeLowerFirst)
+        {
+            // The lower layer closes by other means (a button): the upper one keeps the key.
+            lower.SetActive(false);
+            Back();
+            Assert.Equal(new[] { "upper" }, runs);
+        }
+        else
+        {
+            // The upper one closes by other means (its close button): the key goes back to the lower one.
+            upper.SetActive(false);
+            Back();
+            Assert.Equal(new[] { "lower" }, runs);
+        }
+        Back();
+        Assert.Equal("screen", runs[^1]);
+        Assert.Equal(2, runs.Count);
+
+        // Both open again: one press closes one layer, the later one first.
+        runs.Clear();
+        lower.SetActive(true);
+        upper.SetActive(true);
+        Back();
+        Assert.Equal(new[] { "upper" }, runs);
+        Back();
+        Assert.Equal(new[] { "upper", "lower" }, runs);
+    }
+
     // ---- cut-out images ----
 
     private static readonly Color Floor = new(0, 0, 1, 1), Veil = new(1, 0, 0, 1), MaskPaint = new(0, 1, 0, 1);

@@ -6,8 +6,9 @@ namespace Mewlark.Game.Tests;
 
 /// <summary>
 /// The key lock on a small game screen: a key at (-200, 300) and, to its right, a keyhole at (200, 300)
-/// whose trigger the key touches once it is within 80 units of it. Touches go through the real pointer
-/// events and physics triggers.
+/// whose trigger the key touches once it is within 120 units of it, with a four-piece hold ring. Touches go
+/// through the real pointer events and physics triggers. The key must rest in the keyhole, held, for a
+/// second before a release opens the lock.
 /// </summary>
 public sealed class KeyLockTests : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class KeyLockTests : IDisposable
     private readonly KeyManager keyManager;
     private readonly CallMenuKey key;
     private readonly CanvasRenderer arrow;
+    private readonly KeyHoldRing ring;
     private readonly Sprite full, empty;
     private readonly AudioClip click = new("click", new float[16], 44100), unlock = new("unlock", new float[16], 44100);
 
@@ -66,6 +68,15 @@ public sealed class KeyLockTests : IDisposable
         keyManager.keyHoleFull = full;
         keyManager.keyHoleEmpty = empty;
         keyManager.keyGuide = guide;
+        var ringRect = TestUi.Rect("Ring", root.gameObject, new Vector2(HoleX, 0), new Vector2(200, 200));
+        ring = ringRect.gameObject.AddComponent<KeyHoldRing>();
+        for (int i = 0; i < 4; i++)
+        {
+            var piece = TestUi.Rect($"Piece{i}", ringRect.gameObject, Vector2.Zero, new Vector2(20, 20)).gameObject.AddComponent<Image>();
+            piece.raycastTarget = false;
+            ring.segments.Add(piece);
+        }
+        keyManager.holdRing = ring;
 
         manager.homeScreen = home;
         manager.gameScreen = game;
@@ -111,11 +122,17 @@ public sealed class KeyLockTests : IDisposable
         t.Step(2);
     }
 
+    /// <summary>Frames enough for the ring to fill from the key's arrival in the keyhole, and a few more.</summary>
+    private const int FullHold = 66;
+
+    /// <summary>Keeps the fingers where they are for the given frames (they rest: no move events).</summary>
+    private void Hold(int frames) => t.Step(frames);
+
     [Theory]
     [InlineData(HoleX)]
     [InlineData(HoleX + 150)]
     [InlineData(HoleX + 600)]
-    public void SlidingToOrPastTheKeyholeStopsAtItAndLettingGoThereGoesHome(float fingerX)
+    public void SlidingToOrPastTheKeyholeStopsAtItAndLettingGoThereOnceTheRingIsFullGoesHome(float fingerX)
     {
         StartStage();
         var to = new Vector3(fingerX, KeyRest.Y, 0);
@@ -127,6 +144,10 @@ public sealed class KeyLockTests : IDisposable
         Assert.Same(unlock, manager.audio.lastPlayed);
         Assert.True(InStage);
 
+        Hold(FullHold);
+        Assert.True(key.holdComplete);
+        Assert.True(ring.shown);
+        Assert.Equal(1f, ring.progress);
         Release(to);
         Assert.True(home.activeSelf);
         Assert.False(game.activeSelf);
@@ -140,14 +161,16 @@ public sealed class KeyLockTests : IDisposable
     [InlineData(-200)]  // let go without moving
     [InlineData(-60)]
     [InlineData(60)]    // just short of the keyhole's trigger
-    [InlineData(-700)]  // slid the wrong way
+    [InlineData(-700)]  // slid the wrong way: the key stays at its place
     public void LettingGoShortOfTheKeyholeSendsTheKeyBackAndTheStageGoesOn(float fingerX)
     {
         StartStage();
         var to = new Vector3(fingerX, KeyRest.Y, 0);
         Drag(to);
-        Assert.Equal(fingerX, KeyPos.X, 3);
+        Assert.Equal(MathF.Max(fingerX, KeyRest.X), KeyPos.X, 3);
         Assert.False(key.keyUnlock);
+        Hold(FullHold);
+        Assert.Equal(0f, ring.progress);
 
         Release(to);
         Assert.True(InStage);
@@ -175,26 +198,212 @@ public sealed class KeyLockTests : IDisposable
         var atHole = new Vector3(HoleX, below.Y, 0);
         t.Move(0, atHole);
         t.Step(4);
+        Hold(FullHold);
         Assert.Equal(drops ? KeyRest.X : HoleX, KeyPos.X, 3);
         Release(atHole);
         Assert.Equal(drops, InStage);
     }
 
-    [Fact]
-    public void TouchingTheKeyholeAndBackingOffBeforeTheReleaseClosesItAgainAndStays()
+    [Theory]
+    [InlineData(10)]
+    [InlineData(50)] // the ring nearly full
+    public void PullingTheHeldKeyOutOfTheKeyholeSendsItBackToRestAndEmptiesTheRing(int heldFrames)
     {
         StartStage();
         Drag(new Vector3(HoleX + 100, KeyRest.Y, 0));
         Assert.Same(empty, keyManager.keyHole.sprite);
+        Hold(heldFrames);
+        Assert.True(ring.progress > 0f);
         var back = new Vector3(-50, KeyRest.Y, 0);
         t.Move(0, back);
         t.Step(4);
         Assert.False(key.keyUnlock);
+        Assert.False(key.validDrag);
+        Assert.Equal(KeyRest, KeyPos);
         Assert.Same(full, keyManager.keyHole.sprite);
+        Assert.False(ring.shown);
+        Assert.Equal(0f, ring.progress);
 
-        Release(back);
+        // The same finger going back to the keyhole and resting there no longer moves the key.
+        t.Move(0, new Vector3(HoleX + 100, KeyRest.Y, 0));
+        t.Step(4);
+        Hold(FullHold);
+        Release(new Vector3(HoleX + 100, KeyRest.Y, 0));
         Assert.True(InStage);
         Assert.Equal(KeyRest, KeyPos);
+    }
+
+    /// <summary>Presses at the key's rest and slides straight to the keyhole; returns once the key is in it.</summary>
+    private Vector3 SlideIn()
+    {
+        var at = KeyRest;
+        t.Down(0, at);
+        t.Step();
+        while (!key.keyUnlock)
+        {
+            at += new Vector3(40, 0, 0);
+            t.Move(0, at);
+            t.Step();
+            Assert.True(at.X < HoleX + 400, "the key never reached the keyhole");
+        }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(0, 0.3f + 0.7f * 4f / 60f, 0.3f, 0.3f, 0.3f)] // the frame of arrival: a sixtieth of the ring
+    [InlineData(29, 1f, 1f, 0.3f, 0.3f)]                      // half a second: two of the four pieces lit
+    [InlineData(44, 1f, 1f, 1f, 0.3f)]                        // three quarters
+    [InlineData(58, 1f, 1f, 1f, 0.3f + 0.7f * (4f * 59f / 60f - 3f))] // the last piece almost lit
+    [InlineData(59, 1f, 1f, 1f, 1f)]                          // a full second
+    [InlineData(200, 1f, 1f, 1f, 1f)]                         // and it stays full
+    public void TheRingFillsOverASecondOfTheKeyRestingInTheKeyholeAndOnlyAFullRingOpens(int framesAfterArrival, float a0, float a1, float a2, float a3)
+    {
+        StartStage(3);
+        var at = SlideIn();
+        Hold(framesAfterArrival);
+        var alphas = new[] { a0, a1, a2, a3 };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(alphas[i], ring.segments[i].color.a, 4);
+            Assert.Equal(0f, ring.segments[i].color.r); // black on stage 3's light floor
+        }
+
+        Release(at);
+        bool full = a3 == 1f;
+        Assert.Equal(!full, InStage);
+        Assert.False(ring.shown);
+        if (!full)
+        {
+            Assert.Equal(KeyRest, KeyPos);
+            Assert.All(ring.segments, p => Assert.Equal(0f, p.color.a));
+        }
+    }
+
+    [Fact]
+    public void TheEmptyRingShowsWhileTheKeyIsHeldAndHidesWhenItIsLetGo()
+    {
+        StartStage(6);
+        Assert.All(ring.segments, p => Assert.Equal(0f, p.color.a));
+        t.Down(0, KeyRest);
+        t.Step();
+        Assert.All(ring.segments, p => Assert.Equal(new Color(1, 1, 1, KeyHoldRing.TrackAlpha), p.color));
+        Hold(FullHold);
+        Assert.Equal(0f, ring.progress);
+        t.Up(0, KeyRest);
+        t.Step();
+        Assert.All(ring.segments, p => Assert.Equal(0f, p.color.a));
+    }
+
+    [Theory]
+    [InlineData(0f, 150f)]    // pressed on the bow
+    [InlineData(90f, 150f)]   // pressed on the blade's end: the key does not jump to the finger
+    [InlineData(-90f, 150f)]
+    [InlineData(90f, 330f)]   // far enough only by the key's own travel
+    public void TheKeyMovesByTheFingersOwnMovementFromWhereItPressed(float grabX, float slide)
+    {
+        StartStage();
+        var press = KeyRest + new Vector3(grabX, 10, 0);
+        t.Down(0, press);
+        t.Step();
+        var at = press;
+        var to = press + new Vector3(slide, 0, 0);
+        while (at != to)
+        {
+            at = to.X - at.X <= 30 ? to : at + new Vector3(30, 0, 0);
+            t.Move(0, at);
+            t.Step();
+        }
+        t.Step(4);
+        Assert.Equal(MathF.Min(KeyRest.X + slide, HoleX), KeyPos.X, 3);
+        Assert.Equal(KeyRest.X + slide >= 80f, key.keyUnlock);
+    }
+
+    public static TheoryData<bool, bool> CancelOrders() => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(CancelOrders))]
+    public void ASwipeDownOffTheKeyLiftingInTheCancelsOwnFrameStaysEvenWithTheRingFull(bool otherPawFirst, bool ringFull)
+    {
+        StartStage();
+        var other = new Vector3(-450, -300, 0);
+        t.Down(1, other);
+        var at = SlideIn();
+        Hold(ringFull ? FullHold : 20);
+        Assert.Equal(ringFull, key.holdComplete);
+
+        // One frame: the holding finger flies down and right and lifts; another paw moves before or after it.
+        var gone = at + new Vector3(150, -420, 0);
+        if (otherPawFirst) t.Move(1, other + new Vector3(5, 5, 0));
+        t.Move(0, gone);
+        t.Up(0, gone);
+        if (!otherPawFirst) t.Move(1, other + new Vector3(5, 5, 0));
+        t.Step();
+        Assert.False(key.keyUnlock);
+        Assert.Equal(-1, key.holdingPointer);
+        Assert.Equal(KeyRest, KeyPos);
+        t.Step(4);
+        t.Up(1, other);
+        t.Step(2);
+        Assert.True(InStage);
+    }
+
+    [Fact]
+    public void AFullRingWhoseTouchTheSystemCancelsDoesNotOpen()
+    {
+        StartStage();
+        SlideIn();
+        Hold(FullHold);
+        Assert.True(key.holdComplete);
+        t.world.input.PointerCancel(0); // a focus loss takes the touch away
+        t.Step(3);
+        Assert.True(InStage);
+        Assert.Equal(KeyRest, KeyPos);
+        Assert.False(ring.shown);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(FullHold)]
+    public void GoingHomeOtherwiseWhileTheKeyIsHeldLeavesItAtRestForTheNextStage(int heldFrames)
+    {
+        StartStage();
+        var at = SlideIn();
+        Hold(heldFrames);
+        // The play timer or the mix ends the stage with the finger still down in the keyhole.
+        manager.GoHome();
+        t.Step(2);
+        StartStage(6);
+        Assert.Equal(KeyRest, KeyPos);
+        Assert.False(key.validDrag);
+        Assert.False(key.keyUnlock);
+        Assert.False(ring.shown);
+        Assert.Same(full, keyManager.keyHole.sprite);
+        // That finger, lifted in the new stage, opens nothing.
+        Hold(FullHold);
+        t.Up(0, at);
+        t.Step(2);
+        Assert.True(game.activeSelf && stages[6].activeSelf);
+    }
+
+    [Fact]
+    public void TheCancelForgetsTheKeyholeAndTheFingerAtOnceBeforeAnyPhysicsStep()
+    {
+        StartStage();
+        var at = SlideIn();
+        Hold(FullHold);
+        t.Move(0, at + new Vector3(0, -260, 0));
+        t.Step();
+        Assert.False(key.keyUnlock);
+        Assert.False(key.validDrag);
+        Assert.Equal(-1, key.holdingPointer);
+        Assert.Same(full, keyManager.keyHole.sprite);
+        Assert.False(ring.shown);
+        // The finger goes back up into the keyhole and lifts there: it no longer holds the key.
+        t.Move(0, at);
+        t.Step(3);
+        t.Up(0, at);
+        t.Step(2);
+        Assert.True(InStage);
     }
 
     [Theory]
@@ -214,6 +423,7 @@ public sealed class KeyLockTests : IDisposable
         Assert.Equal(new Color(c, c, c, 1f), keyManager.key.color);
         Assert.Equal(new Color(c, c, c, 1f), keyManager.keyHole.color);
         Assert.Equal(new Color(c, c, c, 0.6f), keyManager.keyGuide.color);
+        Assert.Equal(new Color(c, c, c, 1f), ring.color);
     }
 
     [Theory]
@@ -351,6 +561,15 @@ public sealed class KeyLockTests : IDisposable
         }
         t.Step(4);
         Assert.True(key.keyUnlock);
+        // The holder rests at the keyhole while the other paws go on jittering, moving last in turn.
+        for (int frame = 0; frame < FullHold; frame++)
+        {
+            var all = new List<(int, Vector3)> { (0, at0) };
+            all.AddRange(others);
+            Jitter(frame, all, reversed ^ frame % 2 == 1);
+        }
+        Assert.Equal(HoleX, KeyPos.X, 3);
+        Assert.True(key.holdComplete);
 
         if (!holderLiftsFirst)
         {
@@ -415,6 +634,7 @@ public sealed class KeyLockTests : IDisposable
         while (at.X < HoleX + 60) { at += new Vector3(40, 0, 0); t.Move(0, at); t.Step(); }
         t.Step(4);
         Assert.True(key.keyUnlock);
+        Hold(FullHold);
         t.Up(0, at);
         t.Step(2);
         Assert.True(home.activeSelf);
@@ -447,9 +667,10 @@ public sealed class KeyLockTests : IDisposable
         Assert.Equal(0, key.holdingPointer);
         Assert.InRange(KeyPos.X, heldAtX - 2, heldAtX + 2);
 
-        // The holder goes on to the keyhole and its own lift opens the lock.
+        // The holder goes on to the keyhole, rests there, and its own lift opens the lock.
         while (at.X < HoleX + 60) { at += new Vector3(40, 0, 0); t.Move(0, at); t.Step(); }
         t.Step(4);
+        Hold(FullHold);
         t.Up(0, at);
         t.Step(2);
         Assert.True(home.activeSelf);

@@ -269,7 +269,9 @@ public sealed class AlbumTests : IDisposable
         Assert.False(album.gameObject.activeSelf);
         Assert.False(s.application.QuitCalled);
         Assert.Equal(2, Directory.GetFiles(dir).Length);
-        Escape(); // at home the back key quits, as before
+        Escape(); // at home the back key asks first, and a second press quits
+        Assert.False(s.application.QuitCalled);
+        Escape();
         Assert.True(s.application.QuitCalled);
     }
 

@@ -39,8 +39,67 @@ public sealed class MixSceneTests
         Assert.False(m.selectModeOn);
         Assert.Equal("MIX", m.textMixBtn.text);
         Assert.False(s.application.QuitCalled);
+        // At the bare home screen the first press asks, with a notice, and the second quits.
+        var notice = s.built.screens.homeScreen.transform.Find("QuitNotice").gameObject;
+        Escape();
+        Assert.True(notice.activeInHierarchy);
+        Assert.False(s.application.QuitCalled);
         Escape();
         Assert.True(s.application.QuitCalled);
+    }
+
+    [Fact]
+    public void WhileStagesAreChosenTheAlbumButtonIsDimmedUnderTheVeilAndTakesNoPaw()
+    {
+        using var s = new SceneFixture();
+        s.Step(60);
+        var m = s.built.screenManager;
+        var album = s.built.album.album;
+        Tap(s, s.built.screens.mix.btnMix.transform);
+        Assert.True(m.stageMix.activeInHierarchy);
+        var home = s.built.screens.homeScreen.transform;
+        var button = s.built.album.openButton.transform;
+        var menuButton = home.Find("MenuButton");
+        // Both round buttons lie under the selection layer, whose veil dims them.
+        Assert.True(button.GetSiblingIndex() < m.stageMix.transform.GetSiblingIndex());
+        Assert.True(menuButton.GetSiblingIndex() < m.stageMix.transform.GetSiblingIndex());
+        Tap(s, button);
+        Assert.False(album.gameObject.activeSelf);
+        Assert.True(m.stageMix.activeInHierarchy);
+
+        // Closed, the album button works again.
+        Tap(s, s.built.screens.mix.closeButton.transform);
+        Tap(s, button);
+        Assert.True(album.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheAlbumClosedOverTheSelectionHandsTheBackKeyBackToTheSelectionNotToTheHomeScreen()
+    {
+        using var s = new SceneFixture();
+        s.Step(60);
+        var m = s.built.screenManager;
+        var album = s.built.album.album;
+        void Escape()
+        {
+            s.world.input.KeyDown(KeyCode.Escape);
+            s.Step();
+            s.world.input.KeyUp(KeyCode.Escape);
+            s.Step();
+        }
+        Tap(s, s.built.screens.mix.btnMix.transform);
+        // However the album came to open over the selection, closing it with its own button...
+        album.gameObject.SetActive(true);
+        s.Step(2);
+        Tap(s, s.built.album.closeButton.transform);
+        Assert.False(album.gameObject.activeSelf);
+        Assert.True(m.stageMix.activeInHierarchy);
+        // ...leaves the back key with the selection: one press closes it, and quits nothing.
+        Escape();
+        Assert.False(m.stageMix.activeInHierarchy);
+        Assert.False(s.application.QuitCalled);
+        Escape();
+        Assert.False(s.application.QuitCalled);
     }
 
     [Fact]

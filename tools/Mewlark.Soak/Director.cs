@@ -42,12 +42,15 @@ public sealed class Director
     private int focusBackAt = -1;
     private int frame;
     private int tourNext;
+    private int keyLiftedAt = -1000;
 
     /// <summary>Every stage has run once (the round starts with a tour of them, so memory is warm afterwards).</summary>
     public bool TourDone => tourNext >= screens.stageObjects.Count;
 
     public long StageStarts { get; private set; }
     public long KeyUnlocks { get; private set; }
+    /// <summary>Scripted unlocks after which the stage really ended: the lock opens for a slide and hold.</summary>
+    public long KeysOpened { get; private set; }
     public long HomeCalls { get; private set; }
     public long MixAttempts { get; private set; }
     public long MixesStarted { get; private set; }
@@ -81,7 +84,7 @@ public sealed class Director
 
         if (focusBackAt == frame) setFocus(true);
         if (focusBackAt < frame && rng.NextDouble() < 0.0004) LoseFocus(input);
-        // At home the back key quits (the soak relaunches), so it comes rarely there.
+        // At home the back key may quit (the soak relaunches), so it comes rarely there.
         if (rng.NextDouble() < (phase == Phase.Home ? 0.000002 : 0.0002)) PressBack(input);
 
         // The game moves on its own too: a tile starts a stage, the key opens, the mix ends.
@@ -90,6 +93,7 @@ public sealed class Director
         else if (phase == Phase.Stage && !running)
         {
             if (phaseFrames >= PlayTimeFrames) PlayTimerEnds++;
+            if (frame - keyLiftedAt <= 3) KeysOpened++;
             EnterHome();
         }
 
@@ -212,7 +216,10 @@ public sealed class Director
         script.Enqueue((frame + at + 2, () => { world.input.PointerUp(ScriptKey + 2, last); ScriptEvents++; }));
     }
 
-    /// <summary>The key dragged across into its lock, as an owner does; false when there is no key to slide.</summary>
+    /// <summary>
+    /// The key slid across into its lock and held there until the ring is full, as an owner does, the thumb
+    /// trembling a pixel now and then; false when there is no key to slide.
+    /// </summary>
     private bool SlideKey(InputState input)
     {
         var keys = screens.keyManager;
@@ -227,9 +234,16 @@ public sealed class Director
             var p = Vector2.Lerp(from, to, i / (float)steps);
             script.Enqueue((frame + 1 + i, () => { world.input.PointerMove(ScriptKey, p); ScriptEvents++; }));
         }
-        script.Enqueue((frame + steps + 4, () => { world.input.PointerUp(ScriptKey, to); ScriptEvents++; KeyUnlocks++; }));
+        // A second and a bit at the keyhole: the ring fills from the key's arrival.
+        int hold = rng.Next(75, 110);
+        for (int i = 8; i < hold; i += 8)
+        {
+            var p = to + new Vector2(rng.Next(-1, 2), rng.Next(-1, 2));
+            script.Enqueue((frame + 1 + steps + i, () => { world.input.PointerMove(ScriptKey, p); ScriptEvents++; }));
+        }
+        script.Enqueue((frame + 1 + steps + hold, () => { world.input.PointerUp(ScriptKey, to); ScriptEvents++; KeyUnlocks++; keyLiftedAt = frame; }));
         // If the lock did not open, the next look at the phase sends the stage home the other way.
-        phaseLength = phaseFrames + steps + 30;
+        phaseLength = phaseFrames + steps + hold + 30;
         return true;
     }
 
@@ -261,6 +275,13 @@ public sealed class Director
         BackKeys++;
         input.KeyDown(KeyCode.Escape);
         script.Enqueue((frame + 1, () => world.input.KeyUp(KeyCode.Escape)));
+        // At home the first press only asks; half the time the owner answers it at once and the game quits,
+        // unless a paw comes down in between and takes the question back.
+        if (phase == Phase.Home && rng.NextDouble() < 0.5)
+        {
+            script.Enqueue((frame + 2, () => world.input.KeyDown(KeyCode.Escape)));
+            script.Enqueue((frame + 3, () => world.input.KeyUp(KeyCode.Escape)));
+        }
     }
 
     // ---- where paws land ----

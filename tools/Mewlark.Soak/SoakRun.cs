@@ -53,7 +53,7 @@ public sealed class SoakRun
     public long SettingsWrites { get; private set; }
     public long Restarts { get; private set; }
     public readonly HashSet<int> StagesVisited = new();
-    public long KeyUnlocks, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys, PlayTimerEnds;
+    public long KeyUnlocks, KeysOpened, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys, PlayTimerEnds;
 
     public SoakRun(SoakOptions options, SoakLog log, TextWriter output)
     {
@@ -193,7 +193,7 @@ public sealed class SoakRun
             if (warmBytes < 0) { warmBytes = endBytes; warmAt = world.time.unscaledTimeAsDouble; }
             Photos += photosAtStart;
             StagesVisited.UnionWith(director.StagesVisited);
-            KeyUnlocks += director.KeyUnlocks; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
+            KeyUnlocks += director.KeyUnlocks; KeysOpened += director.KeysOpened; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
             MixAttempts += director.MixAttempts; MixesStarted += director.MixesStarted; FocusLosses += director.FocusLosses; BackKeys += director.BackKeys;
             PlayTimerEnds += director.PlayTimerEnds;
             return new RoundFigures(round, seed, camera, Events - eventsAtStart, frame, world.time.unscaledTimeAsDouble,

@@ -4,11 +4,13 @@ using Mewlark.Engine.Physics;
 namespace Mewlark.Game.Screens;
 
 /// <summary>
-/// The key of the lock. It must be pressed and slid sideways into the keyhole, then let go, to leave the
-/// stage; a paw that taps, swipes down or lets go short of the keyhole leaves the key where it rests.
-/// While it is held, a guide arrow fades in, and out again once the key is well on its way.
-/// The key belongs to the finger that pressed it: it follows that finger's own position, and only that
-/// finger's lift can open the lock, so a second paw elsewhere on the screen (or on the key) cannot.
+/// The key of the lock. It must be pressed, slid sideways into the keyhole and held there while the ring
+/// round the keyhole fills (<see cref="HoldSeconds"/>), then let go, to leave the stage. A paw that taps,
+/// swipes, flicks the key in and lifts, slides down off it or lets go short of the keyhole leaves the key
+/// where it rests. While it is held, a guide arrow fades in, and out again once the key is well on its way.
+/// The key belongs to the finger that pressed it and moves by that finger's own movement from where it
+/// pressed (a paw landing on the blade's end does not make it jump); only that finger's lift can open the
+/// lock, so a second paw elsewhere on the screen (or on the key) cannot.
 /// </summary>
 public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, ITriggerHandler2D
 {
@@ -19,6 +21,8 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     /// <summary>How far below the key the finger may slide before the drag is dropped (world units).</summary>
     public const float CancelDistance = 200f;
     public const float RestingAlpha = 0.6f;
+    /// <summary>Seconds the key must rest in the keyhole, held, before a release opens the lock.</summary>
+    public const float HoldSeconds = 1f;
     public const float ArrowStep = 0.05f;
 
     public Camera camera;
@@ -33,6 +37,12 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     public float alphaArrow;
     /// <summary>Finger holding the key; -1 while no finger does.</summary>
     public int holdingPointer = -1;
+    /// <summary>The key's x minus the holding finger's x at the press: the key keeps that distance sideways.</summary>
+    public float grabOffsetX;
+    /// <summary>Seconds the held key has rested in the keyhole so far.</summary>
+    public double heldInKeyhole;
+    /// <summary>The ring round the keyhole that shows the hold; from the lock display unless set in the scene.</summary>
+    public KeyHoldRing holdRing;
     // One fade at a time, on one routine and one body kept for the key's life: a press allocates nothing.
     private Routine arrowFade;
     private ArrowFade arrowFadeBody;
@@ -43,7 +53,11 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         keyManager = GetComponentInParent<KeyManager>();
         canvasGroup = GetComponentInParent<CanvasGroup>();
         keyHoleRect = transform.parent?.Find("KeyHole") as RectTransform;
+        if (holdRing == null && keyManager != null) holdRing = keyManager.holdRing;
     }
+
+    /// <summary>The ring is full: a release now opens the lock.</summary>
+    public bool holdComplete => heldInKeyhole >= HoldSeconds - 1e-4;
 
     protected override void OnEnable()
     {
@@ -52,6 +66,7 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         validDrag = false;
         keyUnlock = false;
         holdingPointer = -1;
+        EmptyRing();
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
         if (EngineObject.Alive(arrowRenderer)) arrowRenderer.SetAlpha(0f);
     }
@@ -59,11 +74,33 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     // Also runs when the game screen is switched off on the way home.
     protected override void OnDisable() => BackToOrigin();
 
+    /// <summary>
+    /// The key back at rest and let go of, all at once: the keyhole contact, the finger and the hold are
+    /// forgotten now, not at the next physics step, so a lift later in the same frame finds nothing to open.
+    /// </summary>
     private void BackToOrigin()
     {
         transform.position = originPos;
         validDrag = false;
+        holdingPointer = -1;
+        if (keyUnlock) keyManager?.Unlock(false);
+        keyUnlock = false;
+        EmptyRing();
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
+    }
+
+    private void EmptyRing()
+    {
+        heldInKeyhole = 0;
+        if (EngineObject.Alive(holdRing)) holdRing.Show(false, 0f);
+    }
+
+    /// <summary>The hold: the ring fills while the held key rests in the keyhole.</summary>
+    protected override void Update()
+    {
+        if (!validDrag || !keyUnlock) return;
+        heldInKeyhole = Math.Min(heldInKeyhole + Time.deltaTime, HoldSeconds);
+        if (EngineObject.Alive(holdRing)) holdRing.Show(true, (float)(heldInKeyhole / HoldSeconds));
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -72,6 +109,9 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         if (validDrag && eventData.pointerId != holdingPointer) return;
         holdingPointer = eventData.pointerId;
         validDrag = true;
+        grabOffsetX = transform.position.X - WorldX(eventData.position);
+        // The empty ring shows where the key has to be held.
+        if (EngineObject.Alive(holdRing)) holdRing.Show(true, 0f);
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         ShowArrow(1f);
         if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.BtnSound();
@@ -86,9 +126,10 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         var screen = eventData.position;
         var p = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
 
-        // Sideways only, and never past the keyhole.
+        // Sideways only, by the finger's own movement, between its resting place and the keyhole.
         var pos = transform.position;
-        float x = keyHoleRect != null ? MathF.Min(p.X, keyHoleRect.position.X) : p.X;
+        float x = MathF.Max(p.X + grabOffsetX, originPos.X);
+        if (keyHoleRect != null) x = MathF.Min(x, keyHoleRect.position.X);
         transform.position = new Vector3(x, pos.Y, pos.Z);
 
         float travelled = x - originPos.X;
@@ -109,7 +150,9 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         holdingPointer = -1;
         if (canvasGroup != null) canvasGroup.alpha = RestingAlpha;
         ShowArrow(0f);
-        if (!keyUnlock) BackToOrigin();
+        // Only a key held in the keyhole until the ring is full, then lifted, opens; any other lift sends it
+        // back, and so does a touch the system took away (a focus loss cancels it): that is no one letting go.
+        if (!validDrag || !keyUnlock || !holdComplete || !Lifted(eventData.pointerId)) BackToOrigin();
         else if (EngineObject.Alive(ScreenManager.instance)) ScreenManager.instance.GoHome();
     }
 
@@ -121,11 +164,35 @@ public class CallMenuKey : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
         keyUnlock = true;
     }
 
+    /// <summary>The key leaving the keyhole while held (a paw pulling back) drops it: the hold starts over from rest.</summary>
     public void OnTriggerExit2D(Collider2D other)
     {
         if (other == null || other.tag != KeyHoleTag) return;
         keyManager?.Unlock(false);
+        bool wasIn = keyUnlock;
         keyUnlock = false;
+        if (wasIn && validDrag)
+        {
+            BackToOrigin();
+            ShowArrow(0f);
+        }
+    }
+
+    /// <summary>Whether the finger's touch ended by a lift this frame, rather than being cancelled or lost.</summary>
+    private static bool Lifted(int fingerId)
+    {
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.fingerId == fingerId) return touch.phase == TouchPhase.Ended;
+        }
+        return false;
+    }
+
+    private float WorldX(Vector2 screen)
+    {
+        var cam = EngineObject.Alive(camera) ? camera : Camera.main;
+        return cam == null ? screen.X : cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)).X;
     }
 
     /// <summary>

@@ -215,6 +215,8 @@ public sealed partial class ScreenManager : Behaviour
 
     public void GoHome()
     {
+        if (EngineObject.Alive(gameScreen) && gameScreen.activeSelf)
+            Log.Info($"/////////////// home from stage {currentStage} at {Time.timeAsDouble.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
         CatCamera.instance?.CameraOff();
         Engine.Platform.Application.ReleaseUnusedAssetsAndCollect();
         EndMix();

@@ -5,7 +5,9 @@ public static class HomeTexts
 {
     public const string Title = "Mewlark";
     public const string Subtitle = "Pick a stage and let your cat play";
-    public const string Hint = "Lay the screen on the floor. To leave a stage,\nslide the key into the lock.";
+    public const string Hint = "Lay the screen on the floor. To leave a stage,\nslide the key into the lock and hold it there.";
+    /// <summary>What the back key asks at home before it quits.</summary>
+    public const string QuitNotice = "Press Esc again to quit";
     public const string MenuGuide = "Menu ↑";
 
     /// <summary>A stage tile's catch counts, already shortened.</summary>

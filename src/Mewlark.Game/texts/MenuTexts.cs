@@ -26,7 +26,7 @@ public static class MenuTexts
     public const string StepPaw = "Your cat paws at the prey, and each one reacts in its own way.";
     public const string StepCamera = "Switch on the cat camera in Options: every catch takes a photo of your cat.";
     public const string Leaving = "Leaving a stage";
-    public const string LeavingText = "Slide the key sideways into the lock to go back home. A pawing cat can't manage it, so play goes on until you end it.";
+    public const string LeavingText = "Slide the key into the lock and hold it until the ring is full. A pawing cat can't manage it, so play goes on until you end it.";
     public const string PrivacyPolicy = "Privacy policy", MoreApps = "More apps";
     public const string Series = "Mewlark 2", SeriesEmblem = "2", SeriesLine = "More toys for your cat  →";
 }

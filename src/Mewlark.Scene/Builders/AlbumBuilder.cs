@@ -32,6 +32,8 @@ public static class AlbumBuilder
         // The button first: the album, a later sibling, covers it while open.
         var button = Ui.At("AlbumButton", home, Ui.TopRight, new Vector2(-250, -90), new Vector2(140, 140));
         var root = Ui.Fill("Album", home);
+        // Under the mix selection's veil, as the menu button is: dimmed and out of reach while stages are chosen.
+        if (s.mix?.stageMix != null) button.SetSiblingIndex(s.mix.stageMix.transform.GetSiblingIndex());
         parts.openButton = Ui.RoundButton(button, "ui/icon_album.svg", () => root.gameObject.SetActive(true));
         var album = root.gameObject.AddComponent<AlbumScreen>();
         parts.album = album;

@@ -25,6 +25,9 @@ public static class GameScreenBuilder
     /// has to stop) lies this far left of the plate's centre, so the key stops with its end in the keyhole.
     /// </summary>
     public const float KeyReach = (184f - 44f) * KeyScale;
+    /// <summary>The hold ring round the keyhole plate: its radius and how many pieces it fills by.</summary>
+    public const float RingRadius = 102f;
+    public const int RingSegments = 20;
 
     public static void Build(RectTransform gameScreen)
     {
@@ -50,6 +53,8 @@ public static class GameScreenBuilder
         glow.sprite = Art.Sprite("fx/glow.svg", plate * 2.4f / 128f);
         glow.color = Accent.WithAlpha(0.9f);
         glow.raycastTarget = false;
+
+        var ring = BuildHoldRing(root);
 
         float guideLeft = KeyRest.X + (191f - 44f) * KeyScale + 8;
         float guideRight = PlateCentre.X - plate / 2 - 6;
@@ -90,8 +95,29 @@ public static class GameScreenBuilder
         manager.keyHoleFull = full;
         manager.keyHoleEmpty = Art.Sprite("ui/keyhole_empty.svg", KeyHoleScale);
         manager.keyGuide = guide;
+        manager.holdRing = ring;
         manager.stageColours = Stages.LockColours;
         return manager;
+    }
+
+    /// <summary>
+    /// The ring that fills while the key is held in the keyhole: small arc pieces round the plate, lit
+    /// clockwise from the top. Drawn under the key, whose blade passes through it into the plate.
+    /// </summary>
+    private static KeyHoldRing BuildHoldRing(RectTransform root)
+    {
+        var holder = Ui.At("HoldRing", root, Ui.Center, PlateCentre, new Vector2(2 * RingRadius, 2 * RingRadius));
+        var ring = holder.gameObject.AddComponent<KeyHoldRing>();
+        var piece = Art.Sprite("ui/key_ring_segment.svg");
+        float step = 360f / RingSegments;
+        for (int i = 0; i < RingSegments; i++)
+        {
+            float angle = (i + 0.5f) * step, radians = angle * MathF.PI / 180f;
+            var rt = Ui.At($"Segment{i}", holder, Ui.Center, new Vector2(RingRadius * MathF.Sin(radians), RingRadius * MathF.Cos(radians)), new Vector2(28, 18));
+            rt.localRotation = Mathx.RotationZ(-angle);
+            ring.segments.Add(Ui.Image(rt, piece));
+        }
+        return ring;
     }
 
     private const string DiscSvg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><circle cx=\"32\" cy=\"32\" r=\"32\" fill=\"#FFFFFF\"/></svg>";

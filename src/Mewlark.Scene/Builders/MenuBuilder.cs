@@ -34,7 +34,10 @@ public static class MenuBuilder
     {
         var m = s.manager;
         void Close() => menuScreen.gameObject.SetActive(false);
-        menuScreen.gameObject.AddComponent<AndroidBackButton>().doThis = new ActionList(Close);
+        // Opened over the home screen, the menu takes its back key while open.
+        var back = menuScreen.gameObject.AddComponent<BackKeyLayer>();
+        back.covered = s.homeScreen.GetComponent<AndroidBackButton>();
+        back.doThis = new ActionList(Close);
 
         // The backdrop takes every touch the cards leave, so nothing of the home screen below reacts.
         var backdrop = (RectTransform)Ui.Backdrop("Backdrop", menuScreen, "ui/home_bg.svg", new Color(0.8f, 0.78f, 0.86f, 1f), raycast: true).transform;

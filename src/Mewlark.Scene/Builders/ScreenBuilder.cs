@@ -82,7 +82,9 @@ public static class ScreenBuilder
     {
         var home = Ui.Fill("HomeScreen", root);
         s.homeScreen = home.gameObject;
-        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(s.manager.QuitApp);
+        // The back key asks first; a second press soon after quits.
+        var quit = home.gameObject.AddComponent<QuitConfirm>();
+        home.gameObject.AddComponent<Game.Core.AndroidBackButton>().doThis = new Game.Core.ActionList(quit.Ask);
         Ui.Backdrop("Backdrop", home, "ui/home_bg.svg");
 
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
@@ -111,6 +113,7 @@ public static class ScreenBuilder
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
         Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f));
+        quit.notice = BuildQuitNotice(home);
 
         // Under the menu button, pointing up at it.
         var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
@@ -119,6 +122,16 @@ public static class ScreenBuilder
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);
+    }
+
+    /// <summary>Over the hint, covering it, in the menu guide's colours: the question the back key asks.</summary>
+    private static GameObject BuildQuitNotice(RectTransform home)
+    {
+        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(990, 150));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 990f / 480f), P.Pink);
+        Ui.Text(Ui.Fill("Label", notice, 6), HomeTexts.QuitNotice, 46, P.Ink, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        notice.gameObject.SetActive(false);
+        return notice.gameObject;
     }
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
