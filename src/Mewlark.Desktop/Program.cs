@@ -10,7 +10,7 @@ namespace Mewlark.Desktop;
 /// The desktop game: parses the command line, opens the data folder, log and settings, starts SDL,
 /// builds the world on SDL backends and runs the frame loop. Exit status 0 on a normal end (the window's
 /// close, SIGTERM or SIGINT included), 1 when something failed (logged with its stack, or a screenshot
-/// that could not be written), 2 for a bad command line or replay file. Only --help writes to standard output.
+/// that could not be written), 2 for a bad command line or replay file. Only --help and --version write to standard output.
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,11 @@ public static class Program
             if (options.Help)
             {
                 Console.Out.WriteLine(CommandLine.HelpText);
+                return ExitOk;
+            }
+            if (options.Version)
+            {
+                Console.Out.WriteLine($"Mewlark {BuildVersion.Text}");
                 return ExitOk;
             }
             if (options.Replay != null) replay = ReplayScript.Load(options.Replay);

@@ -51,6 +51,7 @@ public class CommandLineTests
         { "--camera none", o => o.Camera, CameraChoice.None },
         { "--headless", o => o.Headless, true },
         { "--help", o => o.Help, true },
+        { "--version", o => o.Version, true },
         { "--size 600x800 --size 700x900", o => (o.Width, o.Height), (700, 900) },
         { "--set volume=3", o => o.Sets.Single().ToString(), "volume=int 3" },
         { "--set volume=-0.5", o => o.Sets.Single().ToString(), "volume=float -0.5" },
@@ -133,7 +134,7 @@ public class CommandLineTests
     public void HelpListsEveryOption()
     {
         foreach (var name in new[] { "--size", "--fullscreen", "--data-dir", "--stage", "--mix", "--frames", "--fixed-dt", "--seed", "--monkey",
-                     "--screenshot", "--replay", "--set", "--permissions", "--headless", "--camera", "--help" })
+                     "--screenshot", "--replay", "--set", "--permissions", "--headless", "--camera", "--version", "--help" })
             Assert.Contains(name, CommandLine.HelpText);
     }
 

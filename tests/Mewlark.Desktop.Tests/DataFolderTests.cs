@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using Mewlark.Engine;
 using Mewlark.Engine.Platform;
 
@@ -34,7 +35,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("a = int 1", File.ReadAllText(Path.Combine(dir, "settings"))); // ...or of the run
     }
 
-    [Theory]
+    [LinuxTheory("a folder made read-only by mode bits and chattr; /proc, where no folder can be made")]
     [InlineData("read-only", "the folder is read-only")]
     [InlineData("under a file", "a file stands where a folder should be")]
     [InlineData("cannot be made", "the folder cannot be created")]
@@ -60,7 +61,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("Vibrate = int 1\n", File.ReadAllText(Path.Combine(dir, "settings")));
     }
 
-    [Fact]
+    [LinuxFact("/dev/full, the device that is always full")]
     public void ALogOnAFullDiskDropsItsLinesCountsThemAndSaysSoOnce()
     {
         var report = new StringWriter();

@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using System.Numerics;
 using Mewlark.Desktop;
 using Mewlark.Desktop.Sdl;
@@ -85,7 +86,7 @@ public class DesktopApplicationTests
         finally { Log.Sink = previous; }
     }
 
-    [Theory]
+    [UnixTheory("the addresses name Unix paths")]
     [InlineData("file:///srv/mewlark/data/", true)]
     [InlineData("file:///srv/mewlark/data", true)]
     [InlineData("file:///srv/mewlark/data/Mewlark20240131154502PM.png", false)] // a file in it

@@ -39,7 +39,7 @@ public partial class ProgramFaultTests : IDisposable
     }
 
     // A FIFO would block start-up until someone writes into it, /dev/zero would fill the memory: both are refused.
-    [Theory]
+    [LinuxTheory("a FIFO made with mkfifo and /dev/zero")]
     [InlineData("fifo", "is a FIFO")]
     [InlineData("/dev/zero", "is a device")]
     [InlineData("folder", "is a folder")]
@@ -94,7 +94,7 @@ public partial class ProgramFaultTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "settings")));
     }
 
-    [Fact]
+    [LinuxFact("a folder made read-only by mode bits and chattr")]
     public void AReadOnlyDataFolderRunsWithSettingsInMemoryAndTheLogOnStandardError()
     {
         var settingsFile = Path.Combine(dir, "settings");
@@ -111,7 +111,7 @@ public partial class ProgramFaultTests : IDisposable
     }
 
     // log.txt on a full disk: the lines are dropped and counted, said once, and the game goes on.
-    [Fact]
+    [LinuxFact("/dev/full, the device that is always full")]
     public void AFullDiskUnderTheLogDoesNotStopTheGame()
     {
         File.CreateSymbolicLink(Path.Combine(dir, "log.txt"), "/dev/full");
@@ -124,7 +124,7 @@ public partial class ProgramFaultTests : IDisposable
     }
 
     // A signal quits as the window's close does: the loop ends, pending photos finish, settings are written, the log closes.
-    [Theory]
+    [UnixTheory("the signal is sent with kill(2)")]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
     public void AQuitSignalEndsTheRunCleanly(int signal, string name)
@@ -166,7 +166,8 @@ internal static class ReadOnlyFolder
 
     public static void Undo(string dir)
     {
-        if (!Directory.Exists(dir)) return;
+        // Only Linux's tests make one; elsewhere there is nothing to undo.
+        if (!OperatingSystem.IsLinux() || !Directory.Exists(dir)) return;
         if (Environment.UserName == "root") Chattr("-i", dir);
         File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }

@@ -40,6 +40,17 @@ public class ProgramTests
     }
 
     [Fact]
+    public void VersionPrintsTheBuildsVersionAlone()
+    {
+        // The test assembly is stamped by the same build setting as the game.
+        var built = typeof(ProgramTests).Assembly.GetName().Version.ToString(3);
+        var (code, stdout, stderr) = RunGame("--version", "--bogus");
+        Assert.Equal(0, code);
+        Assert.Equal($"Mewlark {built}\n", stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
     public void ABadReplayFileNamesFileAndLine()
     {
         var dir = TempDir();
@@ -56,7 +67,7 @@ public class ProgramTests
     }
 
     // A screenshot that cannot be written is found when the options are read, not after the whole run.
-    [Theory]
+    [LinuxTheory("/proc, where no folder can be made")]
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
     [InlineData("cannot-create")]

@@ -229,7 +229,7 @@ public sealed class SettingsWriteBackTests : IDisposable
 /// <summary>Only regular files are read: what else stands at a path is named, so the caller can refuse it with a message.</summary>
 public sealed class RegularFileTests
 {
-    [Theory]
+    [LinuxTheory("devices and FIFOs are told apart with statx")]
     [InlineData("regular", null)]
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("/dev/zero", "is a device, not a regular file")]
@@ -260,7 +260,7 @@ public sealed class RegularFileTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [LinuxFact("/dev/zero, told apart with statx")]
     public void SettingsOnADeviceGiveTheDefaultsAndAreNeverWrittenOver()
     {
         var log = new MemoryLogSink();

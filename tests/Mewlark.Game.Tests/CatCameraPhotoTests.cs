@@ -1,3 +1,4 @@
+using Mewlark.TestSupport;
 using System.Globalization;
 using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
@@ -259,10 +260,9 @@ public sealed class CatCameraPhotoTests
         Assert.False(noticeObject.activeSelf);
     }
 
-    [Fact]
+    [LinuxFact("/dev/full, the device that is always full")]
     public void TheFileSystemsOwnFullDiskReadsAsAFullDisk()
     {
-        if (!File.Exists("/dev/full")) return; // Linux only: the device that is always full
         var e = Assert.ThrowsAny<IOException>(() =>
         {
             using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);

@@ -45,6 +45,7 @@ public sealed class DesktopOptions
     public bool Headless;
     public CameraChoice Camera = CameraChoice.Auto;
     public bool Help;
+    public bool Version;
 }
 
 /// <summary>The game's command line.</summary>
@@ -79,6 +80,7 @@ public static class CommandLine
             (o, v) => o.Permissions = OptionValues.Choice("--permissions", v, PermissionNames))
         .Value("--camera", "synthetic|none|auto", "camera source (default auto)", (o, v) => o.Camera = OptionValues.Choice("--camera", v, CameraNames))
         .Flag("--headless", "offscreen video, no sound device", o => o.Headless = true)
+        .Flag("--version", "print the version", o => o.Version = true, stops: true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true);
 
     public static string HelpText => Options.HelpText;

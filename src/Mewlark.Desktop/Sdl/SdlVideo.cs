@@ -19,6 +19,9 @@ public sealed unsafe class SdlVideo : IDisposable
 
     private SdlVideo() { }
 
+    /// <summary>The game's reverse-DNS identifier: the desktop entry's and AppStream's name, the macOS bundle's id.</summary>
+    public const string AppIdentifier = "app.mewlark.Mewlark";
+
     /// <summary>Sets the hints that must precede SDL_Init.</summary>
     public static void SetHints(bool headless)
     {
@@ -27,7 +30,9 @@ public sealed unsafe class SdlVideo : IDisposable
         // Touches come as finger events and the mouse is mapped by hand: neither may echo as the other.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
-        SDL_SetAppMetadata("Mewlark", "1.0", "Mewlark");
+        // The identifier names the window's class (X11) and app id (Wayland) after the desktop entry the
+        // Linux packages install, so the desktop matches the window to its entry and icon.
+        SDL_SetAppMetadata("Mewlark", Mewlark.Engine.Platform.BuildVersion.Text, AppIdentifier);
     }
 
     public static SdlVideo Create(DesktopOptions options)
@@ -69,6 +74,8 @@ public sealed unsafe class SdlVideo : IDisposable
             Window = SDL_CreateWindow("Mewlark", o.Width, o.Height, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
             if (Window == null) throw new InvalidOperationException($"SDL could not create the window: {SDL_GetError()}");
         }
+        // A headless window is never seen.
+        if (!o.Headless) WindowIcon.Set(Window);
         if (o.Fullscreen) SDL_SyncWindow(Window);
 
         // Headless runs ask for OpenGL over EGL by name (hundreds of frames/s on llvmpipe) and take the

@@ -99,4 +99,6 @@ public static class Application
     public static void ReleaseUnusedAssetsAndCollect() => A.ReleaseUnusedAssets();
     public static long systemMemorySize => A.systemMemoryMB;
     public static string platform => A.platformName;
+    /// <summary>The game's version, as the build stamped it.</summary>
+    public static string version => BuildVersion.Text;
 }

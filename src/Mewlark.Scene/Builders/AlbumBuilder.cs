@@ -93,6 +93,9 @@ public static class AlbumBuilder
         var veil = Ui.Fill("Backdrop", full);
         Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.97f), raycast: true);
         veil.gameObject.AddComponent<AlbumSwipe>().album = album;
+        // The header is opaque: the album's own title and close button lie right under the back button and caption.
+        var header = Ui.Rect("Header", full, Ui.TopLeft, Ui.TopRight, new Vector2(0, -FullTop / 2), new Vector2(0, FullTop));
+        Ui.Image(header, null, P.PlumDeep, raycast: true);
 
         var area = Ui.Rect("Photo", full, Vector2.Zero, Vector2.One, new Vector2(0, (FullBottom - FullTop) / 2), new Vector2(-60, -(FullTop + FullBottom)));
         var image = Ui.At("Picture", area, Ui.Center, Vector2.Zero, new Vector2(600, 1000)).gameObject.AddComponent<RawImage>();

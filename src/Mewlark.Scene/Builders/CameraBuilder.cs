@@ -25,6 +25,8 @@ public static class CameraBuilder
     /// <summary>Far from every other canvas, so nothing of the photo canvas ever overlaps the play field.</summary>
     public static readonly Vector3 PhotoCameraPosition = new(-20000, 0, 0);
     public const float PanelWidth = 837, PanelHeight = 300;
+    /// <summary>The monitor's long side: the last photo in small, under the well.</summary>
+    public const float MonitorSide = 74f;
 
     public static void Build(CatCamera cat, ScreenBuilder.Screens s)
     {
@@ -159,11 +161,15 @@ public static class CameraBuilder
         // The photo has the screen's shape, so the frame round its thumbnail has it too.
         var screen = World.Current.services.screen;
         float aspect = screen.height > 0 ? (float)screen.width / screen.height : 0.5625f;
-        var frameSize = aspect < 1f ? new Vector2(88 * aspect + 6.5f, 94) : new Vector2(94, 88 / aspect + 6.5f);
-        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -232), frameSize);
+        // Its lower edge keeps clear of the card's (at -PanelHeight), with the card's own margin.
+        var frameSize = aspect < 1f ? new Vector2(MonitorSide * aspect + 6f, MonitorSide + 6f) : new Vector2(MonitorSide + 6f, MonitorSide / aspect + 6f);
+        var frame = Ui.Rect("MonitorFrame", unlocked, Ui.TopLeft, Ui.TopLeft, new Vector2(100, -224), frameSize);
         Ui.Image(frame, null, P.PlumDeep.WithAlpha(0.55f));
+        // Until the first photo the monitor is empty: a faint paw print says what will show there.
+        var waiting = Ui.At("MonitorPlaceholder", frame, Ui.Center, Vector2.Zero, new Vector2(MonitorSide * 0.5f, MonitorSide * 0.5f));
+        Ui.Image(waiting, Art.Sprite("ui/watermark_paw.svg", MonitorSide * 0.5f / Art.Measure("ui/watermark_paw.svg").width), P.Lavender.WithAlpha(0.45f));
         var holder = Ui.At("Holder", frame, Ui.Center, Vector2.Zero, Vector2.Zero);
-        holder.localScale = new Vector3(0.23f, 0.23f, 1f);
+        holder.localScale = new Vector3(MonitorSide / 384f, MonitorSide / 384f, 1f);
         var monitor = Ui.At("CatCamMonitor", holder, Ui.Center, Vector2.Zero, new Vector2(216, 384));
         cat.catCamMonitor = monitor;
         cat.catCamMonitorImage = RawImage(monitor);

@@ -307,6 +307,10 @@ public static class MenuBuilder
         snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
         var dot2 = Ui.Rect("Dot2", info, Ui.Top, Ui.Top, new Vector2(26, -PageHeight - 45), new Vector2(30, 30));
         snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
+
+        // Which build this is, for an owner reporting a problem.
+        var version = Ui.Rect("Version", info, Ui.Top, Ui.Top, new Vector2(0, -PageHeight - 130), new Vector2(PageWidth, 50));
+        Ui.Text(version, $"Mewlark {Mewlark.Engine.Platform.BuildVersion.Text}", 30, P.Lavender, TextAnchor.MiddleCenter);
         return info.gameObject;
     }
 

@@ -17,6 +17,8 @@ public static class PlayOptionsBuilder
     public const float PlayTimeHeight = 220f;
     public const float ResetTop = PlayTimeTop - PlayTimeHeight - 30f;
     public const float ChipWidth = 96f, ChipHeight = 70f, ChipGap = 12f;
+    /// <summary>Text size of a home tile's catches, in reference pixels.</summary>
+    public const float ChipTextSize = 34f;
 
     public sealed class PlayOptions
     {
@@ -61,10 +63,14 @@ public static class PlayOptionsBuilder
     private static CatchTileLabel TileLabel(RectTransform tile, int stage)
     {
         float k = ScreenBuilder.TileWidth / 400f;
-        var chip = Ui.Rect("Catches", tile, Ui.Bottom, Ui.Bottom, new Vector2(0, 26 * k), new Vector2(300 * k, 50 * k));
-        Ui.Image(chip, Art.Sprite("ui/chip.svg", 300 * k / 240f), P.PlumDeep.WithAlpha(0.92f));
-        var text = Ui.Text(Ui.Fill("Label", chip, 2), CatchTileLabel.Caption(0, 0), 26, P.Mint, TextAnchor.MiddleCenter, bold: true);
+        var chip = Ui.Rect("Catches", tile, Ui.Bottom, Ui.Bottom, new Vector2(0, 22 * k), new Vector2(360 * k, 66 * k));
+        Ui.Image(chip, Art.Sprite("ui/chip.svg", 360 * k / 240f), P.PlumDeep.WithAlpha(0.95f));
+        // Read from standing height over a tablet on the floor: as large as the name band leaves room for.
+        var text = Ui.Text(Ui.Fill("Label", chip, 2), CatchTileLabel.Caption(0, 0), ChipTextSize, P.Mint, TextAnchor.MiddleCenter, bold: true);
         text.wrap = false;
+        var fit = text.gameObject.AddComponent<ShrinkToFit>();
+        fit.text = text;
+        fit.fullSize = ChipTextSize;
         var label = chip.gameObject.AddComponent<CatchTileLabel>();
         label.stage = stage;
         label.text = text;

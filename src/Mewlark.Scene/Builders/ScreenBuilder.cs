@@ -11,6 +11,8 @@ public static class ScreenBuilder
 {
     public const float TileWidth = 340, TileHeight = 442, TileGap = 34;
     public const int TileRows = 2;
+    /// <summary>The stage name's width on the card (of 400) and its size: "Water Drops", the longest, fits between the band's dots.</summary>
+    public const float NameWidth = 256, NameSize = 33;
 
     public sealed class Screens
     {
@@ -139,12 +141,13 @@ public static class ScreenBuilder
         var tile = Ui.At($"Tile{info.number}", content, Ui.Center, position, new Vector2(TileWidth, TileHeight));
         var frame = Ui.Image(tile, Art.Sprite("ui/tile_frame.svg", TileWidth / 400f), raycast: true);
         float k = TileWidth / 400f;
-        // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78).
+        // Picture window of the card: (36, 34, 328, 328) of 400 x 520; name band: (40, 386, 320, 78), with a
+        // dot at either end (x 56 and 344): the name keeps between them with a dot's width to spare each side.
         var pic = Ui.Rect("Picture", tile, Ui.Top, Ui.Top, new Vector2(0, -(34 + 164) * k), new Vector2(300 * k, 300 * k));
         Ui.Image(pic, Art.Sprite(info.picture, 300 * k / 256f), Color.White).preserveAspect = true;
-        var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(320 * k, 78 * k));
+        var name = Ui.Rect("Name", tile, Ui.Top, Ui.Top, new Vector2(0, -(386 + 39) * k), new Vector2(NameWidth * k, 78 * k));
         // One line: a wrapped name would run into the catch chip below the band.
-        Ui.Text(name, info.prey, 40, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        Ui.Text(name, info.prey, NameSize, P.Cream, TextAnchor.MiddleCenter, bold: true).wrap = false;
         var button = tile.gameObject.AddComponent<Button>();
         button.targetGraphic = frame;
         int stage = info.number;

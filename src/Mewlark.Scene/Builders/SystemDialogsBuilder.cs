@@ -24,9 +24,10 @@ public static class SystemDialogsBuilder
         Ui.Image(Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(84, 84)), Art.Sprite("ui/icon_camera.svg", 84f / 96f), P.Cream);
         var message = Ui.Rect("Message", card, Ui.Top, Ui.Top, new Vector2(0, -290), new Vector2(740, 170));
         dialogs.consentMessage = Ui.Text(message, "", 38, P.Cream, TextAnchor.MiddleCenter);
-        DialogButton(card, "Allow", PermissionTexts.Allow, new Vector2(0, -430), P.Mint, dialogs.Allow);
-        DialogButton(card, "DontAllow", PermissionTexts.DontAllow, new Vector2(-190, -550), P.Lavender, dialogs.DontAllow);
-        DialogButton(card, "DontAskAgain", PermissionTexts.DontAskAgain, new Vector2(190, -550), P.Pink, dialogs.DontAskAgain);
+        // The wanted answer stands out: wide, bright and first; the other two are quieter, side by side below it.
+        PrimaryButton(card, "Allow", PermissionTexts.Allow, new Vector2(0, -440), dialogs.Allow);
+        DialogButton(card, "DontAllow", PermissionTexts.DontAllow, new Vector2(-195, -580), P.Lavender, dialogs.DontAllow, width: 360, fontSize: 32);
+        DialogButton(card, "DontAskAgain", PermissionTexts.DontAskAgain, new Vector2(195, -580), P.Pink, dialogs.DontAskAgain, width: 360, fontSize: 32);
         dialogs.consentPanel = consent.gameObject;
 
         var page = Ui.Fill("PermissionsPage", root);
@@ -56,11 +57,16 @@ public static class SystemDialogsBuilder
         state = Ui.Text(Ui.Rect(name + "State", sheet, Ui.TopLeft, Ui.TopLeft, new Vector2(190, y - 40), new Vector2(420, 90), new Vector2(0, 0.5f)), "", 30, P.Lavender, TextAnchor.MiddleLeft);
     }
 
-    private static Text DialogButton(RectTransform parent, string name, string label, Vector2 position, Color colour, Action action, float width = 340)
+    /// <summary>A dialog's main answer: a wide, flat, bright mint pill (the shaded pill's violet would dull the mint to grey).</summary>
+    private static Text PrimaryButton(RectTransform parent, string name, string label, Vector2 position, Action action) =>
+        DialogButton(parent, name, label, position, P.Mint, action, width: 560, height: 116, fontSize: 44, art: "ui/chip.svg");
+
+    private static Text DialogButton(RectTransform parent, string name, string label, Vector2 position, Color colour, Action action,
+        float width = 340, float height = 96, float fontSize = 36, string art = "ui/button_pill.svg")
     {
-        var rt = Ui.Rect(name, parent, Ui.Top, Ui.Top, position, new Vector2(width, 96));
-        var pill = Ui.Image(rt, Art.Sprite("ui/button_pill.svg", width / 480f), colour, raycast: true);
-        var text = Ui.Text(Ui.Fill("Label", rt, 6), label, 36, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        var rt = Ui.Rect(name, parent, Ui.Top, Ui.Top, position, new Vector2(width, height));
+        var pill = Ui.Image(rt, Art.Sprite(art, width / Art.Measure(art).width), colour, raycast: true);
+        var text = Ui.Text(Ui.Fill("Label", rt, 6), label, fontSize, P.Ink, TextAnchor.MiddleCenter, bold: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = pill;
         button.onClick.AddListener(() =>

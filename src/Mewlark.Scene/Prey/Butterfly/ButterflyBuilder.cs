@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class ButterflyBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries) { Background = ButterflyScenery.Backdrop };
 
     public const int Stamp = 4;
     /// <summary>World units per pixel of the butterfly art: about 300 units from wing tip to wing tip.</summary>
@@ -26,6 +26,7 @@ public static class ButterflyBuilder
 
     public static void BuildStage(GameObject root)
     {
+        ButterflyScenery.Ambient(root);
         var go = new GameObject("Butterfly", root);
         var shadow = new GameObject("Shadow", go).AddComponent<SpriteRenderer>();
         shadow.sprite = Art.Sprite("fx/glow.svg", 260f / 128f);
@@ -50,6 +51,7 @@ public static class ButterflyBuilder
         butterfly.stampType = Stamp;
         butterfly.particlePowder = Powder(go);
         butterfly.particleTouch = HeldSparkle(go);
+        ButterflyScenery.CatchEffect(butterfly.particleTouch);
     }
 
 

@@ -12,7 +12,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FeatherBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>) { Background = FeatherScenery.Backdrop };
 
     /// <summary>World units per pixel of the feather art (it is 420 pixels long).</summary>
     private const float U = 1f;
@@ -21,7 +21,11 @@ public static class FeatherBuilder
     public const string LeftState = "Left", RightState = "Right", NeutralState = "Neutral";
 
     /// <summary>Stage 2: the feather; it places itself for every appearance.</summary>
-    public static void BuildStage(GameObject root) => BuildFeather(root);
+    public static void BuildStage(GameObject root)
+    {
+        BuildFeather(root);
+        FeatherScenery.Ambient(root);
+    }
 
     public static Feather BuildFeather(GameObject root)
     {
@@ -52,6 +56,7 @@ public static class FeatherBuilder
         feather.touchSound = Sounds.Whoosh;
         feather.stampType = Stamp;
         feather.particleTouch = BuildFlash(go);
+        FeatherScenery.CatchEffect(feather.particleTouch);
         feather.particleFeather = BuildBurst(go);
 
         var look = go.AddComponent<FeatherLook>();

@@ -52,8 +52,8 @@ public static class FireflyBuilder
 
     private sealed class FireflyArt
     {
-        public readonly Sprite halo = Art.Sprite("fx/glow.svg", HaloSize / 128f);
-        public readonly Sprite lampGlow = Art.Sprite("fx/glow.svg", LampGlowSize / 128f);
+        public readonly Sprite halo = Art.Sprite("fx/glow_tight.svg", HaloSize / 128f);
+        public readonly Sprite lampGlow = Art.Sprite("fx/glow_tight.svg", LampGlowSize / 128f);
         public readonly Sprite body = Art.Sprite("prey/firefly_body.svg", U);
         // A wing hangs from its root, at the left end of its middle.
         public readonly Sprite wing = Art.Sprite("prey/firefly_wing.svg", U, 1f, new Vector2(0.03f, 0.65f));

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class FoilBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>) { Background = FoilScenery.Backdrop };
 
     /// <summary>World units per pixel of the foil art (the ball is about 185 pixels across).</summary>
     private const float U = 1.2f;
@@ -36,6 +36,7 @@ public static class FoilBuilder
         var foil = BuildFoil(root);
         var supply = new GameObject("FoilSupply", root).AddComponent<FoilSupply>();
         supply.foil = foil;
+        FoilScenery.Ambient(root);
     }
 
     private sealed class FoilArt
@@ -95,6 +96,7 @@ public static class FoilBuilder
         foil.foilSound = Sounds.Crinkle;
         foil.stampType = Stamp;
         foil.particleTouch = BuildBurst(go, foil);
+        FoilScenery.CatchEffect(foil.particleTouch);
 
         go.AddComponent<FoilEdgeBrake>().foil = foil;
         var look = go.AddComponent<FoilLook>();

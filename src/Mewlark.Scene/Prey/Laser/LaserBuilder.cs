@@ -9,11 +9,13 @@ namespace Mewlark.Scene.Prey;
 /// <summary>Stage 0: one laser dot darting over the dark carpet, with its glow, its trail and the sparks under a paw.</summary>
 public static class LaserBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, () => Array.Empty<PoolEntry>());
+    public static readonly PreyStage Stage = new(BuildStage, () => Array.Empty<PoolEntry>()) { Background = LaserScenery.Backdrop };
 
     public const int Stamp = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
-    public const float DotSize = 120f, GlowSize = 420f;
+    public const float DotSize = 120f, GlowSize = 260f;
+    /// <summary>Width of the pale-hot light close round the core: to a cat red reads dim, so the brightness is carried by this.</summary>
+    public const float HotGlowSize = 240f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
     public const float TouchRadius = 95f;
 
@@ -27,13 +29,16 @@ public static class LaserBuilder
     {
         var go = new GameObject("Laser", root);
 
-        var glow = Picture(go, "Glow", "fx/glow.svg", GlowSize, GlowOrder);
-        glow.color = new Color(1f, 0.12f, 0.1f, 0.85f);
+        var glow = Picture(go, "Glow", "fx/glow_tight.svg", GlowSize, GlowOrder);
+        glow.color = new Color(1f, 0.12f, 0.1f, 0.95f);
         glow.blend = BlendMode.Additive;
+        var hot = Picture(go, "HotGlow", "fx/glow_tight.svg", HotGlowSize, GlowOrder);
+        hot.color = new Color(1f, 0.7f, 0.64f, 0.95f);
+        hot.blend = BlendMode.Additive;
         var dot = Picture(go, "Dot", "prey/laser_dot.svg", DotSize, DotOrder);
 
         var trail = new GameObject("Trail", go).AddComponent<ParticleSystem>();
-        trail.texture = Art.Sprite("fx/glow.svg", 1f / 128f * 90f);
+        trail.texture = Art.Sprite("fx/glow_tight.svg", 1f / 128f * 90f);
         trail.sortingOrder = TrailOrder;
         trail.blend = BlendMode.Additive;
         trail.simulationSpace = ParticleSimulationSpace.World;
@@ -43,7 +48,7 @@ public static class LaserBuilder
         trail.startSpeed = 0f;
         trail.startLifetime = 0.22f;
         trail.startSize = 90f;
-        trail.startColor = new Color(1f, 0.18f, 0.12f, 0.55f);
+        trail.startColor = new Color(1f, 0.18f, 0.12f, 0.7f);
         trail.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (1f, 0.25f));
         trail.colorOverLifetime = Gradient.FadeOut();
         trail.maxParticles = 24;
@@ -65,10 +70,12 @@ public static class LaserBuilder
         laser.crashSound = Sounds.LaserCrash;
         laser.stampType = Stamp;
         laser.particleTouch = Sparks(go);
+        LaserScenery.CatchEffect(laser.particleTouch);
 
         var flicker = go.AddComponent<LaserFlicker>();
         flicker.glow = glow;
         flicker.dot = dot;
+        LaserScenery.Ambient(root);
     }
 
     private static SpriteRenderer Picture(GameObject parent, string name, string path, float size, int order)

@@ -15,7 +15,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class MouseBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>);
+    public static readonly PreyStage Stage = new(BuildStage, Enumerable.Empty<PoolEntry>) { Background = MouseScenery.Backdrop };
 
     /// <summary>World units per pixel of the mouse art (the body is 240 pixels long).</summary>
     private const float U = 1f;
@@ -31,6 +31,7 @@ public static class MouseBuilder
         var path = new GameObject("MousePath", root).AddComponent<PathComponent>();
         BuildPointPools(root, view, path);
         BuildMouse(root, path, BuildRug(root, view));
+        MouseScenery.Ambient(root);
     }
 
     // ---------------------------------------------------------------- the pools
@@ -152,6 +153,7 @@ public static class MouseBuilder
         mouse.touchSound = Sounds.Squeak;
         mouse.stampType = Stamp;
         mouse.particleTouch = BuildPinDust(go);
+        MouseScenery.CatchEffect(mouse.particleTouch);
         go.AddComponent<MouseFrontLayer>().mouseFrontLayer = rug;
 
         var look = go.AddComponent<MouseLook>();

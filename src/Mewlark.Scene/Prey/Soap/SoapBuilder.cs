@@ -13,7 +13,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class SoapBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, NoPoolEntries) { Background = SoapScenery.Backdrop };
 
     public const int Stamp = 5;
     /// <summary>World units per pixel of the soap art.</summary>
@@ -41,6 +41,7 @@ public static class SoapBuilder
         BuildWalls(root);
         var soap = BuildSoap(root);
         new GameObject("SoapReturn", root).AddComponent<SoapReturn>().soap = soap;
+        SoapScenery.Ambient(root);
     }
 
     /// <summary>Thin walls far outside the view: the soap enters between them and the edge, and may slide out of sight.</summary>
@@ -123,6 +124,7 @@ public static class SoapBuilder
         soap.entryTilt = EntryTilt;
         soap.particleSoapTail = Suds(go);
         soap.particleTouch = Burst(go);
+        SoapScenery.CatchEffect(soap.particleTouch);
         return soap;
     }
 

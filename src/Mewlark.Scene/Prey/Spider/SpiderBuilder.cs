@@ -12,7 +12,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class SpiderBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries) { Background = SpiderScenery.Backdrop };
 
     private static IEnumerable<PoolEntry> PoolEntries()
     {
@@ -47,6 +47,7 @@ public static class SpiderBuilder
         spawner.timerMin = 0.8f;
         spawner.timerMax = 2.2f;
         spawner.maxUnits = 4;
+        SpiderScenery.Ambient(root);
     }
 
     // ---------------------------------------------------------------- the spider
@@ -102,6 +103,7 @@ public static class SpiderBuilder
         spider.soundShow = Sounds.SpiderShow;
         spider.stampType = Stamp;
         spider.particleTouch = Dust(go, art.dust);
+        SpiderScenery.CatchEffect(spider.particleTouch);
         return go;
     }
 

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class WaterDropBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries) { Background = WaterDropScenery.Backdrop };
 
     public const int Stamp = 11;
     /// <summary>World units per pixel of the faucet art, and of the drop art.</summary>
@@ -59,6 +59,8 @@ public static class WaterDropBuilder
         // A drop is in view for about half a second: drips up to 3 s apart left the sink empty two thirds of
         // the time, up to 2 s apart a drop comes about every second and the sink shows one half the time.
         faucet.rearmMax = DripGapMax;
+        WaterDropScenery.Bead(go, forming.transform, forming.sprite, mouth);
+        WaterDropScenery.Ambient(root);
     }
 
     private static AnimatorController FaucetController(float mouth)
@@ -103,7 +105,7 @@ public static class WaterDropBuilder
             sr.sortingOrder = PlayFieldOrder.Prey + 2;
             var light = new GameObject("Glow", go).AddComponent<SpriteRenderer>();
             light.sprite = glow;
-            light.color = new Color(0.55f, 0.8f, 1f, 0.32f);
+            light.color = new Color(0.7f, 0.88f, 1f, 0.35f);
             light.blend = BlendMode.Additive;
             light.sortingOrder = PlayFieldOrder.Prey;
             var trail = new GameObject("Streak", go).AddComponent<SpriteRenderer>();
