@@ -133,10 +133,10 @@ public sealed class GameLoop
         {
             // Checked when the options were read; the disk may still fill up or the folder go away since.
             ScreenshotFailure = WritableFolder.Describe(e, settings.ScreenshotPath);
-            Log.Error($"Screenshot: {settings.ScreenshotPath} could not be written: {ScreenshotFailure}");
+            Log.Error($"Screenshot: {Log.Quote(settings.ScreenshotPath)} could not be written: {ScreenshotFailure}");
             return;
         }
         ScreenshotWritten = true;
-        Log.Info($"Screenshot: {settings.ScreenshotPath} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
+        Log.Info($"Screenshot: {Log.Quote(settings.ScreenshotPath)} ({w}x{h}, encoded and written in {sw.Elapsed.TotalMilliseconds:0} ms)");
     }
 }

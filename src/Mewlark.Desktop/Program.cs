@@ -12,7 +12,7 @@ namespace Mewlark.Desktop;
 /// close, SIGTERM or SIGINT included), 1 when something failed (logged with its stack, or a screenshot
 /// that could not be written), 2 for a bad command line or replay file. Only --help and --version write to standard output.
 /// </summary>
-public static class Program
+public static unsafe class Program
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
@@ -57,6 +57,10 @@ public static class Program
             return ExitFailed;
         }
 
+        // Before anything is read or written there: a second copy must leave the first one's files alone.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out bool heldElsewhere);
+        if (heldElsewhere) return AlreadyRunning(dataDir, options.Headless);
+
         using var folder = DataFolder.Open(dataDir);
         Log.Sink = folder.Log;
         try
@@ -67,6 +71,39 @@ public static class Program
         {
             return Failed(e);
         }
+    }
+
+    /// <summary>The words a second copy on the same data folder says before it ends.</summary>
+    public static string AlreadyRunningMessage(string dataDir) =>
+        $"Mewlark is already running on the data folder {Log.Quote(dataDir)}; this copy ends and leaves it to that one";
+
+    /// <summary>
+    /// A second copy on a folder another copy holds: says so in the log (standard error and the folder's log,
+    /// which takes whole appended lines from both) and on screen, and ends with status 0, having touched nothing.
+    /// </summary>
+    private static int AlreadyRunning(string dataDir, bool headless)
+    {
+        string message = AlreadyRunningMessage(dataDir);
+        Console.Error.WriteLine($"Mewlark: {message}");
+        try
+        {
+            using var log = new FileLogSink(Path.Combine(dataDir, DataFolder.LogFile), TextWriter.Null);
+            log.Write("warn", message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* standard error has it */ }
+        if (!headless) ShowOnScreen("Mewlark is already running",
+            "Mewlark is already running on this data folder, so this copy closes. The game that is running keeps the photos and settings.");
+        return ExitOk;
+    }
+
+    /// <summary>A message box of the system's (none where there is no display: then the log alone says it).</summary>
+    private static void ShowOnScreen(string title, string text)
+    {
+        var t = System.Text.Encoding.UTF8.GetBytes(title + "\0");
+        var m = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* pt = t, pm = m)
+            if (!SDL_ShowSimpleMessageBox((SDL.SDL_MessageBoxFlags)SDL_MESSAGEBOX_INFORMATION, pt, pm, null))
+                Console.Error.WriteLine($"Mewlark: no message box ({SDL_GetError()})");
     }
 
     /// <summary>The end of a run that threw: the exception with its stack in the log, status 1.</summary>
@@ -86,9 +123,9 @@ public static class Program
     private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals, StartMark started)
     {
         int seed = o.Seed ?? Environment.TickCount;
-        Log.Info($"Mewlark starting: data {folder.FullPath}, seed {seed}{(o.Headless ? ", headless" : "")}");
+        Log.Info($"Mewlark starting: data {Log.Quote(folder.FullPath)}, seed {seed}{(o.Headless ? ", headless" : "")}");
         if (folder.NotWritableReason != null)
-            Log.Warn($"Data folder {folder.FullPath}: {folder.NotWritableReason}; settings are kept for this run only and the log goes to standard error only");
+            Log.Warn($"Data folder {Log.Quote(folder.FullPath)}: {folder.NotWritableReason}; settings are kept for this run only and the log goes to standard error only");
 
         var settings = folder.Settings;
         foreach (var s in o.Sets)

@@ -123,11 +123,50 @@ public class CommandLineTests
     [InlineData("--verbose", "--verbose")]
     [InlineData("-h", "-h")]
     [InlineData("stray", "stray")]
+    [InlineData("--data-dir /", "--data-dir: '/' is the root of the file system")]
+    [InlineData("--data-dir /etc", "--data-dir: '/etc' is the system folder /etc")]
+    [InlineData("--data-dir /etc/", "--data-dir: '/etc/' is the system folder /etc")]
+    [InlineData("--data-dir /usr/share/mewlark", "--data-dir: '/usr/share/mewlark' is inside the system folder /usr")]
+    [InlineData("--data-dir /proc/self", "--data-dir: '/proc/self' is inside the system folder /proc")]
+    [InlineData("--data-dir /sys", "is the system folder /sys")]
+    [InlineData("--data-dir /dev", "is the system folder /dev")]
+    [InlineData("--data-dir /bin", "is the system folder /bin")]
+    [InlineData("--data-dir /boot", "is the system folder /boot")]
+    [InlineData("--data-dir /tmp/../etc", "is the system folder /etc")]
+    [InlineData("--screenshot /dev/null", "--screenshot: '/dev/null' is a device, not a regular file")]
+    [InlineData("--screenshot /proc/self/status", "--screenshot: cannot write '/proc/self/status'")]
     public void BadArgumentsNameTheOption(string line, string named)
     {
+        if (line.Contains(" /") && !OperatingSystem.IsLinux()) return; // Linux's own folders
         var e = Assert.Throws<UsageException>(() => Parse(line));
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--stage", "--stage: 'x\\ny' is not a whole number")]
+    [InlineData("--permissions", "--permissions: 'x\\ny' is not one of ask, granted, denied")]
+    public void EchoedValuesCannotSplitTheLine(string option, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => Parse($"{option} x\ny"));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void AHugeValueIsEchoedCut()
+    {
+        var huge = new string('7', 10_000_000);
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(["--stage", huge]));
+        Assert.Equal($"--stage: {new string('7', Mewlark.Engine.Log.MaxQuoted)}… (10000000 characters) is out of range (0..10)", e.Message);
+        var word = Assert.Throws<UsageException>(() => CommandLine.Parse(["--camera", new string('w', 10_000_000)]));
+        Assert.StartsWith($"--camera: '{new string('w', Mewlark.Engine.Log.MaxQuoted)}' (cut; 10000000 characters in all) is not one of", word.Message);
+    }
+
+    [Fact]
+    public void ADataFolderOfItsOwnIsTaken()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-own");
+        Assert.Equal(dir, CommandLine.Parse(["--data-dir", dir]).DataDir);
     }
 
     [Fact]

@@ -95,4 +95,19 @@ public sealed class DataFolderTests : IDisposable
         Log.Warn("three");
         Assert.Equal(before + 3, Log.DroppedLines);
     }
+
+    [Fact]
+    public void TheFolderLockIsHeldOnceUntilItsHolderLetsGo()
+    {
+        using (var first = DataFolderLock.TryTake(dir, out bool held))
+        {
+            Assert.NotNull(first);
+            Assert.False(held);
+            Assert.Null(DataFolderLock.TryTake(dir, out bool second));
+            Assert.True(second);
+        }
+        using var next = DataFolderLock.TryTake(dir, out bool heldAfter);
+        Assert.NotNull(next);
+        Assert.False(heldAfter);
+    }
 }

@@ -52,6 +52,27 @@ public class ScreenNudgeTests
 public class DesktopApplicationTests
 {
     [Theory]
+    [InlineData("a%41b")]
+    [InlineData("100% cats")]
+    [InlineData("with space")]
+    [InlineData("hash#tag")]
+    [InlineData("what?")]
+    [InlineData("plain")]
+    public void AFolderNamedAnyWayGetsTheAddressOfThatFolderAndTheGuardLetsItThrough(string name)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mewlark-address", name);
+        string address = Mewlark.Engine.Platform.FileAddress.OfFolder(folder);
+        Assert.Equal(folder + "/", new Uri(address).LocalPath);
+        Assert.True(DesktopApplication.IsDataFolderUrl(address, folder), address);
+        // "%41" is not "A": the folder next door does not answer to it.
+        Assert.False(DesktopApplication.IsDataFolderUrl(address, Path.Combine(Path.GetTempPath(), "mewlark-address", "aAb")) && name == "a%41b");
+        var opened = new List<string>();
+        var app = new DesktopApplication(folder, u => { opened.Add(u); return true; }, 4096, "test");
+        Assert.True(app.OpenURL(address));
+        Assert.Equal(new[] { address }, opened);
+    }
+
+    [Theory]
     [InlineData("https://example.org/cats", true)]
     [InlineData("https://example.org", true)]
     [InlineData("https://sub.example.org:8443/a?b=c#d", true)]

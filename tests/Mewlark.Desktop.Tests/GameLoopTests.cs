@@ -222,7 +222,7 @@ public class GameLoopTests
             Assert.False(loop.ScreenshotWritten);
             Assert.Equal("a file stands where a folder should be", loop.ScreenshotFailure);
             var line = Assert.Single(log.lines, l => l.Contains("Screenshot"));
-            Assert.Equal($"[error] Screenshot: {Path.Combine(dir, "shot.png")} could not be written: a file stands where a folder should be", line);
+            Assert.Equal($"[error] Screenshot: \"{Path.Combine(dir, "shot.png")}\" could not be written: a file stands where a folder should be", line);
         }
         finally { File.Delete(dir); }
     }

@@ -59,7 +59,7 @@ public partial class ProgramFaultTests : IDisposable
         var fifo = Fifo("settings");
         var (code, _, stderr) = RunGame(Headless(5, "--set", "a=1"));
         Assert.True(code == 0, stderr);
-        Assert.Contains($"Settings: {fifo} is a FIFO, not a regular file; using defaults", stderr);
+        Assert.Contains($"Settings: \"{fifo}\" is a FIFO, not a regular file; using defaults", stderr);
         Assert.Contains("stopped after 5 frames", stderr);
         Assert.Equal(0, (int)(new FileInfo(fifo).Length)); // still the FIFO: never replaced by a written file
         Assert.Equal("is a FIFO, not a regular file", Mewlark.Engine.Platform.RegularFile.Refusal(fifo, out _));
@@ -104,7 +104,7 @@ public partial class ProgramFaultTests : IDisposable
         ReadOnlyFolder.Undo(dir);
         Assert.True(code == 0, stderr);
         Assert.Equal("", stdout);
-        Assert.Contains($"Data folder {dir}: the folder is read-only; settings are kept for this run only", stderr);
+        Assert.Contains($"Data folder \"{dir}\": the folder is read-only; settings are kept for this run only", stderr);
         Assert.Contains("stopped after 10 frames", stderr);
         Assert.Equal("Vibrate = int 1\n", File.ReadAllText(settingsFile)); // read, never written
         Assert.Equal(["settings"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));

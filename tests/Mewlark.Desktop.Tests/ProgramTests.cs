@@ -71,6 +71,10 @@ public class ProgramTests
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
     [InlineData("cannot-create")]
+    [InlineData("a-fifo")]
+    [InlineData("a-device")]
+    [InlineData("a-link")]
+    [InlineData("too-long")]
     public void AnUnwritableScreenshotPathIsRefusedBeforeTheRun(string kind)
     {
         var dir = TempDir();
@@ -82,8 +86,14 @@ public class ProgramTests
             {
                 "under-a-file" => Path.Combine(blocker, "shot.png"),
                 "a-folder" => dir,
+                "a-fifo" => Path.Combine(dir, "fifo.png"),
+                "a-device" => "/dev/null",
+                "a-link" => Path.Combine(dir, "link.png"),
+                "too-long" => Path.Combine(dir, new string('s', 300) + ".png"),
                 _ => "/proc/no-such-folder/shot.png",
             };
+            if (kind == "a-fifo") Assert.Equal(0, mkfifo(shot, Convert.ToUInt32("644", 8)));
+            if (kind == "a-link") File.CreateSymbolicLink(shot, blocker);
             var (code, stdout, stderr) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.1", "--data-dir", dir, "--screenshot", shot);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
@@ -93,6 +103,9 @@ public class ProgramTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     [Fact]
     public void AFailureInTheRunIsLoggedWithItsStackAndExitsWithOne()
@@ -139,6 +152,36 @@ public class ProgramTests
             // The --set values and the whole start-up in one write; catches the monkey made are written once more at quit.
             Assert.Contains($"settings written {(settings.Contains("Catches1 = int") ? 2 : 1)} time(s)", log);
             Assert.Contains("stopped after 30 frames", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysSoTouchesNothingAndExitsWithZero()
+    {
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings"), "# Mewlark settings\nCatches6 = int 41\n");
+            File.WriteAllText(Path.Combine(dir, ".settings.999-1.tmp"), "the first copy's write in progress");
+            string[] before = Directory.GetFiles(dir).Order(StringComparer.Ordinal).ToArray();
+            using (var first = DataFolderLock.TryTake(dir, out bool held))
+            {
+                Assert.NotNull(first);
+                Assert.False(held);
+                var (code, stdout, stderr) = RunGame("--headless", "--frames", "5", "--fixed-dt", "0.0166667", "--data-dir", dir, "--set", "Catches6=0");
+                Assert.True(code == 0, stderr);
+                Assert.Equal("", stdout);
+                Assert.Contains("Mewlark is already running on the data folder", stderr);
+                Assert.Equal("# Mewlark settings\nCatches6 = int 41\n", File.ReadAllText(Path.Combine(dir, "settings")));
+                Assert.True(File.Exists(Path.Combine(dir, ".settings.999-1.tmp")));
+                var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "log.txt")));
+                Assert.Contains("[warn] Mewlark is already running on the data folder", line);
+            }
+            // Once the first copy has ended, the next one runs.
+            var (again, _, err) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.0166667", "--data-dir", dir);
+            Assert.True(again == 0, err);
+            Assert.DoesNotContain("already running", err);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -95,4 +95,13 @@ public class ReplayScriptTests
         Assert.Equal(0, frames[3].count);
         Assert.Equal(0, script.Remaining);
     }
+
+    [Fact]
+    public void AHugeFieldIsEchoedCutAndALineBreakInItCannotSplitTheMessage()
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayScript.Parse($"0 {new string('d', 10_000_000)} 0 1 2\n", "huge.txt"));
+        Assert.Equal($"huge.txt:1: '{new string('d', Mewlark.Engine.Log.MaxQuoted)}' (cut; 10000000 characters in all) is not down, move or up", e.Message);
+        var split = Assert.Throws<ReplayFormatException>(() => ReplayScript.Parse("0 down 0 1\u000b[error] 2\n", "vt.txt"));
+        Assert.DoesNotContain('\u000b', split.Message);
+    }
 }

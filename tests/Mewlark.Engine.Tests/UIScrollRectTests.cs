@@ -66,6 +66,63 @@ public sealed class UIScrollRectTests
         Assert.False(t.button.isPressed, "the release still reaches the pressed button");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFlingGlidesOnSlowingDownOnlyWithInertia(bool inertia)
+    {
+        using var t = new Strip();
+        t.scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        t.scroll.inertia = inertia;
+        t.s.world.Load();
+        t.s.Frame();
+        t.Swipe(-200f);
+        float released = t.content.anchoredPosition.X;
+        var steps = new List<float>();
+        float last = released;
+        for (int i = 0; i < 240; i++)
+        {
+            t.s.Frame();
+            steps.Add(t.content.anchoredPosition.X - last);
+            last = t.content.anchoredPosition.X;
+        }
+        if (!inertia)
+        {
+            Assert.All(steps, d => Assert.Equal(0f, d));
+            return;
+        }
+        // On in the direction of the fling, each frame less far than the one before, and then at rest.
+        Assert.True(steps[0] < -10f, $"first glide step {steps[0]}");
+        for (int i = 1; i < steps.Count; i++) Assert.True(steps[i] >= steps[i - 1] && steps[i] <= 0f, $"frame {i}: {steps[i - 1]} then {steps[i]}");
+        Assert.Equal(0f, steps[^1]);
+        Assert.Equal(Vector2.Zero, t.scroll.velocity);
+        Assert.True(last < released - 100f, $"glided from {released} to {last}");
+    }
+
+    [Fact]
+    public void APressStopsAGlideAndAnEdgeEndsIt()
+    {
+        using var t = new Strip();
+        t.scroll.inertia = true;
+        t.s.world.Load();
+        t.s.Frame();
+        t.Swipe(-100f);
+        t.s.Frame();
+        t.s.world.input.PointerDown(2, t.centre);
+        t.s.Frame();
+        float held = t.content.anchoredPosition.X;
+        for (int i = 0; i < 10; i++) t.s.Frame();
+        Assert.Equal(held, t.content.anchoredPosition.X);
+        t.s.world.input.PointerUp(2, t.centre);
+        t.s.Frame();
+
+        // Clamped: a fling towards the end stops there, its speed gone.
+        t.Swipe(-250f);
+        for (int i = 0; i < 120; i++) t.s.Frame();
+        Assert.Equal(-300f, t.content.anchoredPosition.X, 3);
+        Assert.Equal(Vector2.Zero, t.scroll.velocity);
+    }
+
     public static TheoryData<ScrollRect.MovementType, float, float> Limits => new()
     {
         { ScrollRect.MovementType.Clamped, 500f, 300f },

@@ -67,6 +67,22 @@ public sealed class CatCameraPhotoTests
     }
 
     [Fact]
+    public void APhotoNamedLikeOneFromAnEarlierRunOfTheSameSecondKeepsBothAndTheGalleryHearsTheNewName()
+    {
+        using var rig = OnRig();
+        rig.now = new DateTime(2024, 1, 31, 9, 5, 7, 100);
+        string earlier = Path.Combine(rig.dataPath, "Mewlark20240131090507AM.png");
+        File.WriteAllText(earlier, "the photo of the run before the restart");
+        rig.cat.TakePhoto(new Vector2(10, 10));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal("the photo of the run before the restart", File.ReadAllText(earlier));
+        string written = Path.Combine(rig.dataPath, "Mewlark20240131090507AM-2.png");
+        Assert.True(File.Exists(written));
+        Assert.Equal(new[] { written }, rig.gallery.Photos.Select(Path.GetFullPath));
+    }
+
+    [Fact]
     public void PhotosInOneSecondAreAllKeptUnderNumberedNames()
     {
         using var rig = OnRig();
@@ -90,13 +106,17 @@ public sealed class CatCameraPhotoTests
 
     [Theory]
     [InlineData("missing folder")]
-    [InlineData("a folder where the file should be")]
+    [InlineData("a file where the folder should be")]
     public void APhotoThatCannotBeWrittenIsLoggedOnceAndTheGameGoesOn(string fault)
     {
         using var rig = OnRig();
         string folder = rig.dataPath;
         if (fault == "missing folder") rig.t.application.dataPath = Path.Combine(rig.dataPath, "gone");
-        else Directory.CreateDirectory(folder + CatCamera.PhotoFileName(rig.now));
+        else
+        {
+            rig.t.application.dataPath = Path.Combine(rig.dataPath, "photos");
+            File.WriteAllText(rig.t.application.dataPath, "a file");
+        }
         var registered = TextureRegistry.Count;
 
         rig.cat.TakePhoto(new Vector2(100, 100));
@@ -109,6 +129,7 @@ public sealed class CatCameraPhotoTests
         Assert.Contains(rig.t.log.lines, l => l.Contains("could not be saved"));
         Assert.Empty(rig.gallery.Photos);
         Assert.Empty(rig.Photos());
+        Assert.DoesNotContain(Directory.GetFiles(folder), f => AtomicPhotoFiles.IsPartial(Path.GetFileName(f)));
         Assert.True(rig.cat.cameraOn);
 
         // Once the folder is usable again, the next paw hit saves its photo.
@@ -181,12 +202,38 @@ public sealed class CatCameraPhotoTests
         public bool discard;
         private readonly AtomicPhotoFiles disk = new();
 
-        public void WriteAllBytes(string path, byte[] data)
+        public string WriteNew(string path, byte[] data)
         {
             var f = failure;
             if (f != null) throw f;
-            if (!discard) disk.WriteAllBytes(path, data);
+            return discard ? path : disk.WriteNew(path, data);
         }
+    }
+
+    [Fact]
+    public void AFullDiskIsOneErrorLineAndTheFailuresAfterItAreCounted()
+    {
+        using var rig = new CatCameraRig();
+        var files = new FailingFiles(new IOException("No space left on device", 28));
+        rig.t.world.services.Set<IPhotoFiles>(files);
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        for (int i = 0; i < 12; i++)
+        {
+            rig.now = rig.now.AddSeconds(1);
+            rig.cat.TakePhoto(new Vector2(10, 10));
+            Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Single(rig.t.log.lines, l => l.StartsWith("[error]"));
+        Assert.DoesNotContain(rig.t.log.lines, l => l.Contains("more photo(s)"));
+
+        files.failure = null;
+        rig.now = rig.now.AddSeconds(1);
+        rig.cat.TakePhoto(new Vector2(10, 10));
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.t.log.lines, l => l == "[warn] Cat camera: 11 more photo(s) could not be saved (the disk is full)");
+        Assert.Single(rig.gallery.Photos);
     }
 
     [Theory]
@@ -234,7 +281,8 @@ public sealed class CatCameraPhotoTests
         Assert.Equal(notice, problem.text);
         Assert.False(hint.activeSelf);
         Assert.Single(rig.t.log.lines, l => l.Contains("photos are not being saved"));
-        Assert.Equal(2, rig.t.log.lines.Count(l => l.Contains("could not be saved")));
+        // The second failure alike is counted, and said once photos are saved again.
+        Assert.Single(rig.t.log.lines, l => l.Contains("could not be saved"));
 
         // Home: the notice is there, and goes away after its seconds.
         home.SetActive(true);

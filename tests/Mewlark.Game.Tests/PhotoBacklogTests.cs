@@ -12,10 +12,10 @@ public sealed class PhotoBacklogTests
         private readonly ManualResetEventSlim go = new(false);
         private readonly AtomicPhotoFiles disk = new();
         public void Release() => go.Set();
-        public void WriteAllBytes(string path, byte[] data)
+        public string WriteNew(string path, byte[] data)
         {
             go.Wait(TimeSpan.FromSeconds(30));
-            disk.WriteAllBytes(path, data);
+            return disk.WriteNew(path, data);
         }
         public void Dispose() { go.Set(); go.Dispose(); }
     }

@@ -127,6 +127,70 @@ public sealed class AlbumTests : IDisposable
         Assert.Equal(names[499], album.shown[album.openIndex].name);
     }
 
+    [Fact]
+    public void AFlingCarriesTheGridOnPastTheFingersDrag()
+    {
+        MakePhotos(500);
+        Open();
+        s.Step();
+        var view = album.scroll.viewport;
+        var from = Camera.main.WorldToScreenPoint(view.position).XY();
+        s.world.input.PointerDown(1, from);
+        s.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            s.world.input.PointerMove(1, from + new Vector2(0, 150 * i));
+            s.Step();
+        }
+        s.world.input.PointerUp(1, from + new Vector2(0, 600));
+        s.Step();
+        float released = album.content.anchoredPosition.Y;
+        s.Step(300);
+        Assert.True(album.content.anchoredPosition.Y > released + 600, $"released at {released}, rests at {album.content.anchoredPosition.Y}");
+        Assert.Equal(System.Numerics.Vector2.Zero, album.scroll.velocity);
+    }
+
+    [Fact]
+    public void TheScrollThumbJumpsToTheOldestAndShowsTheDateMeanwhile()
+    {
+        // A photo a day: the date beside the thumb tells where the view is.
+        var t0 = new DateTime(2025, 1, 1, 9, 0, 0);
+        for (int i = 0; i < 500; i++)
+            File.WriteAllBytes(Path.Combine(dir, "Mewlark" + t0.AddDays(i).ToString("yyyyMMddHHmmss") + "AM.png"), Picture((byte)i));
+        Open();
+        s.Step();
+        var jump = album.transform.GetComponentInChildren<AlbumScrollThumb>();
+        Assert.True(jump.thumb.gameObject.activeSelf);
+        var track = jump.track;
+        Vector2 At(float y) => Camera.main.WorldToScreenPoint(track.TransformPoint(new Vector3(0, y, 0))).XY();
+
+        // Pressed at the track's foot: the oldest photos at once, their date beside the thumb.
+        s.world.input.PointerDown(1, At(track.rect.yMin + 2));
+        s.Step(2);
+        Assert.Equal(0f, album.scroll.verticalNormalizedPosition, 3);
+        Assert.Contains(499, ActiveCells.Select(c => c.index));
+        Assert.True(jump.dateMarker.activeSelf);
+        string Date(int index) => album.shown[index].taken.ToString("d MMM yyyy");
+        Assert.Contains(jump.dateText.text, ActiveCells.Select(c => Date(c.index)));
+        Assert.NotEqual(Date(0), jump.dateText.text);
+        // A second paw on the track changes nothing; the first one drags the thumb to the top: the newest.
+        s.world.input.PointerDown(2, At(track.rect.yMin + track.rect.height / 2));
+        s.Step();
+        Assert.Equal(0f, album.scroll.verticalNormalizedPosition, 3);
+        for (int i = 1; i <= 5; i++)
+        {
+            s.world.input.PointerMove(1, At(track.rect.yMin + track.rect.height * i / 5));
+            s.Step();
+        }
+        Assert.Equal(1f, album.scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(Date(0), jump.dateText.text);
+        s.world.input.PointerUp(1, At(track.rect.yMax));
+        s.world.input.PointerUp(2, At(track.rect.yMin + track.rect.height / 2));
+        s.Step(2);
+        Assert.False(jump.dateMarker.activeSelf);
+        Assert.Equal(0, ActiveCells[0].index);
+    }
+
     [Theory]
     [InlineData(new long[] { 1, 2 })]
     [InlineData(new long[] { 2, 1 })]
@@ -198,7 +262,7 @@ public sealed class AlbumTests : IDisposable
         Assert.Equal(names.Where((_, i) => i != 1), album.shown.Select(p => p.name));
         Assert.Equal(1, album.openIndex); // the next photo takes its place
         Assert.Equal(names[2], album.shown[album.openIndex].name);
-        Assert.True(s.log.Contains($"Album: deleted {names[1]}"));
+        Assert.True(s.log.Contains($"Album: deleted \"{names[1]}\""));
     }
 
     [Fact]
@@ -213,6 +277,22 @@ public sealed class AlbumTests : IDisposable
     }
 
     [Fact]
+    public void ShowInFolderWithNothingToOpenItSaysWhereThePhotosAre()
+    {
+        MakePhotos(2);
+        s.application.opens = false;
+        Open();
+        s.Step();
+        Tap(1, ActiveCells[0].transform);
+        Assert.False(album.folderNote.activeInHierarchy);
+        Tap(1, s.built.album.showInFolderButton.transform);
+        Assert.True(album.folderNote.activeInHierarchy);
+        Assert.Equal($"No file manager opened the folder. The photos are in\n{dir}", album.folderNoteText.text);
+        album.Next(); // the note goes with the photo it was asked over
+        Assert.False(album.folderNote.activeInHierarchy);
+    }
+
+    [Fact]
     public void DamagedAndForeignFilesAreSkippedWithALogLine()
     {
         MakePhotos(3);
@@ -222,10 +302,33 @@ public sealed class AlbumTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "cat.png"), whole);
         Open();
         StepUntil(() => album.shown.Count == 3, "the photo cut short is dropped once its thumbnail fails");
-        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090000AM.png: damaged"));
-        Assert.True(s.log.Contains("Album: skipping Mewlark20261225090100AM.png: damaged"));
-        Assert.True(s.log.Contains("Album: skipping cat.png: not one of the game's photos"));
+        Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090000AM.png\": damaged"));
+        Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090100AM.png\": damaged"));
+        Assert.True(s.log.Contains("Album: skipping \"cat.png\": not one of the game's photos"));
         StepUntil(() => ActiveCells.Count == 3 && ActiveCells.All(c => c.picture.enabled), "the good photos still show");
+    }
+
+    [Fact]
+    public void FilesTheAlbumSkipsAreNeverCountedNorShown()
+    {
+        var names = MakePhotos(3);
+        File.WriteAllBytes(Path.Combine(dir, "Mewlark20261225090000AM.png"), Array.Empty<byte>());
+        string outside = Path.Combine(Path.GetTempPath(), $"mewlark-outside-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(outside, Picture(200));
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "Mewlark20991231235959PM.png"), outside);
+            File.WriteAllBytes(Path.Combine(dir, "cat\n[error] fake.png"), Picture(3));
+            Open();
+            Assert.True(s.log.Contains("Album: skipping \"cat\\n[error] fake.png\": not one of the game's photos"));
+            Assert.DoesNotContain(s.log.lines, l => l.Contains("fake") && !l.StartsWith("[warn] Album: skipping"));
+            Assert.Equal(names, album.shown.Select(p => p.name));
+            Assert.Equal("3 photos", album.countText.text);
+            Assert.True(s.log.Contains("Album: skipping \"Mewlark20261225090000AM.png\": damaged (empty file)"));
+            Assert.True(s.log.Contains("Album: skipping \"Mewlark20991231235959PM.png\": is a link"));
+            StepUntil(() => ActiveCells.Count == 3 && ActiveCells.All(c => c.picture.enabled), "three cells, each with its thumbnail");
+        }
+        finally { File.Delete(outside); }
     }
 
     [Fact]
@@ -323,7 +426,7 @@ public sealed class AlbumThumbnailFileTests : IDisposable
             album.gameObject.SetActive(true);
             StepUntil(first, () => album.ready && album.gridCells.Count(c => c.picture.enabled) == 2, "both thumbnails");
             StepUntil(first, () => Directory.Exists(Thumbnails) && Directory.GetFiles(Thumbnails).Length == 2, "their files");
-            var kept = PictureDecoder.Read(Directory.GetFiles(Thumbnails)[0]);
+            var kept = PictureDecoder.Read(Directory.GetFiles(Thumbnails)[0], AlbumFolder.Limits);
             Assert.Equal((AlbumScreen.ThumbnailSide, AlbumScreen.ThumbnailSide), (kept.width, kept.height));
 
             album.Open(0);

@@ -148,10 +148,10 @@ public sealed class MidStageFaultTests
         private readonly AtomicPhotoFiles disk = new();
         public volatile bool full;
 
-        public void WriteAllBytes(string path, byte[] data)
+        public string WriteNew(string path, byte[] data)
         {
             if (full) throw new IOException("No space left on device", 28);
-            disk.WriteAllBytes(path, data);
+            return disk.WriteNew(path, data);
         }
     }
 

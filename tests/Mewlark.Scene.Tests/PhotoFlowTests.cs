@@ -84,7 +84,7 @@ public sealed class PhotoFlowTests
         var photo = Assert.Single(scene.Photos());
         Assert.Equal(new[] { photo }, scene.world.services.Get<GalleryRefresh>().Photos);
         Assert.Equal(prey.stampType, scene.cat.stampType);
-        Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains(photo));
+        Assert.Contains(scene.log.lines, l => l.Contains("main loop") && l.Contains($"\"{Path.GetFileName(photo)}\""));
     }
 
     [Fact]
@@ -138,9 +138,25 @@ public sealed class PhotoFlowTests
         Assert.Equal("Photos are not being saved: the folder is read-only.", scene.Find("PhotoProblem").GetComponent<Text>().text);
     }
 
+    [Fact]
+    public void ASettingsFileRefusedOnItsOwnLeavesThePhotosOn()
+    {
+        using var scene = new PhotoScene(PermissionMode.Granted, store: new RefusedFileStore());
+        scene.Step(3);
+        Assert.False(scene.Find("PhotoProblemNotice").gameObject.activeInHierarchy);
+        Assert.Null(scene.cat.photoProblem);
+    }
+
+    /// <summary>A FIFO where the settings file should be, in a folder that takes files.</summary>
+    private sealed class RefusedFileStore : MemorySettingsStore
+    {
+        public override string NotSavedReason => "the settings file is a FIFO, not a regular file";
+    }
+
     private sealed class RefusingStore : MemorySettingsStore
     {
         public override string NotSavedReason => "the folder is read-only";
+        public override string FolderNotWritableReason => "the folder is read-only";
     }
 
     [Fact]
@@ -175,7 +191,7 @@ public sealed class PhotoFlowTests
 
     private sealed class FullDisk : IPhotoFiles
     {
-        public void WriteAllBytes(string path, byte[] data) => throw new IOException("No space left on device", 28);
+        public string WriteNew(string path, byte[] data) => throw new IOException("No space left on device", 28);
     }
 
     /// <summary>A prey of the running stage the cat could paw now.</summary>

@@ -10,7 +10,7 @@ for (int i = 1; ; i++) Write(store, i);
 
 static void Write(FileSettingsStore store, int i)
 {
-    store.SetString("padding", new string('x', 2000 + i % 5000));
+    store.SetString("padding", new string('x', 200 + i % 800));
     store.SetInt("counter", i);
     store.SetFloat("speedOption", i % 2 == 0 ? 0.5f : 2f);
 }

@@ -58,9 +58,12 @@ public sealed class ChildProcess : IDisposable
     {
         if (stdoutRest != null) throw new InvalidOperationException("standard output is read whole");
         var limit = timeout ?? DefaultTimeout;
-        var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(limit)) Fail($"no line from the child within {limit.TotalSeconds} s");
-        return line.Result;
+        // A read that timed out stays pending: the next read (or the exit's) takes its line rather than racing it.
+        pendingLine ??= process.StandardOutput.ReadLineAsync();
+        if (!pendingLine.Wait(limit)) Fail($"no line from the child within {limit.TotalSeconds} s");
+        var line = pendingLine.Result;
+        pendingLine = null;
+        return line;
     }
 
     /// <summary>Waits until standard error holds <paramref name="text"/>, at most <paramref name="timeout"/>.</summary>
@@ -81,13 +84,22 @@ public sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Waits for the exit; returns the status with everything the child wrote.</summary>
+    private Task<string> pendingLine;
+
     public (int code, string stdout, string stderr) WaitForExit(TimeSpan? timeout = null)
     {
         var limit = timeout ?? DefaultTimeout;
         if (!process.WaitForExit(limit)) Fail($"the child did not exit within {limit.TotalSeconds} s");
         process.WaitForExit(); // lets the redirected streams reach their end
         if (!stderrClosed.Task.Wait(limit)) Fail("the child's standard error did not close");
-        var stdout = stdoutRest != null ? stdoutRest.Result : process.StandardOutput.ReadToEnd();
+        string unread = "";
+        if (pendingLine != null)
+        {
+            if (!pendingLine.Wait(limit)) Fail("the child's standard output did not close");
+            unread = pendingLine.Result is { } l ? l + "\n" : "";
+            pendingLine = null;
+        }
+        var stdout = stdoutRest != null ? stdoutRest.Result : unread + process.StandardOutput.ReadToEnd();
         lock (stderr) return (process.ExitCode, stdout, stderr.ToString());
     }
 

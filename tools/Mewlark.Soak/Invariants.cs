@@ -125,6 +125,8 @@ public sealed class Invariants
     private string CheckSettingsFile()
     {
         if (settings.WritesDone == settingsWritesSeen) return null;
+        // The writer thread may hold a newer state already: the file is compared once that is on the disk too.
+        if (!settings.FlushAndWait(TimeSpan.FromSeconds(30))) return "the settings writer did not catch up in 30 s";
         settingsWritesSeen = settings.WritesDone;
         SettingsWritesChecked++;
         return SettingsFileCheck.Problem(settings);

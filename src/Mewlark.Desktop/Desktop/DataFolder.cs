@@ -50,7 +50,7 @@ public sealed class DataFolder : IDisposable
     /// <summary>Writes what the settings still hold and closes the log.</summary>
     public void Dispose()
     {
-        Settings?.Flush();
+        Settings?.Close();
         FileLog?.Dispose();
     }
 }

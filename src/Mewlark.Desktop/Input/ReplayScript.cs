@@ -77,18 +77,18 @@ public sealed class ReplayScript : ITouchSource
         if (f.Length != 5)
             throw new ReplayFormatException(file, n, $"expected 'SECONDS down|move|up FINGER X Y', got {f.Length} field(s)");
         if (!TryNumber(f[0], out var t) || t < 0)
-            throw new ReplayFormatException(file, n, $"'{f[0]}' is not a time in seconds (a number >= 0)");
+            throw new ReplayFormatException(file, n, $"{OptionValues.Echo(f[0])} is not a time in seconds (a number >= 0)");
         var kind = f[1] switch
         {
             "down" => TouchKind.Down,
             "move" => TouchKind.Move,
             "up" => TouchKind.Up,
-            _ => throw new ReplayFormatException(file, n, $"'{f[1]}' is not down, move or up"),
+            _ => throw new ReplayFormatException(file, n, $"{OptionValues.Echo(f[1])} is not down, move or up"),
         };
         if (!int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var finger) || finger > MaxFinger)
-            throw new ReplayFormatException(file, n, $"'{f[2]}' is not a finger number (0..{MaxFinger})");
-        if (!TryNumber(f[3], out var x)) throw new ReplayFormatException(file, n, $"'{f[3]}' is not an X position");
-        if (!TryNumber(f[4], out var y)) throw new ReplayFormatException(file, n, $"'{f[4]}' is not a Y position");
+            throw new ReplayFormatException(file, n, $"{OptionValues.Echo(f[2])} is not a finger number (0..{MaxFinger})");
+        if (!TryNumber(f[3], out var x)) throw new ReplayFormatException(file, n, $"{OptionValues.Echo(f[3])} is not an X position");
+        if (!TryNumber(f[4], out var y)) throw new ReplayFormatException(file, n, $"{OptionValues.Echo(f[4])} is not a Y position");
         return (new ScriptedTouch(t, kind, PointerKeys.Replay(finger), new Vector2((float)x, (float)y)), finger, n);
     }
 

@@ -60,8 +60,8 @@ public static class CommandLine
         .Value("--size", "WxH", $"window size in pixels at start (default 540x960; each side {OptionValues.MinSide}..{OptionValues.MaxSide})",
             (o, v) => (o.Width, o.Height) = OptionValues.Size("--size", v))
         .Flag("--fullscreen", "start in full screen (the game's screen takes the display's shape)", o => o.Fullscreen = true)
-        .Value("--data-dir", "DIR", "folder for settings and log.txt (default: the user's preference folder)",
-            (o, v) => o.DataDir = OptionValues.NonEmpty("--data-dir", v))
+        .Value("--data-dir", "DIR", "folder for settings and log.txt (default: the user's preference folder;\nnot the file system's root nor a system folder such as /etc or /usr)",
+            (o, v) => o.DataDir = OptionValues.DataFolder("--data-dir", v))
         .Value("--stage", "N", $"start stage N at once ({OptionValues.StageRange})", (o, v) => o.Stage = OptionValues.Stage("--stage", v))
         .Value("--mix", "a,b,c", $"start the mix mode with these stages ({OptionValues.StageRange}, each at most once;\n--stage wins when both are given)", (o, v) => o.Mix = OptionValues.Stages("--mix", v))
         .Value("--frames", "N", "quit after N frames (N >= 1)", (o, v) => o.Frames = OptionValues.Int("--frames", v, 1, int.MaxValue))
@@ -70,7 +70,7 @@ public static class CommandLine
         .Value("--seed", "N", "seed of the game's random generator and of --monkey", (o, v) => o.Seed = OptionValues.Seed("--seed", v))
         .Value("--monkey", "N", "N random touches per second (taps, holds, drags, several fingers)",
             (o, v) => o.Monkey = OptionValues.MonkeyRate("--monkey", v))
-        .Value("--screenshot", "PATH", "save the last frame as PNG before quitting (the folder must be writable)",
+        .Value("--screenshot", "PATH", "save the last frame as PNG before quitting (the folder must be writable;\nan existing PATH must be a regular file)",
             (o, v) => o.Screenshot = OptionValues.WritableFile("--screenshot", v))
         .Value("--replay", "FILE", "play timed touches: lines 'SECONDS down|move|up FINGER X Y'\n(reference pixels from the lower-left; # starts a comment)",
             (o, v) => o.Replay = OptionValues.NonEmpty("--replay", v))

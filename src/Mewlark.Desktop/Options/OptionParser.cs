@@ -41,8 +41,8 @@ public sealed class OptionParser<T> where T : new()
         {
             var name = args[i];
             var option = options.Find(x => x.name == name) ?? throw new UsageException(name.StartsWith('-')
-                ? $"unknown option '{name}' (see --help)"
-                : $"unexpected argument '{name}' (options start with --; see --help)");
+                ? $"unknown option {OptionValues.Echo(name)} (see --help)"
+                : $"unexpected argument {OptionValues.Echo(name)} (options start with --; see --help)");
             // A following "--word" is another option, so the value is missing (e.g. "--data-dir --headless").
             if (option.takesValue && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 throw new UsageException($"{name}: missing value");

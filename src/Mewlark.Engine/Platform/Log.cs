@@ -44,18 +44,27 @@ public sealed class TeeLogSink : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly FileStream stream;
+    private readonly Stream stream;
     private readonly TextWriter failures;
     private readonly object gate = new();
     private bool disposed;
 
     public FileLogSink(string path, TextWriter failures = null)
+        : this(path, OpenAppending(path), failures) { }
+
+    /// <summary>Over a stream of one's own (a disk that fills mid-line, in tests).</summary>
+    internal FileLogSink(string path, Stream stream, TextWriter failures)
     {
         Path = path;
         this.failures = failures ?? Console.Error;
+        this.stream = stream;
+    }
+
+    private static FileStream OpenAppending(string path)
+    {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         // Unbuffered: a write that fails leaves nothing behind to fail again with the next line.
-        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public string Path { get; }
@@ -69,9 +78,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (disposed) return;
-            try { stream.Write(bytes); }
+            long before = -1;
+            try
+            {
+                before = stream.CanSeek ? stream.Length : -1;
+                stream.Write(bytes);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                // A disk that fills mid-line keeps the part that fitted: cut back to whole lines.
+                if (before >= 0)
+                {
+                    try { if (stream.Length > before) stream.SetLength(before); }
+                    catch (Exception x) when (x is IOException or NotSupportedException) { }
+                }
                 if (DroppedLines++ == 0) ReportOnce($"Mewlark: {Path} cannot be written ({e.Message}); log lines go to standard error only");
             }
         }
@@ -104,6 +124,43 @@ public static class Log
     public static ILogSink Sink { get; set; } = new ConsoleLogSink();
     /// <summary>Lines a sink threw on.</summary>
     public static int DroppedLines => Volatile.Read(ref dropped);
+
+    /// <summary>Longest piece of outside text (a file name, an echoed value) a line quotes; the rest is cut.</summary>
+    public const int MaxQuoted = 160;
+
+    /// <summary>
+    /// Outside text as a line shows it: in quotes, line breaks and other control characters written as escapes so
+    /// a name with a newline cannot split the line or fake another, and cut to <see cref="MaxQuoted"/> characters.
+    /// </summary>
+    public static string Quote(string text) => Quote(text, '"');
+
+    /// <summary>As <see cref="Quote(string)"/>, in the quote mark given (command-line messages echo input in single quotes).</summary>
+    public static string Quote(string text, char mark)
+    {
+        if (text == null) return "(none)";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 16).Append(mark);
+        int shown = Math.Min(text.Length, MaxQuoted);
+        if (shown < text.Length && char.IsHighSurrogate(text[shown - 1])) shown--;
+        for (int i = 0; i < shown; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '"' or '\'' when c == mark: sb.Append('\\').Append(c); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append(mark);
+        if (shown < text.Length) sb.Append($" (cut; {text.Length} characters in all)");
+        return sb.ToString();
+    }
 
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);

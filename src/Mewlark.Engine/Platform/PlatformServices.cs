@@ -56,7 +56,9 @@ public sealed class RecordingApplication : IApplicationService
     public long systemMemoryMB { get; set; } = 8192;
     public string platformName => "headless";
     public void Quit() => QuitCalled = true;
-    public bool OpenURL(string url) { OpenedUrls.Add(url); return true; }
+    /// <summary>Whether an address opens; false stands for a machine with nothing to open it with.</summary>
+    public bool opens { get; set; } = true;
+    public bool OpenURL(string url) { OpenedUrls.Add(url); return opens; }
     public void ReleaseUnusedAssets() => ReleaseCalls++;
     public void RaiseFocus(bool focus) => focusChanged?.Invoke(focus);
 }

@@ -15,6 +15,9 @@ public static class Prefs
     /// <summary>Why the settings are not reaching the disk this run ("the folder is read-only"); null when they are.</summary>
     public static string NotSavedReason => S.NotSavedReason;
 
+    /// <summary>Why the data folder takes no files this run; null when it does (the settings file alone may still be refused).</summary>
+    public static string FolderNotWritableReason => S.FolderNotWritableReason;
+
     /// <summary>The line to show the owner once when the data folder cannot be written; null when it can.</summary>
     public static string NotSavedNotice => NotSavedReason is { } reason ? $"Settings are not being saved: {reason}." : null;
 }

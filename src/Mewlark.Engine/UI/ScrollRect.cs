@@ -5,8 +5,10 @@ namespace Mewlark.Engine;
 
 /// <summary>
 /// A scroll view: dragging anywhere over it moves <see cref="content"/> with the finger (1:1) along the
-/// allowed axes, kept inside the viewport when <see cref="movementType"/> is Clamped. There is no inertia and
-/// no bounce: the content stops when the finger lifts. <see cref="onValueChanged"/> is raised once in every
+/// allowed axes, kept inside the viewport when <see cref="movementType"/> is Clamped. There is no bounce, and
+/// unless <see cref="inertia"/> is set no inertia either: the content stops when the finger lifts. With it, the
+/// content glides on at the speed it had, slowing by <see cref="decelerationRate"/>, until it stops, meets an edge
+/// or a finger presses on it. <see cref="onValueChanged"/> is raised once in every
 /// frame in which the content moved, whoever moved it. Switched off (or with no axis allowed) it does not
 /// scroll; a drag that starts over it still belongs to it, so buttons below it do not click.
 /// </summary>
@@ -23,7 +25,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Raised with <see cref="normalizedPosition"/> in every frame the content moved.</summary>
     public event Action<Vector2> onValueChanged;
 
-    /// <summary>Content speed in its parent's units per second while dragging (smoothed); zero otherwise.</summary>
+    /// <summary>Whether the content glides on after a release (a fling); off, it stops where the finger lifts.</summary>
+    public bool inertia;
+    /// <summary>With <see cref="inertia"/>: the share of its speed a glide keeps after one second.</summary>
+    public float decelerationRate = 0.135f;
+    /// <summary>Speed (content units per second) below which a glide ends: a third of a unit a frame, too slow to follow.</summary>
+    public const float GlideStopSpeed = 20f;
+
+    /// <summary>Content speed in its parent's units per second while dragging (smoothed) or gliding; zero otherwise.</summary>
     public Vector2 velocity { get; set; }
 
     public bool isDragging { get; private set; }
@@ -85,12 +94,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         float dt = world.time.unscaledDeltaTime;
         if (!isDragging)
         {
+            if (inertia && velocity != Vector2.Zero && dt > 0f) Glide(dt);
+            else velocity = Vector2.Zero;
             if (movementType == MovementType.Clamped)
             {
                 var offset = ClampOffset(Vector2.Zero);
-                if (offset != Vector2.Zero) content.anchoredPosition += ContentDeltaFromViewport(offset);
+                if (offset != Vector2.Zero)
+                {
+                    content.anchoredPosition += ContentDeltaFromViewport(offset);
+                    // An edge ends the glide along its axis.
+                    velocity = new Vector2(offset.X != 0 ? 0 : velocity.X, offset.Y != 0 ? 0 : velocity.Y);
+                }
             }
-            velocity = Vector2.Zero;
         }
         else if (dt > 0f)
         {
@@ -109,6 +124,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 catch (Exception e) { Log.Error($"ScrollRect value listener failed: {e}"); }
             }
         }
+    }
+
+    /// <summary>One frame of a fling: the content moves at its speed, which decays exponentially with time.</summary>
+    private void Glide(float dt)
+    {
+        var v = velocity * MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), dt);
+        if (!horizontal) v.X = 0;
+        if (!vertical) v.Y = 0;
+        if (v.Length() < GlideStopSpeed) v = Vector2.Zero;
+        velocity = v;
+        if (v != Vector2.Zero) content.anchoredPosition += v * dt;
     }
 
     // ---- normalized position ----

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Mewlark.Engine.Assets;
+using Mewlark.Engine.Platform;
 
 namespace Mewlark.Game.Album;
 
@@ -46,17 +48,23 @@ public sealed record AlbumPhoto(string path, DateTime taken, DateTime fileTime, 
 
 /// <summary>
 /// Lists the cat's photos in a folder, newest first. Files of the game's own (settings, log, temporary and
-/// hidden files) are passed over quietly; anything else that is not one of the photos, or does not start as a
-/// PNG does, is skipped with a reason for the log.
+/// hidden files) are passed over quietly; anything else that is not one of the photos is skipped with a reason
+/// for the log, and is neither counted nor shown: a name that is not a photo's, a link (it could show a picture
+/// from anywhere), a FIFO, a device or a folder, an empty file or one larger than any photo, and a file whose
+/// header is not that of a PNG of at most <see cref="Limits"/>' side.
 /// </summary>
 public static class AlbumFolder
 {
     /// <summary>Files the game keeps beside the photos.</summary>
     public static readonly string[] OwnFiles = { "settings", "log.txt", "permissions" };
 
-    /// <param name="checkHeaders">Read each file's first bytes to skip those that are no PNG; off, a listing of
-    /// hundreds of photos takes only the folder's own reading, and a bad file shows when its picture is read.</param>
-    public static List<AlbumPhoto> Scan(string folder, List<(string name, string reason)> skipped, bool checkHeaders = true)
+    /// <summary>What the album reads as a photo: no larger than the largest photo the game writes.</summary>
+    public static readonly PictureLimits Limits = PictureLimits.ForPng(CatCam.PhotoLayout.MaxSide);
+
+    /// <param name="checkedBefore">Photos whose pictures were read whole before (their thumbnails are kept), so their
+    /// headers need not be read again: a listing of hundreds of those costs only the folder's own reading. Null
+    /// reads every header.</param>
+    public static List<AlbumPhoto> Scan(string folder, List<(string name, string reason)> skipped, Predicate<AlbumPhoto> checkedBefore = null)
     {
         var photos = new List<AlbumPhoto>();
         DirectoryInfo dir;
@@ -70,24 +78,24 @@ public static class AlbumFolder
             skipped?.Add((folder, e.Message));
             return photos;
         }
-        IEnumerable<FileInfo> files;
-        try { files = dir.EnumerateFiles(); }
+        IEnumerable<FileSystemInfo> entries;
+        try { entries = dir.EnumerateFileSystemInfos(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             skipped?.Add((folder, e.Message));
             return photos;
         }
-        foreach (var file in files)
+        foreach (var entry in entries)
         {
             try
             {
-                var photo = Examine(file, checkHeaders, out string reason);
+                var photo = Examine(entry, checkedBefore, out string reason);
                 if (photo != null) photos.Add(photo);
-                else if (reason != null) skipped?.Add((file.Name, reason));
+                else if (reason != null) skipped?.Add((entry.Name, reason));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                skipped?.Add((file.Name, e.Message));
+                skipped?.Add((entry.Name, e.Message));
             }
         }
         photos.Sort(AlbumPhoto.NewestFirst);
@@ -95,16 +103,40 @@ public static class AlbumFolder
     }
 
     /// <summary>The photo in <paramref name="path"/>, or null with the reason it is not one (null reason: a file of the game's own).</summary>
-    public static AlbumPhoto Examine(string path, out string reason) => Examine(new FileInfo(path), true, out reason);
+    public static AlbumPhoto Examine(string path, out string reason) => Examine(new FileInfo(path), null, out reason);
 
-    private static AlbumPhoto Examine(FileInfo file, bool checkHeader, out string reason)
+    private static AlbumPhoto Examine(FileSystemInfo entry, Predicate<AlbumPhoto> checkedBefore, out string reason)
     {
         reason = null;
-        string name = file.Name;
+        string name = entry.Name;
         if (name.StartsWith('.') || Array.IndexOf(OwnFiles, name) >= 0) return null;
-        if (!file.Exists) { reason = "gone"; return null; }
+        bool link = entry.LinkTarget != null || (entry.Exists && entry.Attributes.HasFlag(FileAttributes.ReparsePoint));
+        // Folders of one's own beside the photos are none of the album's business.
+        if (entry is not FileInfo file) { if (link && AlbumPhoto.TryParseName(name, out _)) reason = "is a link, not a file of its own"; return null; }
         if (!AlbumPhoto.TryParseName(name, out var taken)) { reason = "not one of the game's photos"; return null; }
-        if (checkHeader && !Engine.Assets.PictureDecoder.LooksLikePng(file.FullName, out _, out _, out string bad)) { reason = $"damaged ({bad})"; return null; }
-        return new AlbumPhoto(file.FullName, taken, file.LastWriteTimeUtc, file.Length);
+        if (link) { reason = "is a link, not a file of its own"; return null; }
+        if (!file.Exists) { reason = "gone"; return null; }
+        string refused = RegularFile.Refusal(file.FullName, out bool missing);
+        if (missing) { reason = "gone"; return null; }
+        if (refused != null) { reason = refused; return null; }
+        if (file.Length == 0) { reason = "damaged (empty file)"; return null; }
+        if (file.Length > Limits.maxFileBytes) { reason = $"too large ({file.Length} bytes; a photo has at most {Limits.maxFileBytes})"; return null; }
+        var photo = new AlbumPhoto(file.FullName, taken, file.LastWriteTimeUtc, file.Length);
+        if (checkedBefore != null && checkedBefore(photo)) return photo;
+        if (!PictureDecoder.LooksLikePng(file.FullName, Limits, out _, out _, out string bad)) { reason = Fault(bad); return null; }
+        return photo;
     }
+
+    /// <summary>The log's reason for a photo that could not be read: "gone" when it was deleted meanwhile, its refusal, or what is damaged.</summary>
+    public static string Fault(Exception e) => e switch
+    {
+        FileRefusedException refused => refused.gone ? "gone" : refused.Message,
+        InvalidDataException bad => Fault(bad.Message),
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
+
+    private static string Fault(string bad) =>
+        bad == "gone" || bad.StartsWith("damaged", StringComparison.Ordinal) || bad.StartsWith("too large", StringComparison.Ordinal) || bad.StartsWith("is a", StringComparison.Ordinal)
+            ? bad
+            : $"damaged ({bad})";
 }

@@ -33,6 +33,9 @@ public sealed class AlbumScreen : Behaviour
     public RectTransform fullArea;
     public Text fullCaption;
     public GameObject confirm;
+    /// <summary>Says where the photos are when no file manager opened their folder.</summary>
+    public GameObject folderNote;
+    public Text folderNoteText;
 
     private readonly List<AlbumPhoto> photos = new();
     private readonly List<AlbumCell> cells = new();
@@ -87,7 +90,7 @@ public sealed class AlbumScreen : Behaviour
         loader?.Dispose();
         loader = new ThumbnailLoader(world, ThumbnailSide, cache);
         loader.loaded += (_, _) => rebind = true;
-        loader.failed += Damaged;
+        loader.failed += Unreadable;
         return loader;
     }
 
@@ -130,7 +133,8 @@ public sealed class AlbumScreen : Behaviour
         Task.Run(() =>
         {
             var skipped = new List<(string, string)>();
-            var list = AlbumFolder.Scan(dir, skipped, checkHeaders: false);
+            var kept = thumbs.KeptFileNames();
+            var list = AlbumFolder.Scan(dir, skipped, p => kept.Contains(Path.GetFileName(thumbs.CacheFileOf(p))));
             w.Post(() => Listed(generation, list, skipped));
             thumbs.Prune(list);
         });
@@ -180,9 +184,10 @@ public sealed class AlbumScreen : Behaviour
         Changed();
     }
 
-    private void Damaged(AlbumPhoto photo, string reason)
+    /// <summary>A listed photo could not be read after all (deleted meanwhile, or damaged past its header): it leaves the album.</summary>
+    private void Unreadable(AlbumPhoto photo, string reason)
     {
-        Report(photo.name, $"damaged ({reason})");
+        Report(photo.name, reason);
         int i = photos.IndexOf(photo);
         if (i < 0) return;
         photos.RemoveAt(i);
@@ -193,7 +198,10 @@ public sealed class AlbumScreen : Behaviour
 
     private void Report(string name, string reason)
     {
-        if (reported.Add(name + "|" + reason)) Log.Warn($"Album: skipping {name}: {reason}");
+        if (!reported.Add(name + "|" + reason)) return;
+        // A photo deleted while the album read it is no fault of anyone's.
+        if (reason == "gone") Log.Info($"Album: {Log.Quote(name)} is gone");
+        else Log.Warn($"Album: skipping {Log.Quote(name)}: {reason}");
     }
 
     private void Changed()
@@ -277,6 +285,16 @@ public sealed class AlbumScreen : Behaviour
         if (isActiveAndEnabled) Loader().Want(want);
     }
 
+    /// <summary>When the first photo in view was taken with the grid scrolled to <paramref name="depth"/> (0 the top, 1 the end); null when empty.</summary>
+    public DateTime? DateInView(float depth)
+    {
+        if (photos.Count == 0) return null;
+        float view = scroll != null ? scroll.viewport.rect.height : 0f;
+        float top = Math.Clamp(depth, 0f, 1f) * MathF.Max(0f, ContentHeight() - view);
+        int row = Math.Max(0, (int)((top - GridPadding) / pitch));
+        return photos[Math.Min(photos.Count - 1, row * columns)].taken;
+    }
+
     // ---- full view ----
 
     /// <summary>A thumbnail was tapped. While a photo is open full screen, taps meant for the grid below do nothing.</summary>
@@ -289,6 +307,7 @@ public sealed class AlbumScreen : Behaviour
     private void Show(int index)
     {
         openIndex = index;
+        HideFolderNote();
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(true);
         var photo = photos[index];
@@ -310,8 +329,8 @@ public sealed class AlbumScreen : Behaviour
         {
             (int w, int h, byte[] rgba) picture = default;
             string error = null;
-            try { picture = Engine.Assets.PictureDecoder.Fitted(photo.path, maxW, maxH); }
-            catch (Exception e) { error = e.Message; }
+            try { picture = Engine.Assets.PictureDecoder.Fitted(photo.path, maxW, maxH, AlbumFolder.Limits); }
+            catch (Exception e) { error = AlbumFolder.Fault(e); }
             w.Post(() => FullLoaded(generation, photo, picture, error));
         });
     }
@@ -327,7 +346,7 @@ public sealed class AlbumScreen : Behaviour
         if (generation != fullGeneration || !EngineObject.Alive(this)) return;
         if (error != null)
         {
-            Damaged(photo, error);
+            Unreadable(photo, error);
             return;
         }
         if (!isActiveAndEnabled || openIndex < 0) return;
@@ -349,7 +368,7 @@ public sealed class AlbumScreen : Behaviour
     {
         if (fullImage == null || fullArea == null) return;
         bool thumbnail = w <= 0;
-        if (thumbnail && !Engine.Assets.PictureDecoder.LooksLikePng(photo.path, out w, out h, out _)) w = h = 1;
+        if (thumbnail && !Engine.Assets.PictureDecoder.LooksLikePng(photo.path, AlbumFolder.Limits, out w, out h, out _)) w = h = 1;
         var area = fullArea.rect.size;
         float k = MathF.Min(area.X / w, area.Y / h);
         var size = new Vector2(w * k, h * k);
@@ -369,6 +388,7 @@ public sealed class AlbumScreen : Behaviour
     public void CloseFull()
     {
         openIndex = -1;
+        HideFolderNote();
         ++fullGeneration;
         if (EngineObject.Alive(confirm)) confirm.SetActive(false);
         if (EngineObject.Alive(fullView)) fullView.SetActive(false);
@@ -406,10 +426,10 @@ public sealed class AlbumScreen : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Album: could not delete {photo.name}: {e.Message}");
+            Log.Error($"Album: could not delete {Log.Quote(photo.name)}: {e.Message}");
             return;
         }
-        Log.Info($"Album: deleted {photo.name}");
+        Log.Info($"Album: deleted {Log.Quote(photo.name)}");
         Loader().Forget(photo);
         int at = openIndex;
         photos.RemoveAt(at);
@@ -419,12 +439,22 @@ public sealed class AlbumScreen : Behaviour
         else Show(Math.Min(at, photos.Count - 1));
     }
 
-    /// <summary>Opens the data folder in the file manager: a file: address of that folder, nothing else.</summary>
+    /// <summary>
+    /// Opens the data folder in the file manager: a file: address of that folder, nothing else. Where nothing
+    /// opens it (no file manager on the machine), the full view says so, with the folder's path to find it by hand.
+    /// </summary>
     public void ShowInFolder()
     {
         string dir = Path.GetFullPath(folder);
-        if (!dir.EndsWith(Path.DirectorySeparatorChar)) dir += Path.DirectorySeparatorChar;
-        Engine.Platform.Application.OpenURL(new Uri(dir).AbsoluteUri);
+        if (Engine.Platform.Application.OpenURL(Engine.Platform.FileAddress.OfFolder(dir))) return;
+        if (!EngineObject.Alive(folderNote)) return;
+        if (folderNoteText != null) folderNoteText.text = AlbumTexts.NoFileManager(dir);
+        folderNote.SetActive(true);
+    }
+
+    private void HideFolderNote()
+    {
+        if (EngineObject.Alive(folderNote)) folderNote.SetActive(false);
     }
 
     /// <summary>The back key: the question, then the full view, then the album closes.</summary>

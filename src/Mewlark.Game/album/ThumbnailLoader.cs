@@ -21,6 +21,7 @@ public sealed class ThumbnailLoader : IDisposable
 
     private readonly World world;
     private readonly int side;
+    private readonly PictureLimits keptLimits;
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> cache = new();   // main thread only
     private readonly HashSet<string> made = new();                // under gate: cached or failed
@@ -38,7 +39,7 @@ public sealed class ThumbnailLoader : IDisposable
 
     /// <summary>A thumbnail is ready (photo, its texture).</summary>
     public event Action<AlbumPhoto, Texture> loaded;
-    /// <summary>A photo could not be read (photo, reason).</summary>
+    /// <summary>A photo could not be read (photo, reason: "gone" when it was deleted meanwhile, else what is wrong with it).</summary>
     public event Action<AlbumPhoto, string> failed;
 
     /// <param name="cacheFolder">Folder for the thumbnails' files (made when first needed); null keeps none.</param>
@@ -46,6 +47,7 @@ public sealed class ThumbnailLoader : IDisposable
     {
         this.world = world;
         this.side = side;
+        keptLimits = PictureLimits.ForPng(side);
         this.cacheFolder = cacheFolder;
         if (workerCount <= 0) workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
         this.capacity = Math.Max(1, capacity);
@@ -107,7 +109,7 @@ public sealed class ThumbnailLoader : IDisposable
         string file = CacheFileOf(photo);
         if (file == null) return;
         try { File.Delete(file); }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warn($"Album: could not remove the thumbnail of {photo.name}: {x.Message}"); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warn($"Album: could not remove the thumbnail of {Log.Quote(photo.name)}: {x.Message}"); }
     }
 
     /// <summary>Makes the thumbnail's file of a photo just saved, in the background, without keeping a texture.</summary>
@@ -121,9 +123,26 @@ public sealed class ThumbnailLoader : IDisposable
         }
     }
 
+    /// <summary>The names of the thumbnails' files kept now (read once, on the caller's thread).</summary>
+    public HashSet<string> KeptFileNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (cacheFolder == null) return names;
+        try
+        {
+            foreach (var file in new DirectoryInfo(cacheFolder).EnumerateFiles())
+                if (file.LinkTarget == null) names.Add(file.Name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return names;
+    }
+
     /// <summary>Where the thumbnail of <paramref name="photo"/> is kept: its name, size and time, so a replaced photo gets a new one.</summary>
     public string CacheFileOf(AlbumPhoto photo) =>
         cacheFolder == null ? null : Path.Combine(cacheFolder, $"{photo.name}.{photo.length}.{photo.fileTime.Ticks}.png");
+
+    /// <summary>What the temporary files of this process's writes carry in their names (see <see cref="Engine.Platform.AtomicFile"/>).</summary>
+    private static readonly string ownWrites = "." + Environment.ProcessId + "-";
 
     /// <summary>Removes the cached thumbnails of photos no longer in <paramref name="photos"/> (on a worker: it touches files only).</summary>
     public void Prune(IReadOnlyList<AlbumPhoto> photos)
@@ -132,8 +151,13 @@ public sealed class ThumbnailLoader : IDisposable
         var keep = new HashSet<string>(photos.Select(p => Path.GetFileName(CacheFileOf(p))), StringComparer.Ordinal);
         try
         {
-            foreach (var file in Directory.EnumerateFiles(cacheFolder))
-                if (!keep.Contains(Path.GetFileName(file))) File.Delete(file);
+            foreach (var file in new DirectoryInfo(cacheFolder).EnumerateFiles())
+            {
+                if (keep.Contains(file.Name)) continue;
+                // A worker's write in progress has a hidden temporary name with this process's id; a killed run's go.
+                if (file.Name.StartsWith('.') && file.Name.Contains(ownWrites, StringComparison.Ordinal)) continue;
+                file.Delete();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -146,12 +170,12 @@ public sealed class ThumbnailLoader : IDisposable
         {
             try
             {
-                var kept = PictureDecoder.Read(file);
+                var kept = PictureDecoder.Read(file, keptLimits);
                 if (kept.width == side && kept.height == side) return kept;
             }
-            catch (InvalidDataException) { /* made again below */ }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { /* made again below */ }
         }
-        var made = PictureDecoder.Thumbnail(photo.path, side);
+        var made = PictureDecoder.Thumbnail(photo.path, side, AlbumFolder.Limits);
         if (file == null) return made;
         try
         {
@@ -187,7 +211,7 @@ public sealed class ThumbnailLoader : IDisposable
             (int w, int h, byte[] rgba) picture = default;
             string error = null;
             try { picture = Make(job); }
-            catch (Exception e) { error = e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}"; }
+            catch (Exception e) { error = AlbumFolder.Fault(e); }
             if (quiet) continue; // its file is what was wanted
             var photo = job;
             world.Post(() => Deliver(photo, picture, error));

@@ -42,7 +42,7 @@ public sealed partial class CatCamera
         photosRecorded++;
         mainLoopCosts.Add(capture.totalMs);
         workerCosts.Add(outcome.encodeMs + outcome.writeMs);
-        Log.Info($"Cat camera: photo {outcome.path} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
+        Log.Info($"Cat camera: photo {Log.Quote(Path.GetFileName(outcome.path))} ({outcome.width}x{outcome.height}): main loop {capture.totalMs:0.0} ms " +
                  $"(camera frame {capture.frameMs:0.0}, render {capture.renderMs:0.0}, read-back {capture.readMs:0.0}); " +
                  $"PNG {outcome.encodeMs:0} ms and write {outcome.writeMs:0} ms on the photo thread");
     }

@@ -51,7 +51,8 @@ public sealed partial class CatCamera
             double renderMs = clock.Elapsed.TotalMilliseconds - beforeRender;
             photosTaken++;
 
-            string name = UniquePhotoName(PhotoFileName(Devices.clock.Now));
+            // Four paws take several photos a second: the writer numbers a name already taken on the disk.
+            string name = PhotoFileName(Devices.clock.Now);
             var photo = new PhotoInFlight(target, read, name, frameMs, renderMs, world.time.frameCount);
             read = null; // the photo's now
             photo.mainLoopMs += clock.Elapsed.TotalMilliseconds;
@@ -144,25 +145,6 @@ public sealed partial class CatCamera
     /// <summary>"/Mewlark" + the local time as yyyyMMddHHmmsstt (AM/PM as the current culture writes it) + ".png".</summary>
     public static string PhotoFileName(DateTime localTime) => "/Mewlark" + localTime.ToString("yyyyMMddHHmmsstt") + ".png";
 
-    private string lastPhotoName;
-    private int photosUnderLastName;
-
-    /// <summary>
-    /// The name to save under: names go to the second, and four paws take several photos a second, so a later photo
-    /// of the same second gets "-2", "-3" … before ".png" instead of replacing the one before it.
-    /// </summary>
-    public string UniquePhotoName(string name)
-    {
-        if (name != lastPhotoName)
-        {
-            lastPhotoName = name;
-            photosUnderLastName = 1;
-            return name;
-        }
-        photosUnderLastName++;
-        return name.Substring(0, name.Length - ".png".Length) + "-" + photosUnderLastName + ".png";
-    }
-
     /// <summary>Waits for the photos still being written and hands them to the gallery; true when none is left.</summary>
     public bool FinishPendingPhotos(TimeSpan timeout)
     {
@@ -179,22 +161,43 @@ public sealed partial class CatCamera
         var capture = (Capture)outcome.tag;
         if (outcome.error != null)
         {
-            Log.Error($"Cat camera: photo {outcome.path} could not be saved: {outcome.error.Message}");
-            PhotosNotSaved(PhotoProblem.Reason(outcome.error));
+            string reason = PhotoProblem.Reason(outcome.error);
+            // A full disk fails every photo alike: the first says it, the rest are counted.
+            if (reason == failureSaid) failuresSince++;
+            else
+            {
+                SayFailureCount();
+                failureSaid = reason;
+                Log.Error($"Cat camera: photo {Log.Quote(Path.GetFileName(outcome.path))} could not be saved: {outcome.error.Message}");
+            }
+            PhotosNotSaved(reason);
             return;
         }
+        SayFailureCount();
+        failureSaid = null;
         if (photoProblem != null) PhotosSavedAgain();
         RecordCost(capture, outcome);
         try
         {
             string package = Prefs.GetString(KeyGalleryRefreshPackage, EmulatedAndroidBridge.PackageName);
             using var plugin = new AndroidJavaClass(package + ".galleryrefresh.galleryrefresh");
-            plugin.CallStatic("galleryRefresh", GetAndroidExternalStoragePath() + capture.name);
+            plugin.CallStatic("galleryRefresh", GetAndroidExternalStoragePath() + "/" + Path.GetFileName(outcome.path));
         }
         catch (Exception e)
         {
-            Log.Error($"Cat camera: the gallery was not told of {outcome.path}: {e.Message}");
+            Log.Error($"Cat camera: the gallery was not told of {Log.Quote(Path.GetFileName(outcome.path))}: {e.Message}");
         }
+    }
+
+    private string failureSaid;
+    private int failuresSince;
+
+    /// <summary>How many more photos failed as the last one said, once that failure ends (or another begins, or the camera goes).</summary>
+    private void SayFailureCount()
+    {
+        if (failuresSince == 0) return;
+        Log.Warn($"Cat camera: {failuresSince} more photo(s) could not be saved ({failureSaid})");
+        failuresSince = 0;
     }
 
     private void PhotosNotSaved(string reason)
@@ -220,10 +223,12 @@ public sealed partial class CatCamera
         {
             string folder = GetAndroidExternalStoragePath();
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
-            foreach (var leftover in Directory.EnumerateFiles(folder, AtomicPhotoFiles.PartialName("Mewlark*.png")))
+            // One copy of the game runs per data folder, so every unfinished photo there is a killed run's.
+            foreach (var leftover in Directory.EnumerateFiles(folder, ".Mewlark*.part"))
             {
+                if (!AtomicPhotoFiles.IsPartial(Path.GetFileName(leftover))) continue;
                 File.Delete(leftover);
-                Log.Info($"Cat camera: removed the unfinished photo {leftover}");
+                Log.Info($"Cat camera: removed the unfinished photo {Log.Quote(Path.GetFileName(leftover))}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -171,8 +171,9 @@ public sealed partial class CatCamera : Behaviour
     protected override void Start()
     {
         ClearPhotoLeftovers();
-        // A data folder that takes no settings takes no photos either: say so before the first paw.
-        if (Prefs.NotSavedReason is { } folderProblem) PhotosNotSaved(folderProblem);
+        // A data folder that takes no files takes no photos either: say so before the first paw. A settings file
+        // that alone is refused (a FIFO in its place) leaves the photos alone.
+        if (Prefs.FolderNotWritableReason is { } folderProblem) PhotosNotSaved(folderProblem);
         if (!CheckSystemAvailability()) return;
         permissionGalleryNeverAsk = Prefs.GetInt(KeyGalleryNeverAsk, 0) == 1;
         permissionCameraNeverAsk = Prefs.GetInt(KeyCameraNeverAsk, 0) == 1;
@@ -201,6 +202,7 @@ public sealed partial class CatCamera : Behaviour
             if (!FinishPendingPhotos(TimeSpan.FromSeconds(10))) Log.Warn("Cat camera: photos still being written at quit were lost");
             writer.Dispose();
             writer = null;
+            SayFailureCount();
             LogCostSummary();
         }
         frontCameraTexture?.Dispose();

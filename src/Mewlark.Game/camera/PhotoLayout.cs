@@ -7,10 +7,16 @@ namespace Mewlark.Game.CatCam;
 /// </summary>
 public static class PhotoLayout
 {
+    /// <summary>
+    /// The longest side of any photo: a camera with larger frames is scaled down to it. It bounds what a photo costs
+    /// (its target, read-back and buffers) and what the album accepts as one of the game's own.
+    /// </summary>
+    public const int MaxSide = 4096;
+
     /// <summary>The photo's size in pixels for a screen of the given shape and a camera delivering frames of the given size.</summary>
     public static (int width, int height) PhotoSize(float screenWidth, float screenHeight, int frameWidth, int frameHeight)
     {
-        int longSide = Math.Max(1, Math.Max(frameWidth, frameHeight));
+        int longSide = Math.Clamp(Math.Max(frameWidth, frameHeight), 1, MaxSide);
         float aspect = screenWidth / screenHeight;
         if (!(aspect > 0) || float.IsInfinity(aspect)) aspect = 1f;
         int ShortSide(float ratio) => Math.Max(1, (int)MathF.Round(longSide * ratio));

@@ -20,7 +20,7 @@ public sealed class GalleryRefresh
     {
         if (photos.Count >= MaxRemembered) photos.RemoveAt(0);
         photos.Add(path);
-        Log.Info($"Gallery: {path}");
+        Log.Info($"Gallery: {Log.Quote(path)}");
         photoAdded?.Invoke(path);
     }
 }

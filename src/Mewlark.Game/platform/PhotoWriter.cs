@@ -7,13 +7,15 @@ namespace Mewlark.Game.Platform;
 
 /// <summary>
 /// Encodes photos as PNG and writes them on one worker thread, in the order they were taken, so a paw hit costs
-/// the main loop only the render and the read-back. A photo written under a name already taken replaces it.
+/// the main loop only the render and the read-back. A photo never replaces a file: a name already taken on the
+/// disk (by an earlier run, a clock set back, another program) makes the writer take the next numbered one, and
+/// the outcome names the file written.
 /// Each outcome comes back to the main loop: the worker posts its delivery to the world's main-thread queue,
 /// and a main thread that waits for the writer (at quit) takes what is finished with <see cref="DeliverFinished"/>.
 /// </summary>
 public sealed class PhotoWriter : IDisposable
 {
-    /// <summary>How one photo went: the path, its failure (null when written) and the worker's time.</summary>
+    /// <summary>How one photo went: the path written (the one asked for, or its next free numbered name), its failure (null when written) and the worker's time.</summary>
     public readonly record struct Outcome(string path, int width, int height, Exception error, double encodeMs, double writeMs, object tag);
 
     private sealed record Job(string path, byte[] rgba, int width, int height, object tag);
@@ -156,13 +158,14 @@ public sealed class PhotoWriter : IDisposable
         foreach (var job in jobs.GetConsumingEnumerable())
         {
             Exception error = null;
+            string written = job.path;
             double encodeMs = 0, writeMs = 0;
             var clock = Stopwatch.StartNew();
             try
             {
                 var png = Png.Encode(job.rgba.AsSpan(0, job.width * job.height * 4), job.width, job.height);
                 encodeMs = clock.Elapsed.TotalMilliseconds;
-                files.WriteAllBytes(job.path, png);
+                written = files.WriteNew(job.path, png);
                 writeMs = clock.Elapsed.TotalMilliseconds - encodeMs;
             }
             catch (Exception e) { error = e; }
@@ -171,7 +174,7 @@ public sealed class PhotoWriter : IDisposable
                 Interlocked.Add(ref pendingBytes, -job.rgba.Length);
                 ReturnBuffer(job.rgba);
             }
-            finished.Enqueue(new Outcome(job.path, job.width, job.height, error, encodeMs, writeMs, job.tag));
+            finished.Enqueue(new Outcome(written, job.width, job.height, error, encodeMs, writeMs, job.tag));
             // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
             post(deliver);
         }

@@ -9,6 +9,12 @@ public static class AlbumTexts
     public const string Delete = "Delete", Keep = "Keep";
     public const string DeleteQuestion = "Delete this photo?\nIt cannot be brought back.";
 
+    /// <summary>Said when nothing opened the photos' folder (no file manager): where to find them by hand.</summary>
+    public static string NoFileManager(string folder) => $"No file manager opened the folder. The photos are in\n{folder}";
+
+    /// <summary>The date beside the album's scroll thumb: when the photos in view were taken.</summary>
+    public static string ThumbDate(DateTime taken) => taken.ToString("d MMM yyyy");
+
     public static string Count(int photos) => photos == 1 ? "1 photo" : $"{photos} photos";
 
     /// <summary>The caption under a photo shown whole: when it was taken and where it stands in the album.</summary>

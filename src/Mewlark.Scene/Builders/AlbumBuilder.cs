@@ -73,6 +73,30 @@ public static class AlbumBuilder
         album.scroll = scroll;
         album.content = content;
         album.makeCell = MakeCell;
+        scroll.inertia = true;
+        BuildThumb(root, album, scroll);
+    }
+
+    public const float ThumbWidth = 32f, ThumbHeight = 180f, TrackWidth = 64f;
+
+    /// <summary>The track along the grid's right edge (wide enough for a finger), its thumb and the date beside it.</summary>
+    private static void BuildThumb(RectTransform root, AlbumScreen album, ScrollRect scroll)
+    {
+        var track = Ui.Rect("ScrollTrack", root, Ui.BottomRight, Ui.TopRight, new Vector2(-TrackWidth / 2, -BarHeight / 2 - 10), new Vector2(TrackWidth, -BarHeight - 60));
+        Ui.Image(track, null, Color.Clear, raycast: true);
+        var thumb = Ui.At("Thumb", track, Ui.Center, Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight));
+        Ui.Image(thumb, Art.Sprite("ui/album_cell.svg", 2f), P.Lavender.WithAlpha(0.85f));
+        var marker = Ui.Rect("DateMarker", track, Ui.Center, Ui.Center, new Vector2(-TrackWidth / 2 - 20, 0), new Vector2(360, 80), new Vector2(1f, 0.5f));
+        Ui.Image(marker, null, P.PlumDeep.WithAlpha(0.9f));
+        var date = Ui.Text(Ui.Fill("Text", marker, 8), "", 40, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        marker.gameObject.SetActive(false);
+        var jump = track.gameObject.AddComponent<AlbumScrollThumb>();
+        jump.album = album;
+        jump.scroll = scroll;
+        jump.track = track;
+        jump.thumb = thumb;
+        jump.dateMarker = marker.gameObject;
+        jump.dateText = date;
     }
 
     private static AlbumCell MakeCell(RectTransform content)
@@ -109,6 +133,11 @@ public static class AlbumBuilder
 
         parts.deleteButton = Pill(full, "Delete", new Vector2(-250, FullBottom / 2), "ui/icon_trash.svg", AlbumTexts.Delete, album.AskDelete);
         parts.showInFolderButton = Pill(full, "ShowInFolder", new Vector2(250, FullBottom / 2), "ui/icon_folder.svg", AlbumTexts.ShowInFolder, album.ShowInFolder);
+        var note = Ui.Rect("FolderNote", full, Ui.Bottom, Ui.Bottom, new Vector2(0, FullBottom + 20), new Vector2(960, 110), new Vector2(0.5f, 0f));
+        Ui.Image(note, null, P.PlumDeep.WithAlpha(0.85f));
+        album.folderNoteText = Ui.Text(Ui.Fill("Text", note, 10), "", 30, P.Cream, TextAnchor.MiddleCenter);
+        album.folderNote = note.gameObject;
+        note.gameObject.SetActive(false);
 
         var confirm = Ui.Fill("Confirm", full);
         Ui.Image(confirm, null, P.PlumDeep.WithAlpha(0.6f), raycast: true);
