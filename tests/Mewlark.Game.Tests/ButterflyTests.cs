@@ -162,4 +162,31 @@ public sealed class ButterflyTests : IDisposable
         t.Step();
         Assert.NotEqual(before, butterfly.transform.position);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void HeldEachFrameTwistsByADrawFromMinusThreeToThreeAndTheReleaseCurvesByADrawFromZeroToOne(int seed)
+    {
+        butterfly.gameObject.SetActive(true);
+        butterfly.transform.position = new Vector3(100, 100, 100);
+        butterfly.transform.rotation = Mathx.RotationZ(40f);
+        t.Down(1, new Vector3(100, 100, 0));
+        t.Step();
+        float before = Heading(butterfly);
+        t.world.random.Reseed(seed);
+        t.Step();
+        var r = new RandomSource(seed);
+        Assert.Equal(Mathx.Repeat360(before + r.Range(-3f, 3f)), Heading(butterfly), 3);
+
+        // The frame of the lift: the twist of the frame's step, then the new curve of the release.
+        t.Up(1, new Vector3(100, 100, 0));
+        t.world.random.Reseed(seed);
+        t.Step();
+        r = new RandomSource(seed);
+        r.Range(-3f, 3f);
+        Assert.Equal(-1, butterfly.fingerId);
+        Assert.Equal(r.Range(0f, 1f), butterfly.curveDegree);
+    }
 }

@@ -1,6 +1,7 @@
 using Mewlark.Engine.Physics;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
+using Mewlark.Game.Prey;
 
 namespace Mewlark.Game.Tests;
 
@@ -124,5 +125,61 @@ public sealed class CatCameraTouchPhotoTests
         Assert.False(particle.activeInHierarchy);
         s.t.StepSeconds(0.1f);
         Assert.Equal(1, s.Photos());
+    }
+
+    [Theory]
+    // whether the paw on the seed goes down before the paw on the plant within the frame
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASeedsPhotoIsTakenWhereItWasPawedThoughItsPoolSlotIsReusedAtOnce(bool seedFirst)
+    {
+        using var rig = new CatCameraRig();
+        var t = rig.t;
+        var look = new Sprite(new Texture(1, 1), new Vector2(100, 140));
+        t.MakePool(new()
+        {
+            [Define.ParticleTouchEmpty] = (TestWorld.Plain("empty"), 4),
+            [Define.particleTouchNoLoop] = (TestWorld.Plain("flash"), 2),
+            [Define.dandelionSeed] = (new Prefab("dandelionSeed", () =>
+            {
+                var go = new GameObject("dandelionSeed");
+                go.SetActive(false);
+                go.AddComponent<SpriteRenderer>().sprite = look;
+                go.AddComponent<CircleCollider2D>().radius = 70;
+                go.AddComponent<Animator>();
+                var seed = go.AddComponent<DadelionSeed>();
+                seed.sprites = new[] { look };
+                seed.stampType = 10;
+                return go;
+            }), 1),
+        });
+        new GameObject("TouchManager").AddComponent<TouchManager>();
+        var anchor = new GameObject("Anchor");
+        var plantObject = new GameObject("Dandelion", anchor);
+        plantObject.transform.localPosition = new Vector3(0, 700, 0);
+        plantObject.AddComponent<CircleCollider2D>().radius = 120;
+        plantObject.AddComponent<Animator>();
+        plantObject.AddComponent<AudioSource>();
+        var plant = plantObject.AddComponent<DandelionGroup>();
+        plant.positionAnchor = anchor.transform;
+        rig.Start();
+        rig.MakeReady();
+        rig.cat.CameraOn();
+        t.Step();
+        plant.timerDandelionSeed = 100f; // no seed of its own in the meantime
+
+        var seedAt = new Vector3(300, 400, 0);
+        ObjectPool.instance.DeployObject(Define.dandelionSeed, seedAt);
+        var plantAt = plantObject.transform.position;
+        // The paw on the seed sends it off; the paw on the plant throws a new seed, which takes the same slot.
+        if (seedFirst) { t.Down(1, seedAt); t.Down(2, plantAt); }
+        else { t.Down(2, plantAt); t.Down(1, seedAt); }
+        t.Step();
+        t.StepSeconds(0.2f);
+
+        Assert.True(rig.cat.FinishPendingPhotos(TimeSpan.FromSeconds(10)));
+        Assert.Single(rig.gallery.Photos);
+        Assert.Equal(10, rig.cat.stampType);
+        Assert.Equal(new Vector2(seedAt.X, seedAt.Y) * CatCamera.StampPositionFactor, rig.cat.stampRectTransform.anchoredPosition);
     }
 }

@@ -193,17 +193,23 @@ public sealed class DandelionTests : IDisposable
     [Theory]
     // start x, range of the drift's x, range of its y
     [InlineData(-200f, 1f, 3f, 5f, 10f)]
+    [InlineData(-150.5f, 1f, 3f, 5f, 10f)]
     [InlineData(200f, -3f, -1f, 5f, 10f)]
+    [InlineData(150.5f, -3f, -1f, 5f, 10f)]
     [InlineData(-150f, -3f, 3f, 5f, 15f)]
     [InlineData(150f, -3f, 3f, 5f, 15f)]
+    [InlineData(-149.5f, -3f, 3f, 5f, 15f)]
+    [InlineData(149.5f, -3f, 3f, 5f, 15f)]
     [InlineData(0f, -3f, 3f, 5f, 15f)]
     public void ASeedDriftsUpAwayFromTheSideItStartsOn(float x, float minX, float maxX, float minY, float maxY)
     {
         for (int i = 0; i < 8; i++)
         {
+            t.world.random.Reseed(100 + i);
+            var r = new RandomSource(100 + i);
             var s = Seed(new Vector3(x, -300, 0));
-            Assert.InRange(s.translate.X, minX, maxX);
-            Assert.InRange(s.translate.Y, minY, maxY);
+            Assert.Equal(r.Range(minX, maxX), s.translate.X);
+            Assert.Equal(r.Range(minY, maxY), s.translate.Y);
             Assert.Equal(0f, s.translate.Z);
             Assert.InRange(s.amplitudeZ, 5f, 90f);
             Assert.InRange(s.offsetZ, 0f, 1f);

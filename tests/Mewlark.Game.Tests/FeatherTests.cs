@@ -367,4 +367,64 @@ public sealed class FeatherTests : IDisposable
         t.StepSeconds(1.3f);
         Assert.Equal(1f, feather.sprite.color.a);
     }
+
+    [Theory]
+    // which paw's fade is the newer when the next appearance starts: each paw lifts before the next lands
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ANewAppearanceShowsTheFeatherWhateverFadesEarlierPawsStarted(int paws)
+    {
+        Appear(SeedFor(0, 0, sweeps: true));
+        t.Step(20);
+        for (int finger = 1; finger <= paws; finger++)
+        {
+            var at = At;
+            t.Down(finger, at);
+            t.Step();
+            t.Up(finger, at);
+            t.Step(5);
+        }
+        Assert.True(feather.sprite.color.a < 1f, "the paws started no fade");
+
+        feather.SetType();
+        for (int i = 0; i < (int)(Feather.FadeSeconds * 60) + 10; i++)
+        {
+            t.Step();
+            Assert.Equal(1f, feather.sprite.color.a);
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(44)]
+    public void AnAppearanceEndsOutOfSightWithASeededGapOfThreeTenthsToThreeSeconds(int seed)
+    {
+        Appear(SeedFor(1, 1));
+        t.Step(5);
+        t.world.random.Reseed(seed);
+        feather.SetShowTimer();
+        Assert.Equal(new RandomSource(seed).Range(0.3f, 3f), feather.showTimer);
+        Assert.Equal(feather.idlePos, At);
+    }
+
+    [Theory]
+    // the show timer as a held feather finds it, whether the guard ends the appearance
+    [InlineData(6.05f, true)]
+    [InlineData(5.95f, false)]
+    [InlineData(-0.05f, false)]
+    [InlineData(-0.15f, true)]
+    public void AShowTimerOutsideItsRangeEndsTheAppearance(float timer, bool ends)
+    {
+        Appear(SeedFor(1, 1));
+        t.Step(5);
+        // A paw rests far off, and the feather counts as held by it: the timer does not run.
+        t.Down(7, new Vector3(-500, -900, 0));
+        t.Step();
+        feather.fingerId = 7;
+        feather.showTimer = timer;
+        t.world.random.Reseed(9);
+        t.Step();
+        Assert.Equal(ends ? new RandomSource(9).Range(0.3f, 3f) : timer, feather.showTimer);
+        Assert.Equal(ends ? -1 : 7, feather.fingerId);
+    }
 }

@@ -113,6 +113,34 @@ public sealed class FireflyTests : IDisposable
         Assert.InRange(second, 15, 48);
     }
 
+    /// <summary>A seed whose show-sound draw (after the two places and the heading) comes out at <paramref name="value"/>.</summary>
+    private static int SeedForSoundDraw(int value)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var r = new RandomSource(seed);
+            float x = r.Range(-540f, 540f), y = r.Range(-960f, 960f);
+            x = r.Range(-540f, 540f);
+            y = r.Range(-960f, 960f);
+            var (min, max) = Firefly.HeadingRange(x, y);
+            r.Range(min, max);
+            if (r.Range(-10, 11) == value) return seed;
+        }
+    }
+
+    [Theory]
+    // the draw from -10 to 10; below 1 picks the second sound
+    [InlineData(-10, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(10, true)]
+    public void TheShowSoundIsTheSecondForDrawsBelowOneAndTheFirstOtherwise(int draw, bool first)
+    {
+        t.world.random.Reseed(SeedForSoundDraw(draw));
+        var f = Deploy();
+        Assert.Same(first ? show1 : show2, f.GetComponent<AudioSource>().clip);
+    }
+
     [Theory]
     // speed option, speed before and after a paw (world units per second); fingers in either order
     [InlineData(1f, 500f, 1500f, false)]

@@ -392,4 +392,120 @@ public sealed class FoilTests : IDisposable
         Assert.Equal(first, again);
         Assert.Equal(0, allocated);
     }
+
+    private static readonly string[] Triggers = { "MoveDefault", "MoveOblique", "Idle", "Rumple", "RumpleBack", "RumpleRotate", "RumpleRotateBack", "TurnAround" };
+
+    /// <summary>
+    /// The triggers the action routine will set from <paramref name="seed"/>, each with the least time since the
+    /// one before (the frame waits included) and the playback speed it goes with.
+    /// </summary>
+    private static List<(string trigger, float gap, float pace)> ExpectedActions(int seed, int rounds, float option)
+    {
+        const float dt = TestWorld.Dt;
+        var r = new RandomSource(seed);
+        var list = new List<(string, float, float)>();
+        float pending = r.Range(0.7f, 1.2f) + dt;
+        for (int k = 0; k < rounds; k++)
+        {
+            int action = r.Range(0, 3), pace = r.Range(1, 4);
+            float speed = option * (pace == 1 ? 1f : pace == 2 ? 1.5f : 2f);
+            float duration = r.Range(0.1f, 0.7f);
+            if (action < 2)
+            {
+                r.Range(-5f, 5f);
+                list.Add((action == 0 ? "MoveDefault" : "MoveOblique", pending, speed));
+                list.Add(("Idle", duration, speed));
+                pending = duration + dt;
+                continue;
+            }
+            list.Add(("Rumple", pending, speed));
+            if (r.Range(-1f, 1f) > 0f)
+            {
+                list.Add(("RumpleBack", duration, speed));
+                pending = dt;
+                continue;
+            }
+            list.Add(("RumpleRotate", duration, speed));
+            list.Add(("RumpleRotateBack", r.Range(1f, 2f), speed));
+            list.Add(("RumpleBack", r.Range(1f, 2f), speed));
+            pending = r.Range(0f, 2f) + dt;
+        }
+        return list;
+    }
+
+    [Theory]
+    // seed, speed option
+    [InlineData(3, 1f)]
+    [InlineData(8, 0.5f)]
+    [InlineData(21, 2f)]
+    [InlineData(40, 1f)]
+    public void TheActionsFollowTheirSeededWaitsCycleLengthsCrumpleWaitsAndPaces(int seed, float option)
+    {
+        manager.speedOption = option;
+        Placed(0, 0, 0);
+        var expected = ExpectedActions(seed, 12, option);
+        t.world.random.Reseed(seed);
+        foil.StartCoroutine(foil.FoilAction(), nameof(Foil.FoilAction));
+        double last = t.world.time.timeAsDouble;
+        int next = 0;
+        for (int frame = 0; frame < 60 * 60 && next < expected.Count; frame++)
+        {
+            t.Step();
+            foreach (var name in Triggers)
+            {
+                if (!animator.IsTriggerSet(name)) continue;
+                animator.ResetTrigger(name);
+                var (trigger, gap, pace) = expected[next++];
+                double now = t.world.time.timeAsDouble;
+                Assert.Equal(trigger, name);
+                Assert.InRange(now - last, gap - 1e-3, gap + TestWorld.Dt + 1e-3);
+                Assert.Equal(pace, animator.speed, 4);
+                last = now;
+            }
+        }
+        Assert.Equal(expected.Count, next);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(13)]
+    [InlineData(50)]
+    public void AtTheEdgeTheTurnPausesForASeededDrawFromZeroToTwoSeconds(int seed)
+    {
+        Placed(X1 - 100, 0, 0);
+        t.world.random.Reseed(seed);
+        t.Step();
+        Assert.True(foil.turning);
+        float pause = new RandomSource(seed).Range(0f, 2f);
+        double start = t.world.time.timeAsDouble;
+        while (!animator.IsTriggerSet("TurnAround")) t.Step();
+        Assert.InRange(t.world.time.timeAsDouble - start, pause - 1e-3, pause + TestWorld.Dt + 1e-3);
+    }
+
+    [Fact]
+    public void ATurnWhoseRollBackInWasDroppedAsksAgainAndInTheEndTurnsTheBallAfresh()
+    {
+        Placed(X1 - 100, 0, 180);
+        t.Step();
+        Assert.True(foil.turning);
+        // No animation steps come here: the roll back in never moves the ball.
+        while (!animator.IsTriggerSet("MoveDefault")) t.Step();
+        double rollFrom = t.world.time.timeAsDouble;
+        foreach (var p in animator.parameters) animator.ResetTrigger(p.name);
+        animator.SetTrigger("Idle"); // a stop still pending
+
+        // Without a step for 2.5 s the roll is asked for again, the pending stop dropped.
+        while (!animator.IsTriggerSet("MoveDefault")) t.Step();
+        Assert.Equal(2.5, t.world.time.timeAsDouble - rollFrom, 1);
+        Assert.False(animator.IsTriggerSet("Idle"));
+        Assert.True(foil.turning);
+
+        // After 10 s outside the band the turn gives up, and the edge watch starts a new one at once.
+        while (foil.IsRoutineRunning(nameof(Foil.TurnAround)) && t.world.time.timeAsDouble - rollFrom < 20) t.Step();
+        Assert.Equal(10.0, t.world.time.timeAsDouble - rollFrom, 1);
+        t.Step();
+        Assert.True(foil.turning);
+        Assert.True(foil.IsRoutineRunning(nameof(Foil.TurnAround)));
+        Assert.False(foil.IsRoutineRunning(nameof(Foil.FoilAction)));
+    }
 }

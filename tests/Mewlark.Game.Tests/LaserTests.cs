@@ -207,4 +207,44 @@ public sealed class LaserTests : IDisposable
         Assert.Equal(plays, audio.playCount);
         Assert.Same(zap, audio.clip);
     }
+
+    [Theory]
+    // which finger goes down first within the frame
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADotSwitchedOffUnderAPawComesBackFreeAndCrashesAgain(bool reversed)
+    {
+        var at = laser.transform.position;
+        if (reversed) { t.Down(2, at); t.Down(1, at); }
+        else { t.Down(1, at); t.Down(2, at); }
+        t.Step();
+        Assert.True(laser.fingerId >= 0);
+        laser.gameObject.SetActive(false);
+        t.Up(1, at);
+        t.Up(2, at);
+        t.Step(2);
+        laser.gameObject.SetActive(true);
+        Assert.Equal(-1, laser.fingerId);
+        Assert.Equal(-1, laser.touchId);
+
+        laser.CancelInvoke();
+        body.transform.position = new Vector3(300, 0, 0);
+        body.velocity = new Vector2(900, 0);
+        int plays = audio.playCount;
+        for (int i = 0; i < 60 && audio.playCount == plays; i++) t.Step();
+        Assert.Same(crash, audio.clip);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(77)]
+    public void SwitchedOnTheDotStartsAtASeededPlaceAnywhereInTheView(int seed)
+    {
+        laser.gameObject.SetActive(false);
+        t.world.random.Reseed(seed);
+        laser.gameObject.SetActive(true);
+        var r = new RandomSource(seed);
+        Assert.Equal(new Vector3(r.Range(-540f, 540f), r.Range(-960f, 960f), 0f), laser.transform.position);
+    }
 }

@@ -309,4 +309,74 @@ public sealed class MouseTests : IDisposable
             nearest = MathF.Min(nearest, path.path.GetPointAtDistance(d, EndOfPathInstruction.Stop).XY().Length());
         Assert.Equal(nearest, p.XY().Length(), 1.5);
     }
+
+    [Theory]
+    // seed, speed option
+    [InlineData(4, 1f)]
+    [InlineData(19, 2f)]
+    [InlineData(33, 0.5f)]
+    public void ARunSetsOffAtASeededSpeedFromFiveHundredToTwoThousandTimesTheSpeedOption(int seed, float option)
+    {
+        manager.speedOption = option;
+        follower.speed = 0f;
+        follower.distanceTravelled = 0f;
+        mouse.timer = 0.0001f;
+        t.world.random.Reseed(seed);
+        t.Step();
+        // The path's draws first: how many waypoints, the entry, each waypoint, the exit.
+        var r = new RandomSource(seed);
+        int n = r.Range(1, Waypoints.Length);
+        r.Range(0, Entries.Length);
+        for (int k = 0; k < n; k++) r.Range(0, Waypoints.Length - k);
+        r.Range(0, Entries.Length);
+        float expected = r.Range(500f, 2000f) * option;
+        Assert.Equal(expected, mouse.speed, 3);
+        Assert.Equal(expected, follower.speed, 3);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(28)]
+    public void LeavingTheViewSetsThePauseToASeededDrawFromZeroToThreeSeconds(int seed)
+    {
+        mouse.timer = 120f;
+        t.world.random.Reseed(seed);
+        mouse.OnBecameInvisible();
+        Assert.Equal(new RandomSource(seed).Range(0f, 3f), mouse.timer);
+    }
+
+    [Theory]
+    // the finger left holding the mouse with its tracking gone, whether the empty screen lets it go
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void WithNoTouchOnTheScreenAMouseLeftHeldIsLetGoUnlessItsFingerIsTheFirst(int finger, bool released)
+    {
+        StepUntilRunning();
+        float speed = follower.speed;
+        mouse.fingerId = finger;
+        follower.speed = 0f;
+        t.Step();
+        Assert.Equal(released ? -1 : finger, mouse.fingerId);
+        Assert.Equal(released ? speed : 0f, follower.speed);
+    }
+
+    [Theory]
+    // path left to run, whether the follower takes it as the end of the path
+    [InlineData(1.5f, false)]
+    [InlineData(1.01f, false)]
+    [InlineData(0.99f, true)]
+    [InlineData(0.2f, true)]
+    public void LessThanOneUnitFromTheEndTheRunEndsWithASeededPause(float left, bool ends)
+    {
+        StepUntilRunning();
+        follower.speed = 0f;
+        mouse.fingerId = 5; // held: the pause does not count down
+        float length = path.path.length;
+        follower.distanceTravelled = length - left;
+        t.world.random.Reseed(12);
+        t.Step();
+        Assert.Equal(ends ? 0f : length - left, follower.distanceTravelled, 3);
+        Assert.Equal(ends ? new RandomSource(12).Range(0f, 3f) : Mouse.RunTimer, mouse.timer, 4);
+    }
 }

@@ -231,6 +231,10 @@ public sealed class SoapTests : IDisposable
         t.Step();
         Assert.Equal(0, soap.fingerId);
         Assert.Equal(Vector3.Zero, soap.transform.position); // never dragged
+        // Onto the near zone around it: the zone is the soap's own, as it is for the dispatcher, so it stays held.
+        t.Move(1, new Vector3(0, 200, 0));
+        t.Step();
+        Assert.Equal(0, soap.fingerId);
         t.Move(1, new Vector3(400, 400, 0));
         t.Step();
         Assert.Equal(-1, soap.fingerId);
@@ -297,5 +301,27 @@ public sealed class SoapTests : IDisposable
         t.StepSeconds(0.6f);
         Assert.False(soap.gameObject.activeSelf);
         Assert.Equal(new Vector3(5000, 5000, 0), soap.transform.position);
+    }
+
+    [Theory]
+    // seed, speed option
+    [InlineData(5, 1f)]
+    [InlineData(23, 2f)]
+    [InlineData(8, 0.5f)]
+    public void ARandomPushTurnsTheSoapAnywhereAndFlicksItAtAStrengthFromTheRangeTimesTheSpeedOption(int seed, float option)
+    {
+        Resting(new Vector2(0, 0));
+        manager.speedOption = option;
+        soap.triggerTimer = 0.001f;
+        t.world.random.Reseed(seed);
+        t.Step();
+        var r = new RandomSource(seed);
+        float turn = r.Range(0f, 360f);
+        float strength = r.Range(500f, 1000f) * option;
+        float u = r.Range(-1f, 1f), v = r.Range(-1f, 1f);
+        Assert.Equal(strength, soap.speed, 3);
+        Assert.Equal(turn, soap.transform.eulerAngles.Z, 2);
+        Assert.Equal(u * strength / Mass, body.velocity.X, 0);
+        Assert.Equal(v * strength / Mass, body.velocity.Y, 0);
     }
 }

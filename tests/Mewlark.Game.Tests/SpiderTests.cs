@@ -198,7 +198,7 @@ public sealed class SpiderTests : IDisposable
         float first = s.rotateZ;
         Assert.InRange(MathF.Abs(first), 60f, 150f);
 
-        // Turning: the heading swings at that rate, and the spider backs off slowly.
+        // Turning: the heading swings at that rate, and the spider backs off at a quarter to half its speed.
         float h0 = s.transform.eulerAngles.Z;
         s.speed = 600f;
         var p0 = s.transform.position;
@@ -206,7 +206,7 @@ public sealed class SpiderTests : IDisposable
         float turned = Mathx.Repeat360(s.transform.eulerAngles.Z - h0 + 180f) - 180f;
         Assert.Equal(first * 6 * TestWorld.Dt, turned, 1);
         float backed = Vector3.Distance(p0, s.transform.position);
-        Assert.InRange(backed, 600f * 6 * TestWorld.Dt * 0.05f - 0.5f, 600f * 6 * TestWorld.Dt * 0.1f + 0.5f);
+        Assert.InRange(backed, 600f * 6 * TestWorld.Dt * 0.25f - 0.5f, 600f * 6 * TestWorld.Dt * 0.5f + 0.5f);
 
         // Off the wall: still turning until the reset, 0.2 to 0.5 s later...
         s.speed = 0f;
@@ -399,5 +399,100 @@ public sealed class SpiderTests : IDisposable
         var orders = new[] { a, b }.Select(s => s.GetComponentsInChildren<SpriteRenderer>().Select(r => r.sortingOrder).ToArray()).ToArray();
         Assert.Equal(new[] { 1, 2 }, orders[0]);
         Assert.Equal(new[] { 11, 12 }, orders[1]);
+    }
+
+    /// <summary>A seed whose show-up sprint draw (from 0 to 10) lies in [<paramref name="low"/>, <paramref name="high"/>).</summary>
+    private static int SeedForSprintDraw(float low, float high)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var r = new RandomSource(seed);
+            r.Range(X0, X1); r.Range(Y0, Y1);
+            float x = r.Range(X0, X1), y = r.Range(Y0, Y1);
+            r.Range(0f, 90f);
+            r.Range(300f, 500f);
+            float draw = r.Range(0f, 10f);
+            if (draw >= low && draw < high) return seed;
+        }
+    }
+
+    [Theory]
+    // band of the sprint draw, whether the spider sprints: only draws above 9
+    [InlineData(0f, 1f, false)]
+    [InlineData(8.9f, 9f, false)]
+    [InlineData(9f, 9.1f, true)]
+    [InlineData(9.6f, 10f, true)]
+    public void OnlyASprintDrawAboveNineAddsFiveHundredToTheSpeed(float low, float high, bool sprints)
+    {
+        int seed = SeedForSprintDraw(low, high);
+        var d = ShowDraws(seed);
+        Deploy();
+        t.world.random.Reseed(seed);
+        var s = Deploy();
+        Assert.Equal(d.speed + (sprints ? 500f : 0f), s.speed, 2);
+    }
+
+    /// <summary>A seed whose second draw, the exit's sound draw from -10 to 10, comes out at <paramref name="value"/>.</summary>
+    private static int SeedForExitSoundDraw(int value)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var r = new RandomSource(seed);
+            r.Range(0.2f, 0.5f);
+            if (r.Range(-10, 11) == value) return seed;
+        }
+    }
+
+    [Theory]
+    // the exit's sound draw; above 0 the spider plays its show-up sound as it leaves the wall
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(-10, false)]
+    [InlineData(10, true)]
+    public void LeavingAWallPlaysTheShowUpSoundOnlyForSoundDrawsAboveZero(int draw, bool plays)
+    {
+        var s = Placed(0, 0, 0, 0f);
+        s.transform.position = wallA.transform.position;
+        t.Step(3);
+        Assert.NotEqual(0f, s.rotateZ);
+        var audio = s.GetComponent<AudioSource>();
+        audio.Stop();
+        s.transform.position = new Vector3(0, -300, 0);
+        t.world.random.Reseed(SeedForExitSoundDraw(draw));
+        // One physics step in this frame: the exit is the first thing to draw.
+        t.world.Step(0.02f);
+        Assert.Equal(plays, audio.isPlaying);
+    }
+
+    [Theory]
+    // where the spider leaves the wall, its heading then (0 walks down), turning left or right
+    [InlineData(0f, -600f, 0f, true)]
+    [InlineData(0f, -600f, 0f, false)]
+    [InlineData(400f, 0f, 90f, true)]
+    [InlineData(-400f, -700f, 0f, false)]
+    public void ATurnWhoseTimeIsUpGoesOnUntilTheSpiderFacesIntoTheView(float x, float y, float heading, bool left)
+    {
+        var s = Placed(0, 0, heading, 0f);
+        s.transform.position = wallA.transform.position;
+        t.Step(2);
+        s.rotateZ = left ? 90f : -90f;
+        s.transform.position = new Vector3(x, y, 0);
+        s.transform.rotation = Mathx.RotationZ(heading);
+        t.Step(2);
+        // Facing away from the middle: the turn outlasts its 0.2 to 0.5 s.
+        t.StepSeconds(0.6f);
+        Assert.NotEqual(0f, s.rotateZ);
+        int frames = 0;
+        while (s.rotateZ != 0f && frames < 300) { t.Step(); frames++; }
+        Assert.Equal(0f, s.rotateZ);
+        var p = s.transform.position;
+        var walk = Vector3.Transform(-Vector3.UnitY, s.transform.rotation);
+        float off = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(walk.X, walk.Y)), Vector2.Normalize(new Vector2(-p.X, -p.Y))), -1f, 1f)) * Mathx.Rad2Deg;
+        Assert.InRange(off, 55f, 60.5f);
+        // Then it walks straight on into the view.
+        var before = s.transform.position;
+        s.speed = 400f;
+        t.Step(10);
+        Assert.True(s.transform.position.Length() < before.Length() || s.rotateZ != 0f);
     }
 }

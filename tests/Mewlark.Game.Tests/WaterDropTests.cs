@@ -176,4 +176,17 @@ public sealed class WaterDropTests : IDisposable
         Assert.False(drop.particleTouch.activeSelf); // switched off with its drop
         Assert.False(drop.GetComponent<AudioSource>().isPlaying);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    [InlineData(31)]
+    public void EachDripRearmsTheFaucetForADrawFromZeroToThreeSeconds(int seed)
+    {
+        var faucet = Load();
+        faucet.timer = 0.001f;
+        t.world.random.Reseed(seed);
+        t.Step();
+        Assert.Equal(new RandomSource(seed).Range(0f, 3f), faucet.timer);
+    }
 }

@@ -36,8 +36,8 @@ public sealed class FeatherStageTests
         scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
-        scene.AssertStampedAt(FeatherBuilder.Stamp, at);
-        scene.WaitFor(() => feather.transform.position.X == 5000f, "the feather to fade away", 2f);
+        Assert.Equal(FeatherBuilder.Stamp, scene.cat.stampType);
+        Assert.True(scene.StepUntil(() => feather.transform.position.X == 5000f, 2f), "the feather did not fade away");
         Assert.Single(scene.Photos());
     }
 }

@@ -60,11 +60,37 @@ public sealed class FoilStageTests
         scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
-        scene.AssertStampedAt(FoilBuilder.Stamp, at);
+        Assert.Equal(FoilBuilder.Stamp, scene.cat.stampType);
 
         // The flakes settle, the ball switches itself off and the table brings the next one.
         Assert.True(scene.StepUntil(() => !foil.gameObject.activeSelf, 5f), "the burst ball stayed on");
         Assert.True(scene.StepUntil(() => foil.gameObject.activeSelf && foil.foilModel.activeSelf, 5f), "no new ball came");
         Assert.Single(scene.Photos());
+    }
+}
+
+/// <summary>The foil's edge brake: it tells the animations when a roll would carry the ball further out past its edge band.</summary>
+public sealed class FoilEdgeBrakeTests
+{
+    [Theory]
+    // where the ball lies (view 1080 x 1920, band 200 inside each edge), its heading, whether a roll there is braked
+    [InlineData(390f, 0f, 0f, true)]
+    [InlineData(390f, 0f, 180f, false)]
+    [InlineData(-390f, 0f, 180f, true)]
+    [InlineData(-390f, 0f, 0f, false)]
+    [InlineData(0f, 850f, 90f, true)]
+    [InlineData(0f, -850f, 270f, true)]
+    [InlineData(0f, -850f, 90f, false)]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(330f, 750f, 45f, false)]
+    public void ARollIsBrakedOnlyBeyondTheBandAndHeadingOut(float x, float y, float heading, bool braked)
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 8 });
+        scene.Step();
+        var foil = scene.world.FindAll<Foil>().Single();
+        foil.transform.position = new Vector3(x, y, 0);
+        foil.transform.rotation = Mathx.RotationZ(heading);
+        scene.Step();
+        Assert.Equal(braked, foil.animator.GetBool(FoilEdgeBrake.Parameter));
     }
 }

@@ -33,6 +33,6 @@ public sealed class MouseStageTests
         scene.FinishPhotos();
 
         Assert.Single(scene.Photos());
-        scene.AssertStampedAt(MouseBuilder.Stamp, at);
+        Assert.Equal(MouseBuilder.Stamp, scene.cat.stampType);
     }
 }

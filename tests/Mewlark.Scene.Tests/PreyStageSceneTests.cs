@@ -7,21 +7,29 @@ namespace Mewlark.Scene.Tests;
 public sealed class PreyStageSceneTests
 {
     [Fact]
-    public void TheFaucetsDripAnimationLetsDropsFall()
+    public void TheFaucetsDripAnimationLetsADropFallAboutEverySecond()
     {
         using var scene = new SceneFixture(options: new SceneOptions { startStage = 10 });
         var pool = scene.built.pool;
         int seen = 0;
         bool wasOn = false;
-        for (int i = 0; i < 60 * 12; i++)
+        double lastDrop = 0, longestGap = 0;
+        for (int i = 0; i < 60 * 60; i++)
         {
             scene.Step();
             bool on = pool.CountActive(Define.waterDrop) > 0;
-            if (on && !wasOn) seen++;
+            if (on && !wasOn)
+            {
+                seen++;
+                double now = scene.world.time.timeAsDouble;
+                if (seen > 1) longestGap = Math.Max(longestGap, now - lastDrop);
+                lastDrop = now;
+            }
             wasOn = on;
         }
-        // First drip 2 to 3 s in, then one every 0 to 3 s (and the drip itself takes under a second).
-        Assert.InRange(seen, 3, 12);
+        // The first drip 2 to 3 s in, then drips 0 to 2 s apart, each taking 0.8 s to form its drop.
+        Assert.InRange(seen, 45, 70);
+        Assert.True(longestGap <= 2.8 + 2 * SceneFixture.Dt, $"{longestGap:0.00} s between two drops");
         var faucet = scene.world.FindAll<Faucet>().Single();
         Assert.Equal(0f, faucet.transform.position.X);
         Assert.Equal(960f, faucet.transform.position.Y, 2);
@@ -95,5 +103,61 @@ public sealed class SoapWallTests
                 float dy = MathF.Max(MathF.Max(b.yMin - at.Y, at.Y - b.yMax), 0f);
                 Assert.True(MathF.Sqrt(dx * dx + dy * dy) > reach, $"an entry at {at} reaches {wall.gameObject.name}");
             }
+    }
+}
+
+/// <summary>The dandelion stage's background blurs drift up into the view from below its bottom edge.</summary>
+public sealed class DandelionBlurSceneTests
+{
+    [Fact]
+    public void EveryBlurStartsJustBelowTheBottomEdgeSomewhereAlongIt()
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 9 });
+        var pool = scene.built.pool;
+        var wasOn = new HashSet<ObjectResource>();
+        int starts = 0;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            scene.Step();
+            foreach (var blur in pool.objectResource[Define.dandelionBlur])
+            {
+                bool on = blur.gameObject.activeSelf;
+                if (on && wasOn.Add(blur))
+                {
+                    var p = blur.transform.position;
+                    Assert.InRange(p.X, -540f, 540f);
+                    Assert.Equal(-960f - 120f, p.Y, 1);
+                    starts++;
+                }
+                else if (!on) wasOn.Remove(blur);
+            }
+        }
+        Assert.True(starts >= 5, $"only {starts} blurs in 20 s");
+    }
+}
+
+/// <summary>The soap stage keeps its soap: a caught one is sent away after its burst, and any soap away comes back.</summary>
+public sealed class SoapReturnSceneTests
+{
+    [Fact]
+    public void ACaughtSoapGoesAfterOneAndAHalfSecondsAndComesBackOnePointTwoSecondsLater()
+    {
+        using var scene = new SceneFixture(options: new SceneOptions { startStage = 5 });
+        scene.Step();
+        var soap = scene.world.FindAll<Soap>().Single();
+        for (int i = 0; i < 600 && !(soap.isActive && MathF.Abs(soap.transform.position.X) < 300 && MathF.Abs(soap.transform.position.Y) < 600); i++) scene.Step();
+        var at = Camera.main.WorldToScreenPoint(soap.transform.position).XY();
+        scene.world.input.PointerDown(1, at);
+        scene.Step();
+        scene.world.input.PointerUp(1, at);
+        Assert.False(soap.isActive);
+
+        int frames = 0;
+        while (soap.gameObject.activeSelf && frames < 600) { scene.Step(); frames++; }
+        Assert.Equal(1.5f, frames * SceneFixture.Dt, 1);
+        frames = 0;
+        while (!soap.gameObject.activeSelf && frames < 600) { scene.Step(); frames++; }
+        Assert.Equal(1.2f, frames * SceneFixture.Dt, 1);
+        Assert.True(soap.isActive || soap.soapRotate.activeSelf);
     }
 }

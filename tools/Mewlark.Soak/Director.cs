@@ -12,13 +12,17 @@ namespace Mewlark.Soak;
 /// Leads one round through the game the way an owner and a cat would, between frames: a while at home with
 /// paws on the buttons (stage tiles, the menu and its pages, the mix selection, whatever screens exist), then
 /// a stage, entered through the screen manager or a tile, with paws sent at the prey, left through the screen
-/// manager or by sliding the key into its lock; now and then the window loses and regains the focus or the
-/// back key is pressed. Stage changes and scripted taps come with a burst of paws in the same frame. Screens
+/// manager or by sliding the key into its lock, or now and then played until the play timer ends it; now and
+/// then the window loses and regains the focus or the back key is pressed. Stage changes and scripted taps come with a burst of paws in the same frame. Screens
 /// and stages are found in the running scene, so new ones are driven as they appear.
 /// </summary>
 public sealed class Director
 {
     public const long ScriptKey = PawStorm.KeyBase + 64;
+    /// <summary>Share of stage stays longer than the play time the soak sets (5 minutes of frames).</summary>
+    private const double LongStayShare = 0.08;
+    private const int PlayTimeFrames = 5 * 60 * 60;
+    private bool LongStay => phase == Phase.Stage && phaseLength >= PlayTimeFrames;
 
     private enum Phase { Home, Stage }
 
@@ -52,6 +56,8 @@ public sealed class Director
     public long MixesStarted { get; private set; }
     public long FocusLosses { get; private set; }
     public long BackKeys { get; private set; }
+    /// <summary>Long stays the game ended by itself once the play time was up.</summary>
+    public long PlayTimerEnds { get; private set; }
     public long ScriptEvents { get; private set; }
     public readonly HashSet<int> StagesVisited = new();
 
@@ -86,6 +92,7 @@ public sealed class Director
         if (phase == Phase.Home && running) EnterStage();
         else if (phase == Phase.Stage && !running)
         {
+            if (phaseFrames >= PlayTimeFrames) PlayTimerEnds++;
             if (frame - keyLiftedAt <= 3) KeysOpened++;
             EnterHome();
         }
@@ -120,7 +127,8 @@ public sealed class Director
     {
         phase = Phase.Stage;
         phaseFrames = 0;
-        phaseLength = TourDone ? rng.Next(300, 5400) : 240;
+        // Now and then a stay longer than the play time, which the play timer ends with its fade.
+        phaseLength = !TourDone ? 240 : rng.NextDouble() < LongStayShare ? rng.Next(PlayTimeFrames, PlayTimeFrames + 3600) : rng.Next(300, 5400);
         StagesVisited.Add(screens.currentStage);
         if (screens.mixList.Count > 1) MixesStarted++;
         storm.Aim = AimInStage;
@@ -300,8 +308,10 @@ public sealed class Director
                 if (EngineObject.Alive(p) && p.gameObject.activeInHierarchy) return ScreenPoint(p.transform.position) + Jitter(r, 40);
             }
         }
-        else if (u < 0.55)
+        else if (u < 0.55 && !LongStay)
         {
+            // The key and the buttons; a long stay leaves them alone, as a cat left with the toy would, so that
+            // the play timer ends it.
             var targets = UiTargets();
             if (targets.Count > 0) return ScreenPoint(targets[r.Next(targets.Count)].transform.position) + Jitter(r, 30);
         }

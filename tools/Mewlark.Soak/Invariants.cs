@@ -2,13 +2,15 @@ using Mewlark.Engine.Platform;
 using Mewlark.Game.CatCam;
 using Mewlark.Game.Core;
 using Mewlark.Game.Screens;
+using Mewlark.Scene.Diagnostics;
 
 namespace Mewlark.Soak;
 
 /// <summary>
 /// What must hold after every frame of the game, whatever the paws did: the pool keeps every object it made
 /// and lends none outside a running stage, no prey plays on at the parking spot, the settings file reads back
-/// whole after each write, and the cat camera is off whenever the home screen shows. <see cref="Check"/>
+/// whole after each write, the cat camera is off whenever the home screen shows, and the prey live: none stands
+/// still in view for long unless a paw holds it, and no stage goes long without a prey in view. <see cref="Check"/>
 /// returns the first broken rule in words, or null; it allocates nothing while everything holds.
 /// </summary>
 public sealed class Invariants
@@ -26,6 +28,16 @@ public sealed class Invariants
     public const double StuckSeconds = 15;
     private double[] parkedSince = Array.Empty<double>();
     private readonly World world;
+    /// <summary>Longer than this in view, still and free, a prey is stuck (game seconds).</summary>
+    public const double StillSeconds = 20;
+    /// <summary>
+    /// Longer than this with no prey in view while its stage plays, a stage has lost its prey (game seconds,
+    /// added up over visits until a prey shows): every stage's timers bring one within a few seconds.
+    /// </summary>
+    public const double EmptySeconds = 20;
+    private readonly PreySight sight;
+    private readonly double[] emptyFor;
+    private double lastLook;
 
     public long SettingsWritesChecked { get; private set; }
 
@@ -40,6 +52,9 @@ public sealed class Invariants
         for (int t = 0; t < sizes.Length; t++) sizes[t] = t < pool.maxObjectUnits.Count ? pool.maxObjectUnits[t] : 0;
         parkable.AddRange(world.FindAll<ObjectResource>(includeInactive: true));
         settingsWritesSeen = settings.WritesDone;
+        sight = new PreySight(world);
+        emptyFor = new double[screens.stageObjects.Count];
+        lastLook = world.time.timeAsDouble;
     }
 
     /// <summary>Some stage root is on (a stage or the mix is running).</summary>
@@ -57,7 +72,7 @@ public sealed class Invariants
 
     public string Check()
     {
-        return CheckPool() ?? CheckParking() ?? CheckSettingsFile() ?? CheckCamera();
+        return CheckPool() ?? CheckParking() ?? CheckSettingsFile() ?? CheckCamera() ?? CheckLiveness();
     }
 
     private string CheckPool()
@@ -124,11 +139,27 @@ public sealed class Invariants
         return null;
     }
 
+    private string CheckLiveness()
+    {
+        double now = world.time.timeAsDouble, step = now - lastLook;
+        lastLook = now;
+        sight.Look();
+        if (sight.StillestSeconds > StillSeconds)
+            return $"'{sight.Stillest.gameObject.name}' ({sight.Stillest.GetType().Name}) has stood still in view at {sight.Stillest.transform.position} for {sight.StillestSeconds:0.0} s with no paw on it";
+        int stage = screens.currentStage;
+        if (!StageRunning || (uint)stage >= (uint)emptyFor.Length) return null;
+        if (sight.InView > 0) { emptyFor[stage] = 0; return null; }
+        emptyFor[stage] += step;
+        if (emptyFor[stage] > EmptySeconds) return $"stage {stage} has played {emptyFor[stage]:0.0} s with no prey in view";
+        return null;
+    }
+
     /// <summary>Pooled objects made since the round began (none should be) are watched as well.</summary>
     public void Rescan(World world)
     {
         parkable.Clear();
         parkable.AddRange(world.FindAll<ObjectResource>(includeInactive: true));
         parkedSince = Array.Empty<double>();
+        sight.Rescan();
     }
 }

@@ -26,7 +26,16 @@ public static class Program
             Console.Out.WriteLine(SoakOptions.Parser.HelpText);
             return 0;
         }
+        if (o.PresenceSeconds > 0) return Presence(o, Console.Out);
         return Run(o, Console.Out);
+    }
+
+    public static int Presence(SoakOptions o, TextWriter output)
+    {
+        Log.Sink = new SoakLog();
+        output.WriteLine($"presence: each stage {o.PresenceSeconds:0} s with no paws, seed {o.Seed}, {o.Width}x{o.Height}");
+        var figures = PresenceRun.Measure(o.PresenceSeconds, o.Seed, o.Width, o.Height, o.FixedDt);
+        return PresenceRun.Report(figures, output) ? 0 : 1;
     }
 
     public static int Run(SoakOptions o, TextWriter output)
@@ -65,7 +74,7 @@ public static class Program
         var warm = run.Rounds.Where(r => r.Measured).ToList();
         double Worst(bool camera) => warm.Where(r => r.camera == camera).Select(r => r.GrowthPerHourMB).DefaultIfEmpty(double.NaN).Max();
         output.WriteLine($"stages visited: {string.Join(",", run.StagesVisited.OrderBy(s => s))}; stage starts {run.StageStarts:N0}, key unlocks tried {run.KeyUnlocks:N0} (opened {run.KeysOpened:N0}), " +
-                         $"home calls {run.HomeCalls:N0}, mix selections {run.MixAttempts:N0} ({run.MixesStarted:N0} mixes ran), focus losses {run.FocusLosses:N0}, back keys {run.BackKeys:N0}, relaunches after quit {run.Restarts:N0}");
+                         $"home calls {run.HomeCalls:N0}, mix selections {run.MixAttempts:N0} ({run.MixesStarted:N0} mixes ran), focus losses {run.FocusLosses:N0}, back keys {run.BackKeys:N0}, play timer ends {run.PlayTimerEnds:N0}, relaunches after quit {run.Restarts:N0}");
         output.WriteLine($"photos saved {run.Photos:N0}; settings writes {run.SettingsWrites:N0}, each read back; log warnings {log.Warnings:N0}, errors {log.Errors:N0}");
         foreach (var (kind, count) in log.WarningKinds().Take(5)) output.WriteLine($"  warning x{count:N0}: {kind}");
         output.WriteLine($"managed memory after a full collection: {run.StartBytes / 1048576.0:0.00} MB at start, {run.EndBytes / 1048576.0:0.00} MB at the end; " +

@@ -18,6 +18,8 @@ public sealed class SoakOptions
     public string DataDir;
     public bool KeepData;
     public bool Help;
+    /// <summary>Seconds of game time each stage plays with no paws to measure how much it shows its prey; 0: no such run.</summary>
+    public double PresenceSeconds;
 
     public int RoundCount => Rounds > 0 ? Rounds : (int)Math.Max(2, Math.Min(1000, (Events + 2_499_999) / 2_500_000));
 
@@ -37,6 +39,8 @@ public sealed class SoakOptions
         .Flag("--draw", "draw every frame on screen too (default: only photos are drawn)", o => o.Draw = true)
         .Value("--data-dir", "DIR", "data folder for settings, photos and grants (default: a fresh temporary folder)",
             (o, v) => o.DataDir = OptionValues.NonEmpty("--data-dir", v))
+        .Value("--presence", "S", "instead of the paw storm: play each stage S seconds with no paws and report the share of time\na prey is in view and the longest one stood still; status 1 below a stage's floor",
+            (o, v) => o.PresenceSeconds = OptionValues.Int("--presence", v, 1, 1_000_000))
         .Flag("--keep-data", "leave the data folder in place afterwards", o => o.KeepData = true)
         .Flag("--help", "show this text", o => o.Help = true, stops: true)
         .Flag("-h", "the same", o => o.Help = true, stops: true);

@@ -53,7 +53,7 @@ public sealed class SoakRun
     public long SettingsWrites { get; private set; }
     public long Restarts { get; private set; }
     public readonly HashSet<int> StagesVisited = new();
-    public long KeyUnlocks, KeysOpened, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys;
+    public long KeyUnlocks, KeysOpened, StageStarts, HomeCalls, MixAttempts, MixesStarted, FocusLosses, BackKeys, PlayTimerEnds;
 
     public SoakRun(SoakOptions options, SoakLog log, TextWriter output)
     {
@@ -119,6 +119,8 @@ public sealed class SoakRun
         services.Set<IPermissionService>(new ConsentPermissionService(camera ? PermissionMode.Granted : PermissionMode.Ask, grants, application.SetFocus));
         services.Set(new GalleryRefresh());
         if (camera) settings.SetInt(CatCamera.KeyCameraToggleOn, 1);
+        // The shortest play time, so the long stays the director makes now and then end by the play timer.
+        settings.SetInt(Game.Screens.PlayTimer.KeyPlayTime, 5);
 
         var wall = Stopwatch.StartNew();
         World world = null;
@@ -193,6 +195,7 @@ public sealed class SoakRun
             StagesVisited.UnionWith(director.StagesVisited);
             KeyUnlocks += director.KeyUnlocks; KeysOpened += director.KeysOpened; StageStarts += director.StageStarts; HomeCalls += director.HomeCalls;
             MixAttempts += director.MixAttempts; MixesStarted += director.MixesStarted; FocusLosses += director.FocusLosses; BackKeys += director.BackKeys;
+            PlayTimerEnds += director.PlayTimerEnds;
             return new RoundFigures(round, seed, camera, Events - eventsAtStart, frame, world.time.unscaledTimeAsDouble,
                 warmBytes, endBytes, warmAt, photosAtStart, director.StagesVisited.Count, quit, wall.Elapsed.TotalSeconds, Slope(samples));
         }

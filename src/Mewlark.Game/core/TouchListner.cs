@@ -120,6 +120,12 @@ public class TouchListner : ObjectResource, IScreenResizeHandler
         public void Reset() { }
     }
 
+    /// <summary>
+    /// Whether a press on <paramref name="_col"/> now would catch the prey as the player sees it (asked just
+    /// before the press): a paw on what is left of a prey already caught, or on a part that is no prey, is none.
+    /// </summary>
+    public virtual bool WouldCatch(Collider2D _col) => true;
+
     public virtual void Press(Vector3 _offset, int _i, Collider2D _col)
     {
         if (EngineObject.Alive(CatCamera.instance)) CatCamera.instance.stampType = stampType;
@@ -146,6 +152,17 @@ public class TouchListner : ObjectResource, IScreenResizeHandler
         touchId = _i;
         fingerId = Input.GetTouch(_i).fingerId;
         if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", fingerId);
+    }
+
+    /// <summary>
+    /// Frees the object of whatever held it: switching it off stopped its tracking without a release, so
+    /// a prey switched off under a paw would otherwise come back still held.
+    /// </summary>
+    protected void ForgetTouch()
+    {
+        fingerId = -1;
+        touchId = -1;
+        if (EngineObject.Alive(animator)) animator.SetInteger("IsTouched", -1);
     }
 
     protected virtual void ExitTouch()

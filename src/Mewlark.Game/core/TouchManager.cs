@@ -24,8 +24,9 @@ public sealed class TouchManager : Behaviour
                 var listener = hitObject.GetComponent<TouchListner>();
                 if (EngineObject.Alive(listener))
                 {
+                    bool catches = listener.WouldCatch(hit);
                     listener.Press(hitObject.transform.position - p, i, hit);
-                    if (EngineObject.Alive(Screens.CatchCounter.instance)) Screens.CatchCounter.instance.Pawed(listener);
+                    if (catches && EngineObject.Alive(Screens.CatchCounter.instance)) Screens.CatchCounter.instance.Pawed(listener);
                 }
             }
             else

@@ -23,6 +23,7 @@ public class Butterfly : TouchListner
 
     protected override void OnEnable()
     {
+        ForgetTouch();
         SetMove();
         if (EngineObject.Alive(particlePowder)) particlePowder.SetActive(true);
     }

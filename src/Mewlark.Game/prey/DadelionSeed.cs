@@ -18,6 +18,8 @@ public class DadelionSeed : TouchListner, IVisibilityHandler
     public const float SlowDown = 0.3f;
     /// <summary>Alpha gained every frame while fading in.</summary>
     public const float FadeStep = 0.04f;
+    /// <summary>Seconds from a paw to its photo.</summary>
+    public const float PhotoDelay = 0.03f;
 
     public Sprite[] sprites = Array.Empty<Sprite>();
     public SpriteRenderer spriteRenderer;
@@ -27,6 +29,12 @@ public class DadelionSeed : TouchListner, IVisibilityHandler
     public float offsetZ;
     public float amplitudeZ;
 
+    // The photo of a paw, owed until taken: switching the seed on again (the pool hands out the lowest free
+    // slot, so a seed the plant throws at once may be this one) drops its pending calls, and moves it.
+    private bool photoOwed;
+    private Vector3 photoAt;
+    private double photoDue;
+
     protected override void Awake()
     {
         base.Awake();
@@ -35,6 +43,7 @@ public class DadelionSeed : TouchListner, IVisibilityHandler
 
     protected override void OnEnable()
     {
+        if (photoOwed) Invoke(nameof(TakePhoto), (float)Math.Max(0.0, photoDue - Time.timeAsDouble));
         if (spriteRenderer != null) spriteRenderer.enabled = true;
         fingerId = -1;
         touchId = -1;
@@ -92,16 +101,22 @@ public class DadelionSeed : TouchListner, IVisibilityHandler
         if (EngineObject.Alive(CatCamera.instance) && CatCamera.instance.cameraOn)
         {
             CatCamera.instance.stampType = stampType;
-            Invoke(nameof(TakePhoto), 0.03f);
+            // A photo still owed from an earlier paw on this same seed is taken now rather than lost.
+            if (photoOwed) TakePhoto();
+            photoOwed = true;
+            photoAt = here;
+            photoDue = Time.timeAsDouble + PhotoDelay;
+            Invoke(nameof(TakePhoto), PhotoDelay);
         }
         gameObject.SetActive(false);
     }
 
     public void TakePhoto()
     {
+        if (!photoOwed) return;
+        photoOwed = false;
         if (!EngineObject.Alive(CatCamera.instance)) return;
-        var p = transform.position;
-        CatCamera.instance.TakePhoto(new Vector2(p.X, p.Y));
+        CatCamera.instance.TakePhoto(new Vector2(photoAt.X, photoAt.Y));
     }
 
     protected override void ExitTouch()

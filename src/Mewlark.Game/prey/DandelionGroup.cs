@@ -69,6 +69,9 @@ public class DandelionGroup : TouchListner
     }
 
     /// <summary>Pawed: it sways and throws a fast seed from its head; no photo, no finger kept.</summary>
+    /// <summary>The plant is no prey: a paw on it throws a seed to catch.</summary>
+    public override bool WouldCatch(Collider2D _col) => false;
+
     public override void Press(Vector3 _offset, int _i, Collider2D _col)
     {
         if (EngineObject.Alive(ScreenManager.instance) && ScreenManager.instance.vibrateOn) Vibration.VibrateDefault();

@@ -36,6 +36,9 @@ public class Faucet : Behaviour, IScreenResizeHandler
     /// <summary>How far below the top edge the faucet sits for a safe area whose lower edge is at <paramref name="safeAreaY"/>.</summary>
     public static float Lowering(float safeAreaY) => safeAreaY > 0f ? safeAreaY - SafeAreaAllowance : safeAreaY;
 
+    /// <summary>Seconds from one drip's start to the next, drawn anew at every drip (a drip that is still forming lets the next wait).</summary>
+    public float rearmMin = 0f, rearmMax = 3f;
+
     protected override void OnEnable() => timer = Random.Range(2f, 3f);
 
     protected override void Update()
@@ -43,7 +46,7 @@ public class Faucet : Behaviour, IScreenResizeHandler
         timer -= Time.deltaTime;
         if (timer >= 0f) return;
         if (EngineObject.Alive(animator)) animator.SetTrigger("FallDrop");
-        timer = Random.Range(0f, 3f);
+        timer = Random.Range(rearmMin, rearmMax);
     }
 
     /// <summary>The drip: its sound, and a drop just below the spout (none when every drop is in use).</summary>

@@ -37,7 +37,7 @@ public class Feather : TouchListner
 
     /// <summary>The fade after a paw; kept so that a new appearance is not faded out by it, and run again by the next paw.</summary>
     private Tween fadeTween;
-    /// <summary>Fades of earlier paws still running, kept to run again once done: a paw allocates nothing.</summary>
+    /// <summary>Fades of earlier paws, running or done, kept to run again once done: a paw allocates nothing.</summary>
     private readonly List<Tween> fadeSpares = new(2);
 
     // Made once, so an appearance builds no new closures; the flight and fade tweens are run again in place.
@@ -76,7 +76,9 @@ public class Feather : TouchListner
     public void SetType()
     {
         if (EngineObject.Alive(particleTouch)) particleTouch.SetActive(false);
-        if (fadeTween != null) SimpleTweener.RemoveTween(fadeTween);
+        // Every paw's fade is stopped, not only the latest one: an earlier paw's would fade the new flight out.
+        SimpleTweener.RemoveTween(fadeTween);
+        for (int i = 0; i < fadeSpares.Count; i++) SimpleTweener.RemoveTween(fadeSpares[i]);
         if (sprite != null) sprite.color = new Color(1f, 1f, 1f, 1f);
         startPos = Random.Range(0, 4);
         actionType = Random.Range(0, 2);

@@ -18,6 +18,13 @@ public class Foil : TouchListner
     public const float EdgeBand = 200f;
     /// <summary>How far one straight step rolls, and each leg of a slanted step.</summary>
     public const float StepStraight = 79.43f, StepOblique = 100f;
+    /// <summary>
+    /// Seconds without a step, while a turn rolls the ball back in, before the roll is asked for again: longer
+    /// than the slowest step, so only a roll the animations dropped (a pending stop, the edge brake) is nudged.
+    /// </summary>
+    public const float StepPatience = 2.5f;
+    /// <summary>Seconds a turn waits for the ball to be back inside before it gives up, so the edge watch turns it afresh.</summary>
+    public const float RollInPatience = 10f;
 
     private bool _moving = true;
     public bool turning;
@@ -29,10 +36,11 @@ public class Foil : TouchListner
     private float _cycleMin = 0.1f, _cycleMax = 0.7f, _duration;
     private Quaternion q;
     private float _timer, _timerCount;
+    private float rollingInFor;
+    private double lastStepAt;
 
     // Waits are made once, one per routine: the routines run for as long as the stage does.
     private Pause actionPause, turnPause, disablePause;
-    private WaitUntil waitInsideBand;
     // Each routine's body is kept and run again from its start, so starting one allocates nothing.
     private ActionSteps actionSteps;
     private TurnSteps turnSteps;
@@ -51,7 +59,6 @@ public class Foil : TouchListner
         actionPause = new Pause();
         turnPause = new Pause();
         disablePause = new Pause();
-        waitInsideBand = new WaitUntil(InsideBand);
         (actionSteps = new ActionSteps(this)).Prepare(this, nameof(FoilAction));
         (turnSteps = new TurnSteps(this)).Prepare(this, nameof(TurnAround));
         (disableSteps = new DisableSteps(this)).Prepare(this, nameof(DisableCounter));
@@ -59,6 +66,7 @@ public class Foil : TouchListner
 
     protected override void OnEnable()
     {
+        ForgetTouch();
         Created();
         if (EngineObject.Alive(foilModel)) foilModel.SetActive(true);
         if (EngineObject.Alive(circle)) circle.SetActive(true);
@@ -202,6 +210,7 @@ public class Foil : TouchListner
         transform.Translate(new Vector3(StepStraight, 0f, 0f));
         transform.rotation = Mathx.RotationZ(rotZ) * transform.rotation;
         _moving = false;
+        lastStepAt = Time.timeAsDouble;
     }
 
     /// <summary>Animation step: along the heading and as far again to its right, then bends the heading.</summary>
@@ -211,6 +220,7 @@ public class Foil : TouchListner
         transform.Translate(new Vector3(0f, -StepOblique, 0f));
         transform.rotation = Mathx.RotationZ(rotZ) * transform.rotation;
         _moving = false;
+        lastStepAt = Time.timeAsDouble;
     }
 
     /// <summary>Animation event: the clip's own crinkle.</summary>
@@ -251,7 +261,7 @@ public class Foil : TouchListner
     /// </summary>
     private sealed class TurnSteps(Foil foil) : RoutineSteps
     {
-        private const int Swing = 2;
+        private const int Swing = 2, RollIn = 3;
 
         public override bool MoveNext()
         {
@@ -292,15 +302,40 @@ public class Foil : TouchListner
                     }
                     if (EngineObject.Alive(animator)) animator.SetTrigger("Idle");
                     if (EngineObject.Alive(animator)) animator.SetTrigger("MoveDefault");
-                    Current = foil.waitInsideBand;
-                    step = 3;
+                    foil.rollingInFor = 0f;
+                    foil.lastStepAt = Time.timeAsDouble;
+                    Current = null;
+                    step = RollIn;
                     return true;
-                case 3:
-                    foil.turning = false;
-                    foil.StartAction();
-                    Log.Info("___________ Call FoilAction ");
-                    step = -1;
-                    return false;
+                case RollIn:
+                    if (foil.InsideBand())
+                    {
+                        foil.turning = false;
+                        foil.StartAction();
+                        Log.Info("___________ Call FoilAction ");
+                        step = -1;
+                        return false;
+                    }
+                    foil.rollingInFor += Time.deltaTime;
+                    if (foil.rollingInFor > RollInPatience)
+                    {
+                        // Left as it is, the edge watch would sleep for good: it turns the ball afresh instead.
+                        foil.turning = false;
+                        step = -1;
+                        return false;
+                    }
+                    if (Time.timeAsDouble - foil.lastStepAt > StepPatience)
+                    {
+                        // The roll back in was dropped (a stop still pending, the brake at the edge): ask again.
+                        if (EngineObject.Alive(animator))
+                        {
+                            animator.ResetTrigger("Idle");
+                            animator.SetTrigger("MoveDefault");
+                        }
+                        foil.lastStepAt = Time.timeAsDouble;
+                    }
+                    Current = null;
+                    return true;
                 default:
                     return false;
             }

@@ -26,6 +26,7 @@ public class Laser : TouchListner, ICollisionHandler2D
 
     protected override void OnEnable()
     {
+        ForgetTouch();
         transform.position = new Vector3(Random.Range(pointZero.X, pointOne.X), Random.Range(pointZero.Y, pointOne.Y), 0f);
         SetMove();
     }

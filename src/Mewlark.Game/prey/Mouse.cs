@@ -32,8 +32,14 @@ public class Mouse : TouchListner, IVisibilityHandler
     protected override void OnEnable()
     {
         if (transform.parent != null) transform.parent.position = idlePos;
-        fingerId = -1;
-        touchId = -1;
+        ForgetTouch();
+        // The follower may have stood mid-path, or been moved along a path built as the stage came back
+        // (the generator goes on first): the mouse starts afresh, waiting at the start of its next path.
+        if (pathFollower != null)
+        {
+            pathFollower.speed = 0f;
+            pathFollower.distanceTravelled = 0f;
+        }
         timer = Random.Range(1.5f, 3f);
     }
 

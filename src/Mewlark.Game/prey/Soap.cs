@@ -164,11 +164,16 @@ public class Soap : TouchListner, ICollisionHandler2D, IVisibilityHandler
         if (triggerTimer < 0f) SetMove();
     }
 
+    /// <summary>Only a paw on the soap itself, while it can be caught, catches it; the near zone only flicks it.</summary>
+    public override bool WouldCatch(Collider2D _col) => isActive && !OnNearZone(_col);
+
+    private static bool OnNearZone(Collider2D _col) => EngineObject.Alive(_col) && _col.gameObject.tag == SurroundingTag;
+
     /// <summary>On the near zone a paw flicks the soap away from itself; on the soap it catches it.</summary>
     public override void Press(Vector3 _offset, int _i, Collider2D _col)
     {
         if (!isActive) return;
-        if (EngineObject.Alive(_col) && _col.gameObject.tag == SurroundingTag)
+        if (OnNearZone(_col))
         {
             speed = Random.Range(speedRangeForHit.X, speedRangeForHit.Y) * ScreenManager.CurrentSpeedOption;
             Push(new Vector2(_offset.X * speed, _offset.Y * speed));

@@ -23,6 +23,18 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
     public float rotateZ;
     /// <summary>World direction the spider backs off in while it turns at a wall: back the way it came.</summary>
     public Vector3 backOff;
+    /// <summary>
+    /// How far from straight at the middle of the view a spider may face when its turn at a wall ends: a turn
+    /// whose time is up goes on at its rate until the spider faces that way, so it walks off the wall into the
+    /// view instead of along the wall or back into it.
+    /// </summary>
+    public const float TurnEndCone = 60f;
+    /// <summary>
+    /// Share of the walking speed at which a turning spider backs off from the wall: enough to carry it well
+    /// inside while it turns, so it does not turn and walk on along the edge.
+    /// </summary>
+    public const float BackOffMin = 0.25f, BackOffMax = 0.5f;
+    private bool turnTimeUp;
 
     // Made once, so growing in builds no new closures.
     private Getter<Vector3> getScale;
@@ -51,6 +63,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         fingerId = -1;
         touchId = -1;
         rotateZ = 0f;
+        turnTimeUp = false;
         SetMove();
     }
 
@@ -93,7 +106,8 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         if (rotateZ != 0f)
         {
             transform.rotation = Mathx.RotationZ(transform.eulerAngles.Z + rotateZ * dt);
-            transform.position += backOff * (speed * dt * Random.Range(0.05f, 0.1f));
+            transform.position += backOff * (speed * dt * Random.Range(BackOffMin, BackOffMax));
+            if (turnTimeUp && FacesTheMiddle()) EndTurn();
             return;
         }
         transform.Translate(new Vector3(0f, -speed * dt, 0f));
@@ -106,6 +120,7 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
     {
         if (other == null || other.tag != ColliderTags.Wall) return;
         CancelInvoke(nameof(ResetRotateZ));
+        turnTimeUp = false;
         rotateZ = Random.Range(60f, 150f) * (Random.Range(-1f, 1f) > 0f ? 1f : -1f);
         // Backing off along the turning spider's own up axis draws a small circle that, a few units deep in
         // the wall, never leaves it: the spider would spin at the edge for good. It backs straight out the
@@ -126,7 +141,28 @@ public class Spider : TouchListner, ITriggerHandler2D, IVisibilityHandler
         }
     }
 
-    private void ResetRotateZ() => rotateZ = 0f;
+    /// <summary>The turn's time is up: it ends now if the spider faces into the view, else once it does.</summary>
+    private void ResetRotateZ()
+    {
+        turnTimeUp = true;
+        if (FacesTheMiddle()) EndTurn();
+    }
+
+    private void EndTurn()
+    {
+        turnTimeUp = false;
+        rotateZ = 0f;
+    }
+
+    private bool FacesTheMiddle()
+    {
+        var p = transform.position;
+        var toMiddle = new Vector2(-p.X, -p.Y);
+        float length = toMiddle.Length();
+        if (length < 1f) return true;
+        var walk = Vector3.Transform(-Vector3.UnitY, transform.rotation);
+        return (walk.X * toMiddle.X + walk.Y * toMiddle.Y) / length >= MathF.Cos(TurnEndCone * Mathx.Deg2Rad);
+    }
 
     /// <summary>A small random turn; nothing in the game calls it.</summary>
     private void Turn()

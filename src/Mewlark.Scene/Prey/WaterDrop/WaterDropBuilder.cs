@@ -23,6 +23,8 @@ public static class WaterDropBuilder
     private const float MouthX = 141f, MouthY = 288f, FaucetWidth = 300f, FaucetHeight = 330f;
     /// <summary>Seconds a drop takes to swell at the spout before it falls; the hand-over is at its end.</summary>
     public const float DripSeconds = 0.8f, ReleaseAt = 0.7f;
+    /// <summary>The longest wait from one drip's start to the next, in seconds.</summary>
+    public const float DripGapMax = 2f;
 
     private static IEnumerable<PoolEntry> PoolEntries()
     {
@@ -54,6 +56,9 @@ public static class WaterDropBuilder
         var faucet = go.AddComponent<Faucet>();
         // The falling drop takes over where the swollen one hung.
         faucet.dropPositionY = MouthY * FaucetScale + 150f * DropScale * 0.5f;
+        // A drop is in view for about half a second: drips up to 3 s apart left the sink empty two thirds of
+        // the time, up to 2 s apart a drop comes about every second and the sink shows one half the time.
+        faucet.rearmMax = DripGapMax;
         WaterDropScenery.Bead(go, forming.transform, forming.sprite, mouth);
         WaterDropScenery.Ambient(root);
     }
