@@ -5,7 +5,7 @@ public static class HomeTexts
 {
     public const string Title = "Mewlark";
     public const string Subtitle = "Pick a stage and let your cat play";
-    public const string Hint = "Lay the screen on the floor. To leave a stage,\nslide the key into the lock and hold it there.";
+    public const string Hint = "Lay the screen on the floor.\nTo leave a stage, slide the key into the lock and hold it there.";
     /// <summary>What the back key asks at home before it quits.</summary>
     public const string QuitNotice = "Press Esc again to quit";
     public const string MenuGuide = "Menu ↑";
