@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 
-// Names that keep another casing than the rules in .editorconfig, each on purpose: the Parts give them so,
-// letter for letter, and scene wiring, animation events and the tests call them by those names.
+// Names that keep another casing than the rules in .editorconfig, each on purpose: the behaviours were
+// designed with them, letter for letter, and scene wiring, animation events and the tests call them by those names.
 
 // Pool type ids keep their own case.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.Core.Define.particleTouchNoLoop")]
@@ -17,7 +17,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.Core.Define.spiderDust")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.Core.Define.firefly")]
 
-// Fields and properties the Parts name in PascalCase or with a leading underscore.
+// Fields and properties named in PascalCase or with a leading underscore.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.CatCam.CatCamera.UICamNotAvailable")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.CatCam.CatCamera.UICamAvailable")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.Prey.BGFirefly.BGFireflyDefaultScale")]
@@ -31,7 +31,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:SimpleTween.Tween.Callback")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Mewlark.Game.Toolkit.PositionSetter._type")]
 
-// Types the Parts name so.
+// Types named so on purpose.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Mewlark.Game.Toolkit.posType")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Mewlark.Game.Toolkit._DevLogger")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Mewlark.Game.Toolkit._DevImageFitter")]

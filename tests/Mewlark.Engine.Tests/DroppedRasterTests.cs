@@ -68,7 +68,8 @@ public sealed class DroppedRasterTests
     private static Texture LargeArt(List<WeakReference<byte[]>> made) => new(1100, 1000, () =>
     {
         var rgba = new byte[1100 * 1000 * 4];
-        made.Add(new WeakReference<byte[]>(rgba));
+        // Rasters may be made on several threads at once.
+        lock (made) made.Add(new WeakReference<byte[]>(rgba));
         return (1100, 1000, rgba);
     });
 

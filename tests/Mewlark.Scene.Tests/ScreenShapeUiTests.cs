@@ -60,4 +60,30 @@ public sealed class ScreenShapeUiTests
         }
         Assert.True(checkedTexts >= 3, $"{window} {screen}: only {checkedTexts} captions seen");
     }
+
+    public static IEnumerable<object[]> Shapes() => ScreenShapeTests.Shapes.Select(x => new object[] { x.window, x.w, x.h });
+
+    /// <summary>
+    /// The options tab's second page scrolls sideways, so only its height must fit: the sound card and the whole
+    /// catch chart, its all-time legend included, stand between the screen's top and foot at every shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheSoundCardAndTheWholeChartStandWithinTheScreensHeight(string window, int w, int h)
+    {
+        using var s = new SceneFixture(w, h);
+        s.StepSeconds(0.5f);
+        s.built.screens.menuScreen.gameObject.SetActive(true);
+        s.StepSeconds(1f);
+        var view = Camera.main.viewRect;
+        var corners = new Vector3[4];
+        foreach (var name in new[] { "Sound", "Catches" })
+        {
+            var card = s.built.screens.soundPage.Find(name) as RectTransform;
+            Assert.NotNull(card);
+            card!.GetWorldCorners(corners);
+            float y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+            Assert.True(y0 >= view.yMin - 1 && y1 <= view.yMax + 1, $"{window}: the {name} card spans y {y0:0}..{y1:0} in {view}");
+        }
+    }
 }

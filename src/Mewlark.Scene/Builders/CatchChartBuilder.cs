@@ -26,6 +26,8 @@ public static class CatchChartBuilder
     {
         float width = MenuBuilder.PageWidth;
         var card = MenuBuilder.Card("Catches", s.soundPage, "ui/menu/card_chart.svg", CardTop, CardHeight);
+        // In landscape the sound card moves to the right-hand column: the chart takes the page's top.
+        s.layout.LandscapeShift(card, new Vector2(0, -CardTop));
         MenuBuilder.Label(card, "Title", MenuTexts.Catches, 60, -64, 300, 60, 44, P.Cream, bold: true);
         var hint = Ui.Rect("Hint", card, Ui.TopRight, Ui.TopRight, new Vector2(-50, -66), new Vector2(420, 46), new Vector2(1f, 0.5f));
         Ui.Text(hint, MenuTexts.CatchesHint, 28, P.Lavender, TextAnchor.MiddleRight);

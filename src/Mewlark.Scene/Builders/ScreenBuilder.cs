@@ -25,7 +25,7 @@ public static class ScreenBuilder
         public RectTransform optionsPage;
         /// <summary>The options tab's second page: the sound options and the catch chart.</summary>
         public RectTransform soundPage;
-        public SoundOptionsBuilder.Parts sound;
+        public SoundOptionsBuilder.SoundControls sound;
         public CatchChart chart;
         public ScrollRect scrollRect;
         public StartScreen startScreen;
@@ -152,6 +152,8 @@ public static class ScreenBuilder
         s.layout.Landscape(title, left, left, new Vector2(x + 10, 250), new Vector2(width, 170));
         s.layout.Landscape(subtitle, left, left, new Vector2(x, 120), new Vector2(width, 120));
         s.layout.Landscape(strip, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(SideColumnHalf, 0), new Vector2(-2 * SideColumnHalf, strip.sizeDelta.Y));
+        // Beside the column, a dragged strip must not slide its tiles over the title and the mix button.
+        s.layout.OnlyInLandscape(strip.gameObject.AddComponent<Mask>());
         s.layout.Landscape(hint, left, left, new Vector2(x, -270), new Vector2(width, 200));
         if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, -70));
         // The round buttons and the menu's guide leave the strip's corner for the column's top.

@@ -15,21 +15,25 @@ public static class SoundOptionsBuilder
     public const float SliderY = -225f, SliderWidth = 560f, SliderHeight = 56f, KnobSize = 84f;
     public const float MuteY = -335f, ClicksY = -472f;
 
-    public sealed class Parts
+    public sealed class SoundControls
     {
         public VolumeSlider slider;
         public ButtonToggle mute, clicks;
     }
 
-    public static Parts Build(ScreenBuilder.Screens s)
+    public static SoundControls Build(ScreenBuilder.Screens s)
     {
         var m = s.manager;
         var card = MenuBuilder.Card("Sound", s.soundPage, "ui/menu/card_sound.svg", 0, CardHeight);
+        // In landscape the sound card stands in the right-hand column, level with the first page's right-hand
+        // cards, and leaves the left-hand column to the taller chart.
+        s.layout.LandscapeShift(card, new Vector2(MenuBuilder.LandscapeRightColumnShift.X,
+            PlayOptionsBuilder.PlayTimeTop + MenuBuilder.LandscapeRightColumnShift.Y));
         MenuBuilder.Well(card, "ui/icon_sound.svg", -105);
         MenuBuilder.Label(card, "Title", MenuTexts.Sound, 180, -82, 300, 60, 44, P.Cream, bold: true);
         MenuBuilder.Label(card, "Hint", MenuTexts.SoundHint, 180, -138, 480, 46, 32, P.Lavender);
 
-        var parts = new Parts { slider = BuildSlider(card) };
+        var parts = new SoundControls { slider = BuildSlider(card) };
         parts.mute = SwitchRow(card, "Mute", MenuTexts.Mute, MenuTexts.MuteHint, MuteY);
         parts.mute.onValueChanged.AddListener(m.SetMute);
         parts.clicks = SwitchRow(card, "Clicks", MenuTexts.ClickSounds, MenuTexts.ClickSoundsHint, ClicksY);
