@@ -355,26 +355,19 @@ public sealed class AlbumTests : IDisposable
         s.Step();
         Tap(1, ActiveCells[0].transform);
         Tap(1, s.built.album.deleteButton.transform);
-        void Escape()
-        {
-            s.world.input.KeyDown(KeyCode.Escape);
-            s.Step();
-            s.world.input.KeyUp(KeyCode.Escape);
-            s.Step();
-        }
-        Escape();
+        s.PressBack();
         Assert.False(album.confirm.activeSelf);
         Assert.True(album.fullView.activeSelf);
-        Escape();
+        s.PressBack();
         Assert.False(album.fullView.activeSelf);
         Assert.True(album.gameObject.activeSelf);
-        Escape();
+        s.PressBack();
         Assert.False(album.gameObject.activeSelf);
         Assert.False(s.application.QuitCalled);
         Assert.Equal(2, Directory.GetFiles(dir).Length);
-        Escape(); // at home the back key asks first, and a second press quits
+        s.PressBack(); // at home the back key asks first, and a second press quits
         Assert.False(s.application.QuitCalled);
-        Escape();
+        s.PressBack();
         Assert.True(s.application.QuitCalled);
     }
 

@@ -25,26 +25,19 @@ public sealed class MixSceneTests
         using var s = new SceneFixture();
         s.Step(60);
         var m = s.built.screenManager;
-        void Escape()
-        {
-            s.world.input.KeyDown(KeyCode.Escape);
-            s.Step();
-            s.world.input.KeyUp(KeyCode.Escape);
-            s.Step();
-        }
         Tap(s, s.built.screens.mix.btnMix.transform);
         Assert.True(m.stageMix.activeInHierarchy);
-        Escape();
+        s.PressBack();
         Assert.False(m.stageMix.activeInHierarchy);
         Assert.False(m.selectModeOn);
         Assert.Equal("MIX", m.textMixBtn.text);
         Assert.False(s.application.QuitCalled);
         // At the bare home screen the first press asks, with a notice, and the second quits.
         var notice = s.built.screens.homeScreen.transform.Find("QuitNotice").gameObject;
-        Escape();
+        s.PressBack();
         Assert.True(notice.activeInHierarchy);
         Assert.False(s.application.QuitCalled);
-        Escape();
+        s.PressBack();
         Assert.True(s.application.QuitCalled);
     }
 
@@ -80,13 +73,6 @@ public sealed class MixSceneTests
         s.Step(60);
         var m = s.built.screenManager;
         var album = s.built.album.album;
-        void Escape()
-        {
-            s.world.input.KeyDown(KeyCode.Escape);
-            s.Step();
-            s.world.input.KeyUp(KeyCode.Escape);
-            s.Step();
-        }
         Tap(s, s.built.screens.mix.btnMix.transform);
         // However the album came to open over the selection, closing it with its own button...
         album.gameObject.SetActive(true);
@@ -95,10 +81,10 @@ public sealed class MixSceneTests
         Assert.False(album.gameObject.activeSelf);
         Assert.True(m.stageMix.activeInHierarchy);
         // ...leaves the back key with the selection: one press closes it, and quits nothing.
-        Escape();
+        s.PressBack();
         Assert.False(m.stageMix.activeInHierarchy);
         Assert.False(s.application.QuitCalled);
-        Escape();
+        s.PressBack();
         Assert.False(s.application.QuitCalled);
     }
 

@@ -30,6 +30,15 @@ public sealed class SceneFixture : IDisposable
     }
 
     public void Step(int frames = 1) { for (int i = 0; i < frames; i++) world.Step(Dt); }
+
+    /// <summary>The back key pressed for a frame and let go the next.</summary>
+    public void PressBack()
+    {
+        world.input.KeyDown(KeyCode.Escape);
+        Step();
+        world.input.KeyUp(KeyCode.Escape);
+        Step();
+    }
     public void StepSeconds(float s) => Step((int)MathF.Ceiling(s / Dt));
 
     public void Dispose() => world.Dispose();

@@ -183,31 +183,24 @@ public sealed class ScreenFlowTests
         var m = s.built.screenManager;
         var home = s.built.screens.homeScreen.transform;
         var notice = home.Find("QuitNotice").gameObject;
-        void Escape()
-        {
-            s.world.input.KeyDown(KeyCode.Escape);
-            s.Step();
-            s.world.input.KeyUp(KeyCode.Escape);
-            s.Step();
-        }
         var menuButton = Camera.main.WorldToScreenPoint(home.Find("MenuButton").position);
         s.world.input.PointerDown(0, new Vector2(menuButton.X, menuButton.Y));
         s.Step();
         s.world.input.PointerUp(0, new Vector2(menuButton.X, menuButton.Y));
         s.Step(2);
         Assert.True(m.menuScreen.gameObject.activeSelf);
-        Escape();
+        s.PressBack();
         Assert.False(m.menuScreen.gameObject.activeSelf);
         Assert.False(notice.activeSelf);
-        Escape();
+        s.PressBack();
         Assert.True(notice.activeSelf);
         Assert.False(s.application.QuitCalled);
         // The notice goes by itself after two seconds, and then one press only asks again.
         s.StepSeconds(2.2f);
         Assert.False(notice.activeSelf);
-        Escape();
+        s.PressBack();
         Assert.False(s.application.QuitCalled);
-        Escape();
+        s.PressBack();
         Assert.True(s.application.QuitCalled);
     }
 }
