@@ -150,15 +150,23 @@ public sealed class Canvas : Behaviour, IPreRenderHook
 public sealed class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    /// <summary>
+    /// How the reference resolution meets a screen of another shape: matched along width or height (or between,
+    /// by <see cref="matchWidthOrHeight"/>), or expanded so that the whole reference rectangle fits in the canvas.
+    /// </summary>
+    public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
 
     private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;
     private Vector2 _referenceResolution = new(1080, 1920);
     private float _match = 1f;
     private float _constantScale = 1f;
+    private ScreenMatchMode _screenMatch = ScreenMatchMode.MatchWidthOrHeight;
 
     public ScaleMode uiScaleMode { get => _mode; set { _mode = value; Refresh(); } }
 
     public Vector2 referenceResolution { get => _referenceResolution; set { _referenceResolution = value; Refresh(); } }
+
+    public ScreenMatchMode screenMatchMode { get => _screenMatch; set { _screenMatch = value; Refresh(); } }
 
     /// <summary>0 fits the reference width, 1 the reference height.</summary>
     public float matchWidthOrHeight { get => _match; set { _match = Mathx.Clamp01(value); Refresh(); } }
@@ -175,6 +183,7 @@ public sealed class CanvasScaler : Behaviour
         if (_mode == ScaleMode.ConstantPixelSize) return _constantScale;
         if (_referenceResolution.X <= 0 || _referenceResolution.Y <= 0 || pixelWidth <= 0 || pixelHeight <= 0) return 1f;
         float byWidth = pixelWidth / _referenceResolution.X, byHeight = pixelHeight / _referenceResolution.Y;
+        if (_screenMatch == ScreenMatchMode.Expand) return MathF.Min(byWidth, byHeight);
         if (_match >= 1f) return byHeight;
         if (_match <= 0f) return byWidth;
         return MathF.Pow(2f, Mathx.LerpUnclamped(MathF.Log2(byWidth), MathF.Log2(byHeight), _match));

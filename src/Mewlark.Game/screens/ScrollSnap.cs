@@ -38,7 +38,7 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
         float offset = (wide - PageWidth) * 0.5f - 51.5f + PageWidth;
         // Landscape lays other cards beside the pages: the second page waits beyond the screen's right edge
         // instead of peeking in over them.
-        return h > 0 && w > h ? Math.Max(offset, wide) : offset;
+        return h > 0 && Core.ScreenShape.WideLayout(w, h) ? Math.Max(offset, wide) : offset;
     }
 
     /// <summary>Whether a drag let go at content x with horizontal speed v lands on page 2.</summary>

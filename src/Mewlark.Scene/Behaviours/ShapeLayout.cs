@@ -36,7 +36,8 @@ public sealed class ShapeLayout : Behaviour, IScreenResizeHandler
     private readonly List<Behaviour> landscapeOnly = new();
     private bool? appliedLandscape;
 
-    public static bool ScreenIsLandscape => Engine.Platform.Screen.width > Engine.Platform.Screen.height;
+    /// <summary>Landscape placements serve every shape squarer than a 3:4 tablet held upright, the square included.</summary>
+    public static bool ScreenIsLandscape => Game.Core.ScreenShape.screenWideLayout;
 
     /// <summary>Keeps <paramref name="rt"/>'s present placement for portrait and gives it this one in landscape.</summary>
     public void Landscape(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2? sizeDelta = null, Vector2? pivot = null)
