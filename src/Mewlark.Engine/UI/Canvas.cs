@@ -8,9 +8,10 @@ namespace Mewlark.Engine;
 /// as it is created, enabled or its scaler changes) it sits at the camera's position, scaled so that its
 /// rectangle covers exactly what the camera sees, and sized in canvas units (camera pixels / scale factor),
 /// so elements anchored to its edges stay on the screen edges. A canvas below another one only changes
-/// sorting when <see cref="overrideSorting"/> is set.
+/// sorting when <see cref="overrideSorting"/> is set. A new screen size re-lays it at once, so what lies below
+/// it and derives from its size on the same resize sees the new one.
 /// </summary>
-public sealed class Canvas : Behaviour, IPreRenderHook
+public sealed class Canvas : Behaviour, IPreRenderHook, IScreenResizeHandler
 {
     /// <summary>The camera whose view the canvas fills; null uses the main camera.</summary>
     public Camera worldCamera;
@@ -54,6 +55,8 @@ public sealed class Canvas : Behaviour, IPreRenderHook
     protected override void OnEnable() => LayoutNow();
 
     void IPreRenderHook.BeforeRender() => LayoutNow();
+
+    public void OnScreenResized() => LayoutNow();
 
     internal Canvas ParentCanvas()
     {
