@@ -87,9 +87,15 @@ public sealed unsafe class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Input adapter and frame host for a world built on these services.</summary>
-    public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+    /// <summary>
+    /// Input adapter and frame host for a world built on these services; what the window shows beside the
+    /// screen takes the world's main camera's background, the colour of the screen shown.
+    /// </summary>
+    public SdlFrameHost CreateHost(World world)
+    {
+        Renderer.barColour = () => world.GetSystem<Engine.Rendering.RenderSystem>()?.MainCamera?.backgroundColor ?? Color.Black;
+        return new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+    }
 
     /// <summary>
     /// The window was resized, turned or switched to or from full screen: the screen, the renderer's screen
