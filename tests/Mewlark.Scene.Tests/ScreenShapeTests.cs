@@ -193,7 +193,7 @@ public sealed class ScreenShapeTests
     }
 
     /// <summary>The window takes a new shape: the screen and the drawing surface both.</summary>
-    private static void Resize(SceneFixture s, int w, int h)
+    internal static void Resize(SceneFixture s, int w, int h)
     {
         ((HeadlessScreen)s.world.services.screen).Resize(w, h);
         (s.world.services.renderer as Engine.Rendering.NullRenderBackend)?.Resize(w / 2, h / 2);
