@@ -34,6 +34,8 @@ public sealed unsafe class DesktopSession : IDisposable
             s.Audio = SdlAudioBackend.Open(o.Headless);
             var geometry = s.Video.Geometry;
             s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
+            // A window too narrow for any layout from the start: the screen sits between its bars, where the input looks for it.
+            s.Renderer.Resize(geometry.PixelWidth, geometry.PixelHeight, geometry.OffsetX, geometry.OffsetY);
             s.Haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.PixelHeight));
             s.Renderer.presentOffset = s.Haptics.CurrentOffset;
             s.Renderer.presentToWindow = !o.Headless;

@@ -146,6 +146,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
     /// <summary>Where the screen's top-left corner lies in the window (beside the bars of a window too narrow for any layout).</summary>
     private Vector2 screenPosition;
 
+    /// <summary>Where the screen's top-left corner lies in the window, in pixels.</summary>
+    public Vector2 ScreenPosition => screenPosition;
+
     private sealed class SdlTexture : ITextureHandle
     {
         public SDL_Texture* ptr;
