@@ -91,6 +91,11 @@ public sealed class MenuScreenTests
         Assert.False(r.snap.snap);
         Assert.False(r.scroll.horizontal);
         Assert.False(r.snap.page1.enabled || r.snap.page2.enabled);
+        // A flick that would have turned the page leaves both where they are.
+        r.scroll.velocity = new Vector2(-500, 0);
+        r.snap.OnEndDrag(new PointerEventData());
+        r.t.Step(30);
+        Assert.Equal(0f, r.X);
     }
 
     [Theory]

@@ -120,7 +120,8 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler, IScreen
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (contents == null) return;
+        // Both pages in view: a flick has nowhere to go.
+        if (contents == null || bothPagesInView) return;
         float v = scrollRect != null ? scrollRect.velocity.X : 0f;
         float x = contents.anchoredPosition.X;
         snapTo = new Vector2(LandsOnSecondPage(v, x) ? snapToX : 0f, 0f);
