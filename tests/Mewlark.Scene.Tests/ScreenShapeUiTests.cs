@@ -225,6 +225,37 @@ public sealed class ScreenShapeUiTests
         Assert.Equal(opened + 2, s.application.OpenedUrls.Count);
     }
 
+    [Fact]
+    public void BesideTheInformationTabsSecondPageTheSeriesBannerYieldsUntilTheTabOrTheShapeChanges()
+    {
+        using var s = new SceneFixture(1920, 1080);
+        s.StepSeconds(0.5f);
+        var menu = s.built.screens.menuScreen;
+        menu.gameObject.SetActive(true);
+        s.StepSeconds(0.5f);
+        var banner = menu.Find("SeriesBanner").gameObject;
+        var tabs = menu.Find("Tabs").GetComponent<Game.Screens.MenuScreenMask>();
+        Assert.True(banner.activeInHierarchy, "with the options tab");
+        tabs.ToInfo();
+        s.Step();
+        Assert.False(banner.activeInHierarchy, "beside the second page");
+        tabs.ToOption();
+        s.Step();
+        Assert.True(banner.activeInHierarchy, "back with the options tab");
+        tabs.ToInfo();
+        s.Step();
+        // Held upright the pages take turns in one column, and the banner has its place below them again.
+        ScreenShapeTests.Resize(s, 1080, 1920);
+        s.Step();
+        Assert.True(banner.activeInHierarchy, "in portrait");
+        ScreenShapeTests.Resize(s, 1920, 1080);
+        s.Step();
+        Assert.False(banner.activeInHierarchy, "turned back");
+        menu.gameObject.SetActive(false);
+        s.Step();
+        Assert.True(banner.activeSelf, "the menu closed: its banner is there when it opens with the options tab");
+    }
+
     [Theory]
     [MemberData(nameof(ShapesAndOrders))]
     public void AResizeWithTheMixSelectionOpenLeavesItsTilesWhereThePawsLand(string window, int w, int h, bool reversed)
