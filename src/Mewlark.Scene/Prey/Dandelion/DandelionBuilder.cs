@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class DandelionBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries) { Background = DandelionScenery.Backdrop };
 
     public const int Stamp = 10;
     /// <summary>Height of the plant's head above its foot (the bottom of the view), in world units.</summary>

@@ -38,9 +38,10 @@ public static class FireflyBuilder
         spawner.maxUnits = 6;
     }
 
-    /// <summary>The night sky keeps the game's reference resolution on wide screens.</summary>
+    /// <summary>The night sky, which keeps the game's reference resolution on wide screens.</summary>
     private static void DressBackground(RectTransform holder, CanvasScaler scaler)
     {
+        FireflyScenery.Backdrop(holder, scaler);
         holder.gameObject.AddComponent<BGFirefly>().canvasScaler = scaler;
     }
 
@@ -61,7 +62,7 @@ public static class FireflyBuilder
         public readonly AnimatorController controller = BuildController();
     }
 
-    private static readonly Color HaloTint = new(0.82f, 1f, 0.38f, 0.55f);
+    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.62f);
     private static readonly Color LampTint = new(0.95f, 1f, 0.6f, 0.9f);
 
     private static GameObject Build(FireflyArt art)

@@ -1,0 +1,25 @@
+using Mewlark.Scene.Builders;
+
+namespace Mewlark.Scene.Prey;
+
+/// <summary>
+/// The night sky over the meadow, laid out for the screen's shape: the sky's gradient stretched to it, stars
+/// and the treeline repeated across its width, the milky way across the middle and one moon high on the right.
+/// </summary>
+public static class FireflyScenery
+{
+    public const string Stars = "bg/stage7_stars.svg", Haze = "bg/stage7_haze.svg", Moon = "bg/stage7_moon.svg", Treeline = "bg/stage7_treeline.svg";
+    /// <summary>The moon's centre from the screen's top right corner: clear of the key lock, inside the narrowest screen.</summary>
+    public static readonly Vector2 MoonFromCorner = new(-300f, -330f);
+
+    public static void Backdrop(RectTransform holder, CanvasScaler scaler)
+    {
+        Scenery.Strip(holder, "Stars", Stars, Ui.Top);
+        Scenery.Piece(holder, "MilkyWay", Haze, Ui.Center, new Vector2(0f, 150f));
+        var moon = Scenery.Piece(holder, "Moon", Moon, Ui.TopRight);
+        var rt = (RectTransform)moon.transform;
+        rt.pivot = Ui.Center;
+        rt.anchoredPosition = MoonFromCorner;
+        Scenery.Strip(holder, "Treeline", Treeline, Ui.Bottom);
+    }
+}
