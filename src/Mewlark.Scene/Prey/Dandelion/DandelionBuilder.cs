@@ -157,7 +157,8 @@ public static class DandelionBuilder
             sr.sprite = picture;
             sr.sortingOrder = BlurOrder;
             sr.blend = BlendMode.Additive;
-            sr.color = new Color(1f, 0.93f, 0.86f, 0.32f);
+            // Faint and cool, so they stay behind the white seeds instead of lighting the sky around them.
+            sr.color = new Color(0.78f, 0.74f, 1f, 0.2f);
             // No collider: the blurs float through the walls and out of the view.
             var rb = go.AddComponent<Rigidbody2D>();
             rb.mass = BlurMass;

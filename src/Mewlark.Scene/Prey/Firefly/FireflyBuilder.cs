@@ -62,8 +62,8 @@ public static class FireflyBuilder
         public readonly AnimatorController controller = BuildController();
     }
 
-    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.62f);
-    private static readonly Color LampTint = new(0.95f, 1f, 0.6f, 0.9f);
+    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.8f);
+    private static readonly Color LampTint = new(1f, 1f, 0.32f, 0.95f);
 
     private static GameObject Build(FireflyArt art)
     {

@@ -11,11 +11,14 @@ public static class FireflyScenery
     public const string Stars = "bg/stage7_stars.svg", Haze = "bg/stage7_haze.svg", Moon = "bg/stage7_moon.svg", Treeline = "bg/stage7_treeline.svg";
     /// <summary>The moon's centre from the screen's top right corner: clear of the key lock, inside the narrowest screen.</summary>
     public static readonly Vector2 MoonFromCorner = new(-300f, -330f);
+    /// <summary>Degrees the milky way rises to the right.</summary>
+    public const float MilkyWayTilt = 32f;
 
     public static void Backdrop(RectTransform holder, CanvasScaler scaler)
     {
         Scenery.Strip(holder, "Stars", Stars, Ui.Top);
-        Scenery.Piece(holder, "MilkyWay", Haze, Ui.Center, new Vector2(0f, 150f));
+        var band = Scenery.Piece(holder, "MilkyWay", Haze, Ui.Center, new Vector2(0f, 150f));
+        band.transform.localRotation = Mathx.RotationZ(MilkyWayTilt);
         var moon = Scenery.Piece(holder, "Moon", Moon, Ui.TopRight);
         var rt = (RectTransform)moon.transform;
         rt.pivot = Ui.Center;
