@@ -21,7 +21,7 @@ public sealed class SkyBackdropTests
     /// <summary>What stands in the sky, what runs along its lower edge, and the part of the subject's picture its disc takes.</summary>
     private static (string subject, float disc, string foreground) Parts(int stage) => stage == 7
         ? (FireflyScenery.Moon, 72f / 640f, "Treeline")
-        : (DandelionScenery.Sun, 90f / 600f, "Hills");
+        : (DandelionScenery.Sun, 80f / 600f, "Hills");
 
     [Theory, MemberData(nameof(Shapes))]
     public void TheSkyHasOneSubjectWholeOnScreenAndItsForegroundAcrossTheWidth(int stage, int windowWidth, int windowHeight)

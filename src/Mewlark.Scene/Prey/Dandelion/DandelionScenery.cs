@@ -12,8 +12,8 @@ public static class DandelionScenery
     public const string Glow = "bg/stage9_glow.svg", Sun = "bg/stage9_sun.svg", Clouds = "bg/stage9_clouds.svg", Hills = "bg/stage9_hills.svg";
     /// <summary>How high the horizon lies above the screen's lower edge, as the glow and the hills draw it.</summary>
     public const float Horizon = 400f;
-    /// <summary>The sun's centre from the screen's lower right corner: half set behind the hills, inside the narrowest screen.</summary>
-    public static readonly Vector2 SunFromCorner = new(-250f, Horizon - 10f);
+    /// <summary>The sun's centre from the screen's lower right corner: setting behind the hills, inside the narrowest screen.</summary>
+    public static readonly Vector2 SunFromCorner = new(-250f, Horizon + 25f);
 
     public static void Backdrop(RectTransform holder, CanvasScaler scaler)
     {

@@ -62,7 +62,7 @@ public static class FireflyBuilder
         public readonly AnimatorController controller = BuildController();
     }
 
-    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.8f);
+    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.85f);
     private static readonly Color LampTint = new(1f, 1f, 0.32f, 0.95f);
 
     private static GameObject Build(FireflyArt art)
