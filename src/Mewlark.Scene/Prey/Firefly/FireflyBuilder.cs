@@ -20,7 +20,7 @@ public static class FireflyBuilder
     /// <summary>World units per pixel of the firefly art.</summary>
     private const float U = 1.1f;
     /// <summary>Width of the soft light around a firefly, in world units.</summary>
-    public const float HaloSize = 420f, LampGlowSize = 170f;
+    public const float HaloSize = 420f, LampGlowSize = 200f;
     public const float GrowSeconds = 0.5f;
 
     private static IEnumerable<PoolEntry> PoolEntries()
