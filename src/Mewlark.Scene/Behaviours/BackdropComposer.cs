@@ -20,7 +20,8 @@ public enum BackdropComposition
 /// Composes a stage's backdrop for the screen's shape. Upright it covers the screen as drawn (cropped only as far as
 /// the shape needs, rasterised only as far as it shows). On a screen wider than tall it is drawn whole at the scale
 /// its <see cref="composition"/> asks for, and mirrored copies beside it continue it to the edges, so a floor's
-/// boards keep their size beside the prey and a sky keeps its horizon and foreground, with no bars either side.
+/// boards keep their size beside the prey and a scene keeps its subject whole, with no bars either side. A sky
+/// (<see cref="BackdropComposition.Sky"/>) is stretched to the screen in any shape; what stands in it is pieces.
 /// </summary>
 public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
 {
