@@ -1,4 +1,5 @@
 using Mewlark.Scene.Builders;
+using Mewlark.Scene.Content;
 
 namespace Mewlark.Scene.Prey;
 
@@ -16,6 +17,8 @@ public static class FireflyScenery
 
     public static void Backdrop(RectTransform holder, CanvasScaler scaler)
     {
+        // Stars, the milky way and the moon's light leave most of their pictures empty: only the cells they cover are drawn.
+        foreach (var sparse in new[] { Stars, Haze, Moon }) Art.Sparse(Art.Sprite(sparse));
         Scenery.Strip(holder, "Stars", Stars, Ui.Top);
         var band = Scenery.Piece(holder, "MilkyWay", Haze, Ui.Center, new Vector2(0f, 150f));
         band.transform.localRotation = Mathx.RotationZ(MilkyWayTilt);
