@@ -89,7 +89,11 @@ public sealed unsafe class DesktopSession : IDisposable
 
     /// <summary>Input adapter and frame host for a world built on these services.</summary>
     public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer)
+        {
+            WindowResized = FollowWindowSize,
+            RaiseWindow = Video.Raise,
+        };
 
     /// <summary>
     /// The window was resized, turned or switched to or from full screen: the screen, the renderer's screen
