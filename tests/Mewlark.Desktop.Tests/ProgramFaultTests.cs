@@ -137,7 +137,10 @@ public partial class ProgramFaultTests : IDisposable
         Assert.DoesNotContain("not asked to come to the front", stderr);
         first.WaitForError("Raise request: another copy was started on this data folder; the window comes to the front");
 
-        File.WriteAllText(Path.Combine(dir, RaiseRequest.FileName), "EVIL: " + new string('x', 100));
+        // Put in place whole, as the first copy may look at any moment.
+        var junk = Path.Combine(dir, "junk");
+        File.WriteAllText(junk, "EVIL: " + new string('x', 100));
+        File.Move(junk, Path.Combine(dir, RaiseRequest.FileName));
         first.WaitForError("Raise request ignored");
 
         Assert.Equal(0, SendSignal(first.Id, 15));
