@@ -50,6 +50,7 @@ public static class Ui
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite, color, raycast);
         rt.gameObject.AddComponent<CoverFit>().coverArt = path;
+        rt.gameObject.AddComponent<ScreenColour>().image = img;
         return img;
     }
 
@@ -62,6 +63,7 @@ public static class Ui
         var composer = rt.gameObject.AddComponent<BackdropComposer>();
         composer.art = path;
         composer.composition = composition;
+        rt.gameObject.AddComponent<ScreenColour>().image = img;
         return img;
     }
 
