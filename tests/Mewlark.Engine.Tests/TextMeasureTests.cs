@@ -35,3 +35,40 @@ public sealed class TextMeasureTests
         Assert.True(narrow < wide && wide < bold, $"{narrow} {wide} {bold}");
     }
 }
+
+public sealed class BalancedWrapTests
+{
+    public static TheoryData<string, float, float, string[], string[]> Paragraphs => new()
+    {
+        // text, pixel size, wrap width, greedy lines, balanced lines
+        {
+            "Pick a stage and let your cat play", 44, 660,
+            ["Pick a stage and let your cat", "play"],
+            ["Pick a stage and", "let your cat play"]
+        },
+        {
+            "Lay the screen on the floor.\nTo leave a stage, slide the key into the lock and hold it there.", 38, 700,
+            ["Lay the screen on the floor.", "To leave a stage, slide the key into", "the lock and hold it there."],
+            ["Lay the screen on the floor.", "To leave a stage, slide the key", "into the lock and hold it there."]
+        },
+        // One line stays one line; a word wider than the width stays whole on its own line.
+        { "Soap", 44, 660, ["Soap"], ["Soap"] },
+        { "Supercalifragilistic cat", 44, 100, ["Supercalifragilistic", "cat"], ["Supercalifragilistic", "cat"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paragraphs))]
+    public void BalancingKeepsTheLineCountAndEvensTheLines(string text, float size, float width, string[] greedy, string[] balanced)
+    {
+        Assert.Equal(greedy, TextRasterizer.Lines(text, size, false, width, balance: false));
+        Assert.Equal(balanced, TextRasterizer.Lines(text, size, false, width, balance: true));
+    }
+
+    [Fact]
+    public void ABalancedTextMeasuresAsItRenders()
+    {
+        const string text = "Pick a stage and let your cat play";
+        var (w, h, _) = TextRasterizer.Render(text, 44, false, TextAlign.Center, 660, balance: true);
+        Assert.Equal((w, h), TextRasterizer.Measure(text, 44, false, 660, balance: true));
+    }
+}

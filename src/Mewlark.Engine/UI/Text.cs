@@ -23,6 +23,8 @@ public class Text : Graphic
     public TextAnchor alignment = TextAnchor.UpperLeft;
     /// <summary>Wraps lines at the rect's width; off, lines run as long as they are.</summary>
     public bool wrap = true;
+    /// <summary>Wrapped lines of even length, so a paragraph never ends on one short word (for centred captions).</summary>
+    public bool balance;
     /// <summary>Line height as a multiple of the usual spacing.</summary>
     public float lineSpacing = 1f;
 
@@ -31,7 +33,7 @@ public class Text : Graphic
     private string rText;
     private float rPixelSize = -1, rSpacing;
     private int rWidthPx;
-    private bool rBold;
+    private bool rBold, rBalance;
     private TextAlign rAlign;
 
     /// <summary>How many times the text has been rasterised (tests and diagnostics).</summary>
@@ -78,21 +80,22 @@ public class Text : Graphic
         int widthPx = wrap && rectWidth > 0 ? (int)MathF.Round(rectWidth * ppu) : 0;
         var align = ((int)alignment % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
         if (texture != null && !texture.IsDestroyed && string.Equals(rText, text, StringComparison.Ordinal) && rPixelSize == pixelSize
-            && rWidthPx == widthPx && rBold == bold && rAlign == align && rSpacing == lineSpacing) return;
+            && rWidthPx == widthPx && rBold == bold && rAlign == align && rSpacing == lineSpacing && rBalance == balance) return;
 
-        var remake = Remake(text, pixelSize, bold, align, widthPx, 1.2f * lineSpacing);
+        var remake = Remake(text, pixelSize, bold, align, widthPx, 1.2f * lineSpacing, balance);
         var (w, h, rgba) = remake();
         // Not kept on the CPU once uploaded: the same call makes the pixels again if they are needed.
         if (texture == null || texture.IsDestroyed) texture = new Texture(w, h, rgba, remake) { name = "ui-text" };
         else texture.SetPixels(rgba, w, h, remake);
-        rText = text; rPixelSize = pixelSize; rWidthPx = widthPx; rBold = bold; rAlign = align; rSpacing = lineSpacing;
+        rText = text; rPixelSize = pixelSize; rWidthPx = widthPx; rBold = bold; rAlign = align; rSpacing = lineSpacing; rBalance = balance;
         rasterPixelsPerUnit = ppu;
         rasterizeCount++;
     }
 
     // Apart from EnsureRaster: its captured state would otherwise be allocated on every call, raster or not.
-    private static Func<(int, int, byte[])> Remake(string text, float pixelSize, bool bold, TextAlign align, int widthPx, float spacing) =>
-        () => TextRasterizer.Render(text, pixelSize, bold, align, widthPx, spacing);
+    private static Func<(int, int, byte[])> Remake(string text, float pixelSize, bool bold, TextAlign align, int widthPx, float spacing,
+        bool balance) =>
+        () => TextRasterizer.Render(text, pixelSize, bold, align, widthPx, spacing, balance);
 
     protected override void OnDestroy()
     {

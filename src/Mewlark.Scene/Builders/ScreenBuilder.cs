@@ -102,7 +102,8 @@ public static class ScreenBuilder
         var title = Ui.Rect("Title", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -250), new Vector2(0, 170));
         Ui.Text(title, HomeTexts.Title, 132, P.Cream, TextAnchor.MiddleCenter, bold: true);
         var subtitle = Ui.Rect("Subtitle", home, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -370), new Vector2(-120, 70));
-        Ui.Text(subtitle, HomeTexts.Subtitle, 44, P.Lavender);
+        // Balanced: two lines in the landscape column rather than a line and a lone word.
+        Ui.Text(subtitle, HomeTexts.Subtitle, 44, P.Lavender).balance = true;
 
         // The stage strip: two rows of tiles that scroll sideways when wider than the screen.
         int columns = (Stages.Count + TileRows - 1) / TileRows;
@@ -124,7 +125,7 @@ public static class ScreenBuilder
         }
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
-        Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f));
+        Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f)).balance = true;
         quit.notice = BuildQuitNotice(home);
 
         // Under the menu button, pointing up at it.
@@ -149,13 +150,14 @@ public static class ScreenBuilder
     {
         var left = new Vector2(0f, 0.5f);
         float x = SideColumnHalf, width = 2 * SideColumnHalf - 40;
-        s.layout.Landscape(title, left, left, new Vector2(x + 10, 250), new Vector2(width, 170));
-        s.layout.Landscape(subtitle, left, left, new Vector2(x, 120), new Vector2(width, 120));
+        // The title keeps below the menu's guide, which hangs under the round buttons.
+        s.layout.Landscape(title, left, left, new Vector2(x + 10, 190), new Vector2(width, 170));
+        s.layout.Landscape(subtitle, left, left, new Vector2(x, 60), new Vector2(width, 120));
         s.layout.Landscape(strip, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(SideColumnHalf, 0), new Vector2(-2 * SideColumnHalf, strip.sizeDelta.Y));
         // Beside the column, a dragged strip must not slide its tiles over the title and the mix button.
         s.layout.OnlyInLandscape(strip.gameObject.AddComponent<Mask>());
-        s.layout.Landscape(hint, left, left, new Vector2(x, -270), new Vector2(width, 200));
-        if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, -70));
+        s.layout.Landscape(hint, left, left, new Vector2(x, -300), new Vector2(width, 200));
+        if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, -100));
         // The round buttons and the menu's guide leave the strip's corner for the column's top.
         s.layout.Landscape(guide, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 85, -208));
         if (home.Find("MenuButton") is RectTransform menu) s.layout.Landscape(menu, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 80, -90));
