@@ -34,6 +34,8 @@ public sealed unsafe class DesktopSession : IDisposable
             s.Audio = SdlAudioBackend.Open(o.Headless);
             var geometry = s.Video.Geometry;
             s.Renderer = new SdlRenderBackend(s.Video.Renderer, geometry.PixelWidth, geometry.PixelHeight);
+            // A window too narrow for any layout from the start: the screen sits between its bars, where the input looks for it.
+            s.Renderer.Resize(geometry.PixelWidth, geometry.PixelHeight, geometry.OffsetX, geometry.OffsetY);
             s.Haptics = new DesktopHaptics(DesktopHaptics.AmplitudeFor(geometry.PixelHeight));
             s.Renderer.presentOffset = s.Haptics.CurrentOffset;
             s.Renderer.presentToWindow = !o.Headless;
@@ -87,9 +89,15 @@ public sealed unsafe class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Input adapter and frame host for a world built on these services.</summary>
-    public SdlFrameHost CreateHost(World world) =>
-        new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+    /// <summary>
+    /// Input adapter and frame host for a world built on these services; what the window shows beside the
+    /// screen takes the world's main camera's background, the colour of the screen shown.
+    /// </summary>
+    public SdlFrameHost CreateHost(World world)
+    {
+        Renderer.barColour = () => world.GetSystem<Engine.Rendering.RenderSystem>()?.MainCamera?.backgroundColor ?? Color.Black;
+        return new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+    }
 
     /// <summary>
     /// The window was resized, turned or switched to or from full screen: the screen, the renderer's screen

@@ -29,6 +29,7 @@ public static class GameBootstrap
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = Ui.Palette.PlumDeep;
         cameraObject.AddComponent<AudioListener>();
+        cameraObject.AddComponent<Behaviours.ScreenColours>();
 
         var screens = ScreenBuilder.Build();
         // The home screen's art is rasterised on workers while the rest is built, when it is the first thing

@@ -32,6 +32,23 @@ public sealed class MachineFaultTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "settings")), "the settings were not written");
     }
 
+    // A window too narrow for any layout from its first frame: the screen is drawn between the bars, where the
+    // input maps the paws, not at the window's left edge; a resize to a usable shape takes the bars away.
+    [Fact]
+    public unsafe void AWindowOpenedTooNarrowDrawsItsScreenBetweenTheBars()
+    {
+        var log = new MemoryLogSink();
+        var options = new DesktopOptions { Headless = true, Seed = 2, Width = 2000, Height = 700, SizeGiven = true };
+        using var session = DesktopSession.Open(options, dir, log, new MemorySettingsStore());
+        var g = session.Geometry;
+        Assert.True(g.OffsetX > 0, $"{g}: no bars");
+        Assert.Equal(new System.Numerics.Vector2(g.OffsetX, g.OffsetY), session.Renderer.ScreenPosition);
+        Assert.Equal((g.PixelWidth, g.PixelHeight), (session.Renderer.OutputWidth, session.Renderer.OutputHeight));
+        SDL_SetWindowSize(session.Video.Window, 1280, 720);
+        session.FollowWindowSize();
+        Assert.Equal(System.Numerics.Vector2.Zero, session.Renderer.ScreenPosition);
+    }
+
     // The window is dragged down to a single pixel, up past any display and through landscape and square shapes
     // while paws play: the game's screen takes each shape (never narrower than a layout can use), the renderer's
     // screen follows, frames keep coming and the stage goes on.

@@ -155,6 +155,27 @@ public class SdlRenderBackendTests
     }
 
     [Fact]
+    public unsafe void TheBarsBesideANarrowScreenTakeTheScreensOwnColour()
+    {
+        foreach (var w in SdlTestWindow.All(W, H))
+            using (w)
+            {
+                var name = w.backend.RendererName;
+                // A screen 24 wide in the middle of the 64-wide window: bars of 20 either side.
+                w.backend.Resize(24, H, 20, 0);
+                w.backend.barColour = () => new Color(0.2f, 0.4f, 0.6f, 1f);
+                w.backend.SetTarget(null);
+                w.backend.Clear(new Color(0, 1, 0, 1));
+                w.backend.FinishFrame();
+                SDL.SDL3.SDL_SetRenderTarget(w.renderer, null);
+                var px = Read(w);
+                Near((51, 102, 153, 255), At(px, 3, H / 2), name + " left bar");
+                Near((51, 102, 153, 255), At(px, W - 3, H / 2), name + " right bar");
+                Near((0, 255, 0, 255), At(px, W / 2, H / 2), name + " the screen");
+            }
+    }
+
+    [Fact]
     public void DisposedTexturesAreFreedAtOnce()
     {
         using var w = SdlTestWindow.TryOpen("software", W, H);

@@ -46,4 +46,18 @@ public sealed class SvgMeasureTests
         Assert.Equal((w, h), SvgRasterizer.RasterSize(width, height, scale, maxSide));
         Assert.True(w <= maxSide && h <= maxSide && w >= 1 && h >= 1);
     }
+
+    [Theory]
+    [MemberData(nameof(RasterScales))]
+    public void APictureThatFillsItsDocumentFillsItsRasterToTheEdges(float width, float height, float scale, int maxSide)
+    {
+        string svg = $"""<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}"><rect width="{width}" height="{height}" fill="#fff"/></svg>""";
+        var (w, h, rgba) = SvgRasterizer.Rasterize(svg, scale, maxSide);
+        for (int x = 0; x < w; x++)
+            foreach (int y in new[] { 0, h - 1 })
+                Assert.True(rgba[(y * w + x) * 4 + 3] == 255, $"{w}x{h}: pixel ({x}, {y}) is not covered");
+        for (int y = 0; y < h; y++)
+            foreach (int x in new[] { 0, w - 1 })
+                Assert.True(rgba[(y * w + x) * 4 + 3] == 255, $"{w}x{h}: pixel ({x}, {y}) is not covered");
+    }
 }

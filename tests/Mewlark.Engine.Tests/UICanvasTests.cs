@@ -134,4 +134,20 @@ public sealed class UICanvasTests
         bar.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 300);
         Assert.Equal(300f, bar.rect.height, 3);
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 2258, 1270)] // wider than the reference: the height is matched
+    [InlineData(1920, 1440, 1694, 1270)] // the reference's own shape
+    [InlineData(1920, 1920, 1694, 1694)] // narrower: the width is matched, the height grows
+    [InlineData(1728, 1920, 1694, 1882)]
+    public void AnExpandingScalerFitsTheWholeReferenceInTheCanvas(int w, int h, float canvasW, float canvasH)
+    {
+        using var s = new UIScene(new Vector2(1694, 1270));
+        ((Mewlark.Engine.Platform.HeadlessScreen)s.world.services.screen).Resize(w, h);
+        s.scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        s.world.Load();
+        s.Frame();
+        Assert.Equal(canvasW, s.root.rect.width, 0);
+        Assert.Equal(canvasH, s.root.rect.height, 0);
+    }
 }

@@ -13,7 +13,7 @@ internal sealed class PagesRig : IDisposable
     public readonly ScrollSnap snap;
     public readonly RectTransform content;
 
-    public PagesRig(int width = 1080, int height = 1920, bool withManager = false, bool pageTour = true)
+    public PagesRig(int width = 1080, int height = 1920, bool withManager = false, bool pageTour = true, float viewWidth = ScrollSnap.PageWidth)
     {
         t = new TestWorld(width, height);
         var canvas = new GameObject("Screens", null, ui: true);
@@ -23,7 +23,7 @@ internal sealed class PagesRig : IDisposable
             manager = canvas.AddComponent<ScreenManager>();
             manager.pageTour = pageTour;
         }
-        var view = TestUi.Rect("Pages", canvas.transform, Vector2.Zero, new Vector2(ScrollSnap.PageWidth, ScrollSnap.PageHeight));
+        var view = TestUi.Rect("Pages", canvas.transform, Vector2.Zero, new Vector2(viewWidth, ScrollSnap.PageHeight));
         view.gameObject.AddComponent<Image>().color = Color.Clear;
         scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = true;
@@ -64,7 +64,8 @@ public sealed class MenuScreenTests
     [Theory]
     [InlineData(1080, 1920, 907f)]      // 9:16: w' = w
     [InlineData(1200, 1600, 1072.88f)]  // 3:4: w' = w / 0.85 = 1411.76
-    [InlineData(1920, 1920, 1496.41f)]  // square
+    [InlineData(1920, 1920, 2258.82f)]  // square: laid out side by side, page 2 waits beyond the edge (w / 0.85)
+    [InlineData(1920, 1080, 1920f)]     // 16:9 landscape: beyond the edge
     public void PageTwoLiesWhereTheCanvasSizeSaysAndTheOpeningTourGlidesBackToPageOne(int w, int h, float x)
     {
         using var r = new PagesRig(w, h);
@@ -76,6 +77,50 @@ public sealed class MenuScreenTests
         Assert.Equal(0f, r.X);
         Assert.Equal(1f, Alpha(r.snap.page1));
         Assert.Equal(ScrollSnap.DimAlpha, Alpha(r.snap.page2), 5);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 1920)]
+    public void AViewTwoPagesWideShowsBothSideBySideWithNothingToScroll(int w, int h)
+    {
+        using var r = new PagesRig(w, h, viewWidth: 1687f);
+        Assert.Equal(-850f, r.snap.snapToX, 1);
+        Assert.Equal(1687f, r.content.sizeDelta.X, 1);
+        Assert.Equal(0f, r.X);
+        Assert.False(r.snap.snap);
+        Assert.False(r.scroll.horizontal);
+        Assert.False(r.snap.page1.enabled || r.snap.page2.enabled);
+        // A flick that would have turned the page leaves both where they are.
+        r.scroll.velocity = new Vector2(-500, 0);
+        r.snap.OnEndDrag(new PointerEventData());
+        r.t.Step(30);
+        Assert.Equal(0f, r.X);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewShapeLaysThePagesAgainOnThePageShown(bool secondPage)
+    {
+        using var r = new PagesRig();
+        Assert.True(r.Settle());
+        if (secondPage)
+        {
+            r.content.anchoredPosition = new Vector2(r.snap.snapToX, 0);
+            r.t.Step();
+        }
+        ((HeadlessScreen)r.t.world.services.screen).Resize(1920, 1080);
+        r.t.Step();
+        Assert.Equal(-1920f, r.snap.snapToX, 1);
+        Assert.Equal(secondPage ? -1920f : 0f, r.X, 1);
+        Assert.Equal(secondPage ? 1f : ScrollSnap.DimAlpha, Alpha(r.snap.page2), 5);
+        // Widened to two pages (the side-by-side layout), both show and nothing scrolls.
+        ((RectTransform)r.snap.transform).sizeDelta = new Vector2(1687f, ScrollSnap.PageHeight);
+        ((HeadlessScreen)r.t.world.services.screen).Resize(1920, 1200);
+        r.t.Step();
+        Assert.Equal((0f, -850f), (r.X, r.snap.snapToX));
+        Assert.False(r.scroll.horizontal);
     }
 
     [Fact]

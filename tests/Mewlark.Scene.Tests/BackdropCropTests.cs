@@ -80,9 +80,11 @@ public sealed class BackdropCropTests
         using var scene = new SceneFixture(width, height);
         foreach (var group in scene.built.screenManager.canvasBG) group.gameObject.SetActive(true);
         scene.Step();
-        foreach (var group in scene.built.screenManager.canvasBG)
+        for (int stage = 0; stage < Stages.Count; stage++)
         {
-            var floor = (RectTransform)group.transform.Find("Floor");
+            // A sky is stretched, not cut (see SkyBackdropTests).
+            if (Stages.All[stage].composition == BackdropComposition.Sky) continue;
+            var floor = (RectTransform)scene.built.screenManager.canvasBG[stage].transform.Find("Floor");
             var screen = ((RectTransform)floor.parent).rect.size;
             // The whole 1440 x 1920 picture scaled to cover, cut to what is on screen.
             float k = MathF.Max(screen.X / 1440f, screen.Y / 1920f);
@@ -105,6 +107,7 @@ public sealed class BackdropCropTests
         scene.Step();
         for (int stage = 0; stage < Stages.Count; stage++)
         {
+            if (Stages.All[stage].composition == BackdropComposition.Sky) continue;
             var floor = (RectTransform)scene.built.screenManager.canvasBG[stage].transform.Find("Floor");
             var screen = ((RectTransform)floor.parent).rect.size;
             var size = floor.rect.size;

@@ -184,14 +184,16 @@ public sealed class ScreenShapeTests
             var canvas = scaler.GetComponent<Canvas>();
             var size = canvas.rectTransform.sizeDelta * canvas.scaleFactor;
             Assert.True(MathF.Abs(size.X - w) < 1 && MathF.Abs(size.Y - h) < 1, $"{window}: a canvas of {size}");
-            // The UI keeps its size for the short side: a landscape screen turns the reference resolution.
-            Assert.Equal(shrink * (w > h ? h / 1080f : h / 1920f), canvas.scaleFactor, 3);
+            // The UI keeps its size for the short side: the side-by-side layout turns the reference resolution,
+            // and a square's canvas is as wide as the columns need.
+            float expected = ScreenShape.WideLayout(w, h) ? MathF.Min(w / ScreenShape.WideLayoutWidth, shrink * h / 1080f) : shrink * h / 1920f;
+            Assert.Equal(expected, canvas.scaleFactor, 3);
         }
         Assert.Equal(shrink, s.built.screenManager.gameManagerTransform.localScale.X, 3);
     }
 
     /// <summary>The window takes a new shape: the screen and the drawing surface both.</summary>
-    private static void Resize(SceneFixture s, int w, int h)
+    internal static void Resize(SceneFixture s, int w, int h)
     {
         ((HeadlessScreen)s.world.services.screen).Resize(w, h);
         (s.world.services.renderer as Engine.Rendering.NullRenderBackend)?.Resize(w / 2, h / 2);

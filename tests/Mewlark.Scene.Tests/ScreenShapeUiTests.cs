@@ -4,23 +4,37 @@ namespace Mewlark.Scene.Tests;
 
 /// <summary>
 /// The home screen, the menu's pages, the mix selection, the consent panel and the permissions page at every shape:
-/// every caption on the screen and inside its own box (a scrolling strip's tiles may lie beyond the edge: they scroll in).
+/// every caption and every button on the screen, every caption inside its own box (what a scroll view can scroll
+/// may lie beyond the edge: it scrolls in), captions as large for the short side as on the screen held upright,
+/// and a resize in the middle of a menu leaving its buttons where the paws land.
 /// </summary>
 public sealed class ScreenShapeUiTests
 {
+    /// <summary>The shapes of every stage's table, and the near-square windows either way round.</summary>
+    public static readonly (string window, int w, int h)[] Shapes =
+        ScreenShapeTests.Shapes.Concat(new[] { ("1000x900", 1920, 1728), ("900x1000", 1728, 1920) }).ToArray();
+
+    public static readonly string[] Screens = { "home", "options", "info", "mix", "consent", "permissions" };
+
     public static IEnumerable<object[]> ShapesByScreen()
     {
-        foreach (var (window, w, h) in ScreenShapeTests.Shapes)
-            foreach (var screen in new[] { "home", "options", "info", "mix", "consent", "permissions" })
+        foreach (var (window, w, h) in Shapes)
+            foreach (var screen in Screens)
                 yield return new object[] { window, w, h, screen };
     }
 
-    [Theory]
-    [MemberData(nameof(ShapesByScreen))]
-    public void EveryCaptionIsOnTheScreenAndFitsItsBox(string window, int w, int h, string screen)
+    /// <summary>A scene at this shape showing <paramref name="screen"/>, a second into it.</summary>
+    private static SceneFixture Showing(int w, int h, string screen)
     {
-        using var s = new SceneFixture(w, h);
+        var s = new SceneFixture(w, h);
         s.StepSeconds(0.5f);
+        Show(s, screen);
+        s.StepSeconds(1f);
+        return s;
+    }
+
+    private static void Show(SceneFixture s, string screen)
+    {
         var sc = s.built.screens;
         switch (screen)
         {
@@ -40,17 +54,30 @@ public sealed class ScreenShapeUiTests
                 dialogs.cameraState.text = "Not allowed, don't ask again\n(fixed for this run)";
                 break;
         }
-        s.StepSeconds(1f);
-        var view = Camera.main.viewRect;
+    }
+
+    /// <summary>Whether <paramref name="g"/> sits in content its scroll view can move sideways (it may then lie beyond the edge).</summary>
+    private static bool Scrolls(Component g) => g.GetComponentInParent<ScrollRect>() is { horizontal: true } scroll && g.transform != scroll.transform;
+
+    private static (float x0, float x1, float y0, float y1) Bounds(RectTransform rt)
+    {
         var corners = new Vector3[4];
-        int checkedTexts = 0;
+        rt.GetWorldCorners(corners);
+        return (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y));
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesByScreen))]
+    public void EveryCaptionAndButtonIsOnTheScreenAndEveryCaptionFitsItsBox(string window, int w, int h, string screen)
+    {
+        using var s = Showing(w, h, screen);
+        var view = Camera.main.viewRect;
+        int checkedTexts = 0, checkedButtons = 0;
         foreach (var text in s.world.FindAll<Text>())
         {
-            if (!text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text) || text.color.a <= 0.01f) continue;
-            if (text.GetComponentInParent<ScrollRect>() != null) continue;
+            if (!text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text) || text.color.a <= 0.01f || Scrolls(text)) continue;
             var rt = (RectTransform)text.transform;
-            rt.GetWorldCorners(corners);
-            float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+            var (x0, x1, y0, y1) = Bounds(rt);
             string what = $"{window} {screen}: \"{text.text}\" ({text.gameObject.name})";
             Assert.True(x0 >= view.xMin - 1 && x1 <= view.xMax + 1 && y0 >= view.yMin - 1 && y1 <= view.yMax + 1, $"{what} lies off the screen: x {x0:0}..{x1:0}, y {y0:0}..{y1:0} in {view}");
             var size = rt.rect.size;
@@ -58,17 +85,71 @@ public sealed class ScreenShapeUiTests
             Assert.True(tw <= size.X + 6, $"{what} is {tw} wide in a box of {size.X}");
             checkedTexts++;
         }
+        // What a paw can press: every picture that takes touches, but those that cover the whole screen (backdrops, veils).
+        foreach (var image in s.world.FindAll<Image>())
+        {
+            if (!image.isActiveAndEnabled || !image.raycastTarget || Scrolls(image)) continue;
+            var (x0, x1, y0, y1) = Bounds((RectTransform)image.transform);
+            if (x0 <= view.xMin && x1 >= view.xMax && y0 <= view.yMin && y1 >= view.yMax) continue;
+            Assert.True(x0 >= view.xMin - 1 && x1 <= view.xMax + 1 && y0 >= view.yMin - 1 && y1 <= view.yMax + 1,
+                $"{window} {screen}: {image.gameObject.name} lies off the screen: x {x0:0}..{x1:0}, y {y0:0}..{y1:0} in {view}");
+            checkedButtons++;
+        }
         Assert.True(checkedTexts >= 3, $"{window} {screen}: only {checkedTexts} captions seen");
+        Assert.True(checkedButtons >= 1, $"{window} {screen}: no button seen");
     }
 
-    public static IEnumerable<object[]> Shapes() => ScreenShapeTests.Shapes.Select(x => new object[] { x.window, x.w, x.h });
+    /// <summary>Each side-by-side shape and the upright screen its captions are measured against (the square's: a 3:4 tablet).</summary>
+    public static IEnumerable<object[]> WideShapesByScreen()
+    {
+        var upright = new[] { ("1280x720", 1920, 1080, 1080, 1920), ("2560x1600", 1920, 1200, 1200, 1920), ("2048x1536", 1920, 1440, 1440, 1920),
+            ("900x900", 1920, 1920, 1440, 1920), ("1000x900", 1920, 1728, 1440, 1920), ("900x1000", 1728, 1920, 1440, 1920) };
+        foreach (var (window, w, h, pw, ph) in upright)
+            foreach (var screen in new[] { "home", "options", "info", "mix" })
+                yield return new object[] { window, w, h, pw, ph, screen };
+    }
+
+    /// <summary>Every caption shown, by its place in the hierarchy, with its drawn size over the screen's short side.</summary>
+    private static Dictionary<string, float> CaptionSizes(SceneFixture s)
+    {
+        var view = Camera.main.viewRect;
+        float shortSide = MathF.Min(view.width, view.height);
+        var sizes = new Dictionary<string, float>();
+        foreach (var text in s.world.FindAll<Text>())
+        {
+            if (!text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text)) continue;
+            var path = text.gameObject.name + "/" + text.text;
+            for (var t = text.transform.parent; t != null; t = t.parent) path = t.gameObject.name + "/" + path;
+            sizes[path] = text.fontSize * text.transform.lossyScale.Y / shortSide;
+        }
+        return sizes;
+    }
+
+    [Theory]
+    [MemberData(nameof(WideShapesByScreen))]
+    public void SideBySideCaptionsAreAtLeastAsLargeForTheShortSideAsUpright(string window, int w, int h, int pw, int ph, string screen)
+    {
+        Dictionary<string, float> upright, wide;
+        using (var s = Showing(pw, ph, screen)) upright = CaptionSizes(s);
+        using (var s = Showing(w, h, screen)) wide = CaptionSizes(s);
+        int compared = 0;
+        foreach (var (path, size) in wide)
+        {
+            if (!upright.TryGetValue(path, out var was)) continue;
+            Assert.True(size >= was * 0.99f, $"{window} {screen}: {path} is {size / was:0.00} of its upright size");
+            compared++;
+        }
+        Assert.True(compared >= 5, $"{window} {screen}: only {compared} captions in both");
+    }
+
+    public static IEnumerable<object[]> ShapeNames() => Shapes.Select(x => new object[] { x.window, x.w, x.h });
 
     /// <summary>
     /// The options tab's second page scrolls sideways, so only its height must fit: the sound card and the whole
     /// catch chart, its all-time legend included, stand between the screen's top and foot at every shape.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(ShapeNames))]
     public void TheSoundCardAndTheWholeChartStandWithinTheScreensHeight(string window, int w, int h)
     {
         using var s = new SceneFixture(w, h);
@@ -87,13 +168,123 @@ public sealed class ScreenShapeUiTests
         }
     }
 
+    public static IEnumerable<object[]> ShapesAndOrders()
+    {
+        foreach (var (window, w, h) in Shapes)
+            foreach (bool reversed in new[] { false, true })
+                yield return new object[] { window, w, h, reversed };
+    }
+
+    private static Vector2 ScreenOf(Transform t) => Camera.main.WorldToScreenPoint(((RectTransform)t).TransformPoint(new Vector3(((RectTransform)t).rect.center, 0))).XY();
+
+    /// <summary>Paws come down together on these points in one frame and lift together in the next, in the order given or its reverse.</summary>
+    private static void Tap(SceneFixture s, bool reversed, params (long finger, Vector2 at)[] paws)
+    {
+        var order = reversed ? paws.Reverse().ToArray() : paws;
+        foreach (var (finger, at) in order) s.world.input.PointerDown(finger, at);
+        s.Step();
+        foreach (var (finger, at) in order.Reverse()) s.world.input.PointerUp(finger, at);
+        s.Step();
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesAndOrders))]
+    public void AResizeInTheMiddleOfTheMenuLeavesItsButtonsWhereThePawsLand(string window, int w, int h, bool reversed)
+    {
+        using var s = new SceneFixture(1080, 1920);
+        s.StepSeconds(0.5f);
+        var sc = s.built.screens;
+        sc.menuScreen.gameObject.SetActive(true);
+        s.StepSeconds(1f);
+        ScreenShapeTests.Resize(s, w, h);
+        s.Step();
+        var info = sc.menuScreen.Find("InfoPage").gameObject;
+        bool vibrating = sc.toggleVib.isOn;
+        // Two paws at once: the vibration switch and the information tab.
+        Tap(s, reversed, (1, ScreenOf(sc.toggleVib.transform)), (2, ScreenOf(sc.menuScreen.Find("Tabs").Find("InfoBox"))));
+        s.StepSeconds(0.5f);
+        Assert.NotEqual(vibrating, sc.toggleVib.isOn);
+        Assert.True(info.activeInHierarchy, $"{window}: the information tab did not open");
+
+        var view = Camera.main.viewRect;
+        var pages = info.transform.Find("Pages").Find("Content");
+        var howTo = (RectTransform)pages.Find("HowToPlay").Find("Card");
+        var leaving = (RectTransform)pages.Find("LeavingAStage").Find("Card");
+        bool sideBySide = Game.Core.ScreenShape.WideLayout(w, h);
+        foreach (var card in sideBySide ? new[] { howTo, leaving } : new[] { howTo })
+        {
+            var (x0, x1, y0, y1) = Bounds(card);
+            Assert.True(x0 >= view.xMin - 1 && x1 <= view.xMax + 1 && y0 >= view.yMin - 1 && y1 <= view.yMax + 1, $"{window}: {card.parent.name} at x {x0:0}..{x1:0}, y {y0:0}..{y1:0} in {view}");
+        }
+        if (!sideBySide) return;
+        Assert.True(Bounds(howTo).x1 <= Bounds(leaving).x0, $"{window}: the pages overlap");
+        // Both links of the second page a paw reaches at once open their pages.
+        int opened = s.application.OpenedUrls.Count;
+        Tap(s, reversed, (3, ScreenOf(leaving.Find(Game.Texts.MenuTexts.PrivacyPolicy))), (4, ScreenOf(leaving.Find(Game.Texts.MenuTexts.MoreApps))));
+        s.StepSeconds(0.3f);
+        Assert.Equal(opened + 2, s.application.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void BesideTheInformationTabsSecondPageTheSeriesBannerYieldsUntilTheTabOrTheShapeChanges()
+    {
+        using var s = new SceneFixture(1920, 1080);
+        s.StepSeconds(0.5f);
+        var menu = s.built.screens.menuScreen;
+        menu.gameObject.SetActive(true);
+        s.StepSeconds(0.5f);
+        var banner = menu.Find("SeriesBanner").gameObject;
+        var tabs = menu.Find("Tabs").GetComponent<Game.Screens.MenuScreenMask>();
+        Assert.True(banner.activeInHierarchy, "with the options tab");
+        tabs.ToInfo();
+        s.Step();
+        Assert.False(banner.activeInHierarchy, "beside the second page");
+        tabs.ToOption();
+        s.Step();
+        Assert.True(banner.activeInHierarchy, "back with the options tab");
+        tabs.ToInfo();
+        s.Step();
+        // Held upright the pages take turns in one column, and the banner has its place below them again.
+        ScreenShapeTests.Resize(s, 1080, 1920);
+        s.Step();
+        Assert.True(banner.activeInHierarchy, "in portrait");
+        ScreenShapeTests.Resize(s, 1920, 1080);
+        s.Step();
+        Assert.False(banner.activeInHierarchy, "turned back");
+        menu.gameObject.SetActive(false);
+        s.Step();
+        Assert.True(banner.activeSelf, "the menu closed: its banner is there when it opens with the options tab");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesAndOrders))]
+    public void AResizeWithTheMixSelectionOpenLeavesItsTilesWhereThePawsLand(string window, int w, int h, bool reversed)
+    {
+        using var s = new SceneFixture(1080, 1920);
+        s.StepSeconds(0.5f);
+        var mix = s.built.screens.mix;
+        s.built.screenManager.ClickMixBtn();
+        s.StepSeconds(0.5f);
+        Assert.True(mix.stageMix.activeInHierarchy);
+        ScreenShapeTests.Resize(s, w, h);
+        s.Step();
+        // The first tile, the last one and the longest interval, by three paws at once.
+        var first = mix.tiles[0];
+        var last = mix.tiles[^1];
+        bool firstWas = first.isSelected, lastWas = last.isSelected;
+        Tap(s, reversed, (1, ScreenOf(first.transform)), (2, ScreenOf(last.transform)), (3, ScreenOf(mix.intervals[^1].transform)));
+        s.StepSeconds(0.3f);
+        Assert.True((!firstWas, !lastWas) == (first.isSelected, last.isSelected), $"{window}: tiles were ({firstWas}, {lastWas}), now ({first.isSelected}, {last.isSelected}); interval {mix.intervals[^1].isOn}");
+        Assert.True(mix.intervals[^1].isOn, $"{window}: the 60 s choice missed");
+    }
+
     /// <summary>
     /// The home screen's captions each keep their own ground: the title, its subtitle, the menu's guide, the mix
     /// button and the hint never overlap one another at any shape (a free caption by its inked pixels as drawn, one on
     /// a pill or button by that ground).
     /// </summary>
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(ShapeNames))]
     public void NoTwoHomeCaptionsOverlap(string window, int w, int h)
     {
         using var s = new SceneFixture(w, h);

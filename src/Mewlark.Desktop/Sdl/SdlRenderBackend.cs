@@ -35,6 +35,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
     public Func<Vector2> presentOffset;
 
     /// <summary>
+    /// The colour of whatever of the window the screen leaves uncovered (the bars beside a window too narrow
+    /// for any layout, the edge a nudge uncovers): the screen's own, so the bars continue it; black when unset.
+    /// </summary>
+    public Func<Color> barColour;
+
+    /// <summary>
     /// False skips the copy to the window (headless runs: nobody sees it, and on a software GL the
     /// full-screen copy costs more than a light frame's drawing); the work is still flushed.
     /// </summary>
@@ -139,6 +145,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
 
     /// <summary>Where the screen's top-left corner lies in the window (beside the bars of a window too narrow for any layout).</summary>
     private Vector2 screenPosition;
+
+    /// <summary>Where the screen's top-left corner lies in the window, in pixels.</summary>
+    public Vector2 ScreenPosition => screenPosition;
 
     private sealed class SdlTexture : ITextureHandle
     {
@@ -339,11 +348,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDeferredReadback
         if (direct) return;
         SDL_SetRenderTarget(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge (or a window
-        // whose new size the screen takes next frame) leaves pixels for the clear to paint black, so the full-screen clear is skipped otherwise.
+        // The opaque copy replaces every pixel of a window of the screen's own size; only a nudge, bars (or a window
+        // whose new size the screen takes next frame) leave pixels for the clear to paint, so the full-screen clear is skipped otherwise.
         if (!composedOneToOne)
         {
-            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            var c = barColour?.Invoke() ?? Color.Black;
+            SDL_SetRenderDrawColorFloat(renderer, Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), 1f);
             SDL_RenderClear(renderer);
         }
         SDL_RenderTexture(renderer, Screen.ptr, null, &dst);

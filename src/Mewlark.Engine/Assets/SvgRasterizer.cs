@@ -104,7 +104,6 @@ public static class SvgRasterizer
         using var svg = new SKSvg();
         var pic = svg.FromSvg(svgText) ?? throw new InvalidDataException("SVG could not be parsed.");
         var cull = pic.CullRect;
-        float s = RasterScale(cull.Width, cull.Height, scale, maxSide);
         var (fullW, fullH) = RasterSize(cull.Width, cull.Height, scale, maxSide);
         var (x0, y0, w, h) = Clip(window, fullW, fullH);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -119,7 +118,10 @@ public static class SvgRasterizer
             canvas.Clear(SKColors.Transparent);
             // Whole pixels first, so the window's pixels are the whole raster's, not resampled.
             canvas.Translate(-x0, -y0);
-            canvas.Scale(s);
+            // The document fills the whole raster, edge to edge: its size in pixels is rounded up to whole ones,
+            // and a picture drawn at the bare scale would leave its last column or row part empty, a seam where
+            // a full-screen picture meets the screen's edge. The stretch is below a pixel.
+            canvas.Scale(fullW / cull.Width, fullH / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(pic);
             canvas.Flush();

@@ -34,10 +34,41 @@ public class Texture : EngineObject
     /// </summary>
     public bool opaque { get; private set; }
 
+    /// <summary>
+    /// The average colour of the picture's outermost pixels, known once the pixels are (null before): what a
+    /// full-screen picture shows along the screen's edges, and so the colour that continues it beyond them.
+    /// </summary>
+    public Color? edgeColour { get; private set; }
+
     private void PixelsChanged()
     {
         coveredRuns = coverCell > 0 && pixels != null ? CoveredCells.Find(pixels, width, height, coverCell) : null;
         opaque = pixels != null && AllOpaque(pixels);
+        if (pixels != null) edgeColour = EdgeAverage(pixels, width, height);
+    }
+
+    private static Color? EdgeAverage(byte[] rgba, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) return null;
+        long r = 0, g = 0, b = 0, a = 0, n = 0;
+        void Add(int x, int y)
+        {
+            int i = (y * w + x) * 4;
+            r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; a += rgba[i + 3];
+            n++;
+        }
+        for (int x = 0; x < w; x++)
+        {
+            Add(x, 0);
+            if (h > 1) Add(x, h - 1);
+        }
+        for (int y = 1; y < h - 1; y++)
+        {
+            Add(0, y);
+            if (w > 1) Add(w - 1, y);
+        }
+        float k = 1f / (255f * n);
+        return new Color(r * k, g * k, b * k, a * k);
     }
 
     private static bool AllOpaque(ReadOnlySpan<byte> rgba)
@@ -103,6 +134,7 @@ public class Texture : EngineObject
         pixels = rgba;
         dirty = rgba != null;
         opaque = rgba != null && AllOpaque(rgba);
+        if (rgba != null) edgeColour = EdgeAverage(rgba, width, height);
         TextureRegistry.Add(this);
     }
 

@@ -8,9 +8,10 @@ namespace Mewlark.Engine;
 /// as it is created, enabled or its scaler changes) it sits at the camera's position, scaled so that its
 /// rectangle covers exactly what the camera sees, and sized in canvas units (camera pixels / scale factor),
 /// so elements anchored to its edges stay on the screen edges. A canvas below another one only changes
-/// sorting when <see cref="overrideSorting"/> is set.
+/// sorting when <see cref="overrideSorting"/> is set. A new screen size re-lays it at once, so what lies below
+/// it and derives from its size on the same resize sees the new one.
 /// </summary>
-public sealed class Canvas : Behaviour, IPreRenderHook
+public sealed class Canvas : Behaviour, IPreRenderHook, IScreenResizeHandler
 {
     /// <summary>The camera whose view the canvas fills; null uses the main camera.</summary>
     public Camera worldCamera;
@@ -54,6 +55,8 @@ public sealed class Canvas : Behaviour, IPreRenderHook
     protected override void OnEnable() => LayoutNow();
 
     void IPreRenderHook.BeforeRender() => LayoutNow();
+
+    public void OnScreenResized() => LayoutNow();
 
     internal Canvas ParentCanvas()
     {
@@ -150,15 +153,23 @@ public sealed class Canvas : Behaviour, IPreRenderHook
 public sealed class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    /// <summary>
+    /// How the reference resolution meets a screen of another shape: matched along width or height (or between,
+    /// by <see cref="matchWidthOrHeight"/>), or expanded so that the whole reference rectangle fits in the canvas.
+    /// </summary>
+    public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
 
     private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;
     private Vector2 _referenceResolution = new(1080, 1920);
     private float _match = 1f;
     private float _constantScale = 1f;
+    private ScreenMatchMode _screenMatch = ScreenMatchMode.MatchWidthOrHeight;
 
     public ScaleMode uiScaleMode { get => _mode; set { _mode = value; Refresh(); } }
 
     public Vector2 referenceResolution { get => _referenceResolution; set { _referenceResolution = value; Refresh(); } }
+
+    public ScreenMatchMode screenMatchMode { get => _screenMatch; set { _screenMatch = value; Refresh(); } }
 
     /// <summary>0 fits the reference width, 1 the reference height.</summary>
     public float matchWidthOrHeight { get => _match; set { _match = Mathx.Clamp01(value); Refresh(); } }
@@ -175,6 +186,7 @@ public sealed class CanvasScaler : Behaviour
         if (_mode == ScaleMode.ConstantPixelSize) return _constantScale;
         if (_referenceResolution.X <= 0 || _referenceResolution.Y <= 0 || pixelWidth <= 0 || pixelHeight <= 0) return 1f;
         float byWidth = pixelWidth / _referenceResolution.X, byHeight = pixelHeight / _referenceResolution.Y;
+        if (_screenMatch == ScreenMatchMode.Expand) return MathF.Min(byWidth, byHeight);
         if (_match >= 1f) return byHeight;
         if (_match <= 0f) return byWidth;
         return MathF.Pow(2f, Mathx.LerpUnclamped(MathF.Log2(byWidth), MathF.Log2(byHeight), _match));

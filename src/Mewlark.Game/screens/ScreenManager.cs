@@ -184,9 +184,17 @@ public sealed partial class ScreenManager : Behaviour, IScreenResizeHandler
         {
             if (scaler == null) continue;
             if (!sceneResolutions.TryGetValue(scaler, out var res)) sceneResolutions[scaler] = res = scaler.referenceResolution;
-            // A landscape screen turns the reference resolution with it: the short side keeps its canvas units.
-            if (w > h) res = new Vector2(res.Y, res.X);
             var want = tabletLike ? res / WideScreenScale : res;
+            var match = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+            if (ScreenShape.WideLayout(w, h))
+            {
+                // The side-by-side layout turns the reference resolution, so the short side keeps its canvas
+                // units, and never gets a canvas narrower than its columns need (a square or near-square screen
+                // grows taller instead).
+                want = new Vector2(ScreenShape.WideLayoutWidth, want.X);
+                match = CanvasScaler.ScreenMatchMode.Expand;
+            }
+            if (scaler.screenMatchMode != match) scaler.screenMatchMode = match;
             if (scaler.referenceResolution != want) scaler.referenceResolution = want;
         }
         if (gameManagerTransform != null) gameManagerTransform.localScale = tabletLike ? new Vector3(WideScreenScale, WideScreenScale, WideScreenScale) : Vector3.One;

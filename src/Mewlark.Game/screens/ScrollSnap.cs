@@ -6,8 +6,10 @@ namespace Mewlark.Game.Screens;
 /// A horizontal two-page scroller: a drag that ends snaps to the page its speed and position point to, with
 /// a glide that covers 15 % of the remaining way each frame; two dots show the current page. When it opens it
 /// shows the second page for an instant and glides back to the first, so the owner sees there is more.
+/// A view at least two pages wide (the side-by-side layout) shows both pages next to each other instead:
+/// nothing scrolls then, and the dots go. A new screen shape lays the pages out again, on the page shown.
 /// </summary>
-public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
+public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler, IScreenResizeHandler
 {
     public const float PageWidth = 837f, PageHeight = 1000f;
     /// <summary>Speed (canvas units per second) above which a flick decides the page whatever the position.</summary>
@@ -38,7 +40,7 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
         float offset = (wide - PageWidth) * 0.5f - 51.5f + PageWidth;
         // Landscape lays other cards beside the pages: the second page waits beyond the screen's right edge
         // instead of peeking in over them.
-        return h > 0 && w > h ? Math.Max(offset, wide) : offset;
+        return h > 0 && Core.ScreenShape.WideLayout(w, h) ? Math.Max(offset, wide) : offset;
     }
 
     /// <summary>Whether a drag let go at content x with horizontal speed v lands on page 2.</summary>
@@ -59,18 +61,52 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
         manager.pageTour = true;
     }
 
+    private bool laidOut;
+
+    /// <summary>Whether the view is wide enough for both pages at once.</summary>
+    public bool bothPagesInView => transform is RectTransform view && view.rect.width >= 2f * PageWidth;
+
     protected override void Start()
     {
+        LayPages();
+        PageTour();
+    }
+
+    /// <summary>Page 2's place for the canvas's present size: beside page 1 in a two-page view, else where the shape puts it.</summary>
+    private void LayPages()
+    {
+        laidOut = true;
         var canvas = GetComponentInParent<Canvas>();
         var size = canvas?.rectTransform != null ? canvas.rectTransform.rect.size : Vector2.Zero;
-        float x = PageOffset(size);
-        if (contents != null) contents.sizeDelta = new Vector2(x + PageWidth, PageHeight);
+        bool both = bothPagesInView;
+        float x = both ? ((RectTransform)transform).rect.width - PageWidth : PageOffset(size);
+        if (contents != null) contents.sizeDelta = new Vector2(x + PageWidth, contents.sizeDelta.Y);
         snapToX = -x;
-        PageTour();
+        if (scrollRect != null) scrollRect.horizontal = !both;
+        if (page1 != null) page1.enabled = !both;
+        if (page2 != null) page2.enabled = !both;
+    }
+
+    public void OnScreenResized()
+    {
+        // Laid out at its first start otherwise.
+        if (!laidOut) return;
+        bool onSecond = contents != null && contents.anchoredPosition.X < snapToX * 0.5f;
+        StopCoroutine(GlideRoutine);
+        snap = false;
+        LayPages();
+        if (contents != null) contents.anchoredPosition = new Vector2(onSecond && !bothPagesInView ? snapToX : 0f, 0f);
+        OnValueChaged();
     }
 
     private void PageTour()
     {
+        // Both pages in view: there is nothing to show beyond.
+        if (bothPagesInView)
+        {
+            if (contents != null) contents.anchoredPosition = Vector2.Zero;
+            return;
+        }
         snap = true;
         if (contents != null) contents.anchoredPosition = new Vector2(snapToX, 0f);
         snapTo = Vector2.Zero;
@@ -84,7 +120,8 @@ public class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (contents == null) return;
+        // Both pages in view: a flick has nowhere to go.
+        if (contents == null || bothPagesInView) return;
         float v = scrollRect != null ? scrollRect.velocity.X : 0f;
         float x = contents.anchoredPosition.X;
         snapTo = new Vector2(LandsOnSecondPage(v, x) ? snapToX : 0f, 0f);

@@ -33,10 +33,11 @@ public sealed class ShapeLayout : Behaviour, IScreenResizeHandler
     }
 
     private readonly List<(RectTransform target, Placement portrait, Placement landscape)> entries = new();
-    private readonly List<Behaviour> landscapeOnly = new();
+    private readonly List<Behaviour> landscapeOnly = new(), portraitOnly = new();
     private bool? appliedLandscape;
 
-    public static bool ScreenIsLandscape => Engine.Platform.Screen.width > Engine.Platform.Screen.height;
+    /// <summary>Landscape placements serve every shape squarer than a 3:4 tablet held upright, the square included.</summary>
+    public static bool ScreenIsLandscape => Game.Core.ScreenShape.screenWideLayout;
 
     /// <summary>Keeps <paramref name="rt"/>'s present placement for portrait and gives it this one in landscape.</summary>
     public void Landscape(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2? sizeDelta = null, Vector2? pivot = null)
@@ -57,6 +58,13 @@ public sealed class ShapeLayout : Behaviour, IScreenResizeHandler
         appliedLandscape = null;
     }
 
+    /// <summary><paramref name="b"/> is on in portrait only (a picture the landscape arrangement has its own of).</summary>
+    public void OnlyInPortrait(Behaviour b)
+    {
+        portraitOnly.Add(b);
+        appliedLandscape = null;
+    }
+
     protected override void Awake() => Apply();
     protected override void OnEnable() => Apply();
     public void OnScreenResized() => Apply();
@@ -70,5 +78,7 @@ public sealed class ShapeLayout : Behaviour, IScreenResizeHandler
             if (EngineObject.Alive(target)) (landscape ? wide : portrait).ApplyTo(target);
         foreach (var b in landscapeOnly)
             if (EngineObject.Alive(b)) b.enabled = landscape;
+        foreach (var b in portraitOnly)
+            if (EngineObject.Alive(b)) b.enabled = !landscape;
     }
 }

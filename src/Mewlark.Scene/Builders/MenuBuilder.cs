@@ -52,7 +52,7 @@ public static class MenuBuilder
         var options = BuildOptionsPage(menuScreen, s);
         SoundOptionsBuilder.Build(s);
         CatchChartBuilder.Build(s);
-        var info = BuildInfoPage(menuScreen, m);
+        var info = BuildInfoPage(menuScreen, m, s.layout);
         info.SetActive(false);
         BuildTabs(menuScreen, options, info);
 
@@ -69,6 +69,8 @@ public static class MenuBuilder
     /// <summary>How far the options page's lower cards move (right, up) into the right-hand column in landscape.</summary>
     public static readonly Vector2 LandscapeRightColumnShift = new(2 * LandscapeColumnX, 760f);
     public const float LandscapeBodyTop = 500f, LandscapeTabsY = 440f;
+    /// <summary>The information tab in landscape: both pages side by side, their top under the tabs, their cards shorter.</summary>
+    public const float InfoWideWidth = 2 * LandscapeColumnX + PageWidth, LandscapeInfoTop = 360f, LandscapeInfoCardHeight = 880f;
 
     /// <summary>
     /// Landscape: the pages in the left-hand column from near the top, the tabs, the close button, the lower
@@ -78,15 +80,21 @@ public static class MenuBuilder
     {
         var optionsPage = (RectTransform)options.transform;
         layout.Landscape(optionsPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop));
+        // The information tab's two pages side by side, one a column, under the tabs' line: the second page
+        // takes the right-hand column, where the series banner yields to it (its last link leads to the same page).
         var infoPage = (RectTransform)info.transform;
-        layout.Landscape(infoPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop + 25));
-        // Side by side with the right-hand column, the next page must not peek in over it.
-        if (infoPage.Find("Pages") is RectTransform pages) layout.OnlyInLandscape(pages.gameObject.AddComponent<Mask>());
-        // Below the pages there is no room left in landscape: the build's name goes above the banner, on the right.
+        var wide = new Vector2(InfoWideWidth, PageHeight + 80);
+        layout.Landscape(infoPage, Ui.Center, Ui.Center, new Vector2(0, LandscapeInfoTop), wide);
+        if (infoPage.Find("Pages") is RectTransform pages)
+        {
+            layout.Landscape(pages, pages.anchorMin, pages.anchorMax, pages.anchoredPosition, new Vector2(InfoWideWidth, LandscapeInfoCardHeight));
+            layout.OnlyInLandscape(pages.gameObject.AddComponent<Mask>());
+        }
+        // The build's name in the left-hand column's top, beside the tabs.
         if (infoPage.Find("Version") is RectTransform version)
-            layout.Landscape(version, version.anchorMin, version.anchorMax, new Vector2(2 * LandscapeColumnX, -(LandscapeBodyTop + 25) - 230f));
-        foreach (var dot in new[] { "Dot1", "Dot2" })
-            if (infoPage.Find(dot) is RectTransform d) layout.LandscapeShift(d, new Vector2(0, 20));
+            layout.Landscape(version, version.anchorMin, version.anchorMax, new Vector2(-LandscapeColumnX, LandscapeTabsY - LandscapeInfoTop));
+        if (menuScreen.Find("SeriesBanner") is RectTransform yielding)
+            info.AddComponent<YieldInWideLayout>().displaced = yielding.gameObject;
         if (menuScreen.Find("Tabs") is RectTransform tabs) layout.Landscape(tabs, Ui.Center, Ui.Center, new Vector2(LandscapeColumnX - 70, LandscapeTabsY));
         layout.Landscape(close, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-70, LandscapeTabsY));
         if (menuScreen.Find("SeriesBanner") is RectTransform banner) layout.Landscape(banner, Ui.Bottom, Ui.Bottom, new Vector2(LandscapeColumnX, BannerY - 60));
@@ -109,12 +117,13 @@ public static class MenuBuilder
     }
 
     /// <summary>An icon in a round well at the left of a card, centred <paramref name="y"/> below its top.</summary>
-    internal static void Well(RectTransform card, string icon, float y, float x = 100f)
+    internal static RectTransform Well(RectTransform card, string icon, float y, float x = 100f)
     {
         var well = Ui.Rect("Well", card, Ui.TopLeft, Ui.TopLeft, new Vector2(x, y), new Vector2(110, 110));
         Ui.Image(well, Art.Sprite("ui/menu/well.svg"));
         var glyph = Ui.At("Icon", well, Ui.Center, Vector2.Zero, new Vector2(70, 70));
         Ui.Image(glyph, Art.Sprite(icon, 70f / 96f), P.Cream);
+        return well;
     }
 
     /// <summary>Left-aligned text whose box starts at <paramref name="left"/> and is centred <paramref name="y"/> below the card's top.</summary>
@@ -281,7 +290,8 @@ public static class MenuBuilder
         scroll.vertical = false;
         var left = new Vector2(0f, 0.5f);
         float offset = ScrollSnap.PageOffset(new Vector2(1080, 1920));
-        var content = Ui.Rect("Content", view, left, left, Vector2.Zero, new Vector2(offset + PageWidth, PageHeight), left);
+        // The content and its pages take the view's height, which a shape may change.
+        var content = Ui.Rect("Content", view, Vector2.Zero, Vector2.UnitY, Vector2.Zero, new Vector2(offset + PageWidth, 0), left);
         scroll.content = content;
         var snap = view.gameObject.AddComponent<ScrollSnap>();
         snap.contents = content;
@@ -289,8 +299,8 @@ public static class MenuBuilder
         scroll.onValueChanged += _ => snap.OnValueChaged();
 
         var right = new Vector2(1f, 0.5f);
-        var first = Ui.Rect(firstName, content, left, left, Vector2.Zero, new Vector2(PageWidth, PageHeight), left);
-        var second = Ui.Rect(secondName, content, right, right, Vector2.Zero, new Vector2(PageWidth, PageHeight), right);
+        var first = Ui.Rect(firstName, content, Vector2.Zero, Vector2.UnitY, Vector2.Zero, new Vector2(PageWidth, 0), left);
+        var second = Ui.Rect(secondName, content, Vector2.UnitX, Vector2.One, Vector2.Zero, new Vector2(PageWidth, 0), right);
 
         var dot1 = Ui.Rect("Dot1", holder, Ui.Top, Ui.Top, new Vector2(-26, -dotsY), new Vector2(30, 30));
         snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
@@ -354,12 +364,12 @@ public static class MenuBuilder
 
     // ---- information ----
 
-    private static GameObject BuildInfoPage(RectTransform menuScreen, ScreenManager m)
+    private static GameObject BuildInfoPage(RectTransform menuScreen, ScreenManager m, ShapeLayout layout)
     {
         var info = Ui.Rect("InfoPage", menuScreen, Ui.Center, Ui.Center, new Vector2(0, BodyTop), new Vector2(PageWidth, PageHeight + 80), new Vector2(0.5f, 1f));
         var (howTo, leaving) = TwoPages(info, "HowToPlay", "LeavingAStage", PageHeight + 45);
-        BuildHowToPlay(howTo);
-        BuildLeaving(leaving, m);
+        BuildHowToPlay(howTo, layout);
+        BuildLeaving(leaving, m, layout);
 
         // Which build this is, for an owner reporting a problem.
         var version = Ui.Rect("Version", info, Ui.Top, Ui.Top, new Vector2(0, -PageHeight - 130), new Vector2(PageWidth, 50));
@@ -367,9 +377,10 @@ public static class MenuBuilder
         return info.gameObject;
     }
 
-    private static void BuildHowToPlay(RectTransform page)
+    private static void BuildHowToPlay(RectTransform page, ShapeLayout layout)
     {
         var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
+        layout.Landscape(card, card.anchorMin, card.anchorMax, card.anchoredPosition, new Vector2(PageWidth, LandscapeInfoCardHeight));
         var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
         Ui.Text(title, MenuTexts.HowToPlay, 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
         var steps = new (string icon, string text)[]
@@ -382,14 +393,19 @@ public static class MenuBuilder
         for (int i = 0; i < steps.Length; i++)
         {
             float y = -235 - i * 195;
-            Well(card, steps[i].icon, y, 105);
-            Label(card, $"Step{i + 1}", steps[i].text, 190, y, PageWidth - 190 - 50, 170, 38, P.Cream);
+            var well = Well(card, steps[i].icon, y, 105);
+            var label = (RectTransform)Label(card, $"Step{i + 1}", steps[i].text, 190, y, PageWidth - 190 - 50, 170, 38, P.Cream).transform;
+            // The shorter landscape card keeps its steps closer: 170 apart from 20 higher up.
+            var closer = new Vector2(0, 20 + 25 * i);
+            layout.LandscapeShift(well, closer);
+            layout.LandscapeShift(label, closer);
         }
     }
 
-    private static void BuildLeaving(RectTransform page, ScreenManager m)
+    private static void BuildLeaving(RectTransform page, ScreenManager m, ShapeLayout layout)
     {
         var card = Card("Card", page, "ui/menu/card_page.svg", 0, PageHeight, raycast: true);
+        layout.Landscape(card, card.anchorMin, card.anchorMax, card.anchoredPosition, new Vector2(PageWidth, LandscapeInfoCardHeight));
         var title = Ui.Rect("Title", card, Ui.Top, Ui.Top, new Vector2(0, -85), new Vector2(PageWidth - 80, 80));
         Ui.Text(title, MenuTexts.Leaving, 54, P.Cream, TextAnchor.MiddleCenter, bold: true);
 
@@ -403,6 +419,9 @@ public static class MenuBuilder
         var text = Ui.Rect("Text", card, Ui.Top, Ui.Top, new Vector2(0, -450), new Vector2(PageWidth - 110, 190));
         Ui.Text(text, MenuTexts.LeavingText,
             38, P.Cream, TextAnchor.MiddleCenter);
+        // The shorter landscape card: the same rows, closer.
+        foreach (var row in new[] { key, arrow, hole }) layout.LandscapeShift(row, new Vector2(0, 40));
+        layout.LandscapeShift(text, new Vector2(0, 60));
 
         var links = new (string label, Action open)[]
         {
@@ -413,6 +432,7 @@ public static class MenuBuilder
         for (int i = 0; i < links.Length; i++)
         {
             var pill = Ui.Rect(links[i].label, card, Ui.Top, Ui.Top, new Vector2(0, -645 - i * 120), new Vector2(560, 104));
+            layout.LandscapeShift(pill, new Vector2(0, 70 + 8 * i));
             Ui.Image(pill, Art.Sprite("ui/menu/pill_link.svg"), raycast: true);
             var glyph = Ui.At("Icon", pill, Ui.Center, new Vector2(-215, 4), new Vector2(56, 56));
             Ui.Image(glyph, Art.Sprite("ui/icon_link.svg", 56f / 96f), P.Ink);

@@ -45,24 +45,41 @@ public static class MixBuilder
     {
         var m = s.manager;
         var mix = new Mix();
-        BuildSelection(home, m, mix);
+        BuildSelection(home, m, mix, s.layout);
         BuildMixButton(home, m, mix);
         return mix;
     }
 
+    /// <summary>The side-by-side layout's grid: two rows, as many columns as every stage and the interval cell need (six for eleven).</summary>
+    public const int WideRows = 2;
+    public static readonly int WideColumns = (Stages.Count + 1 + WideRows - 1) / WideRows;
+    public static readonly float WidePanelWidth = WideColumns * TileWidth + (WideColumns - 1) * TileGap + 60;
+    public const float WidePanelHeight = HeaderHeight + WideRows * TileHeight + (WideRows - 1) * TileGap + 30;
+    /// <summary>
+    /// The layer's centre in the side-by-side layout: the panel and its "Favourites first" row in the upper part of
+    /// the screen, clear above the mix button, which the home screen's side column then keeps at its foot.
+    /// </summary>
+    public const float WidePanelY = 83f;
+
     /// <summary>Centre of a grid cell, relative to the panel's centre.</summary>
-    public static Vector2 Cell(int index)
+    public static Vector2 Cell(int index) => Cell(index, Columns, PanelHeight);
+
+    /// <summary>Centre of a grid cell of <paramref name="columns"/> in a panel <paramref name="panelHeight"/> high, relative to its centre.</summary>
+    public static Vector2 Cell(int index, int columns, float panelHeight)
     {
-        int col = index % Columns, row = index / Columns;
-        float gridWidth = Columns * TileWidth + (Columns - 1) * TileGap;
-        float top = PanelHeight / 2 - HeaderHeight;
+        int col = index % columns, row = index / columns;
+        float gridWidth = columns * TileWidth + (columns - 1) * TileGap;
+        float top = panelHeight / 2 - HeaderHeight;
         return new Vector2(-gridWidth / 2 + TileWidth / 2 + col * (TileWidth + TileGap), top - TileHeight / 2 - row * (TileHeight + TileGap));
     }
 
-    private static void BuildSelection(RectTransform home, ScreenManager m, Mix mix)
+    public static Vector2 WideCell(int index) => Cell(index, WideColumns, WidePanelHeight);
+
+    private static void BuildSelection(RectTransform home, ScreenManager m, Mix mix, ShapeLayout layout)
     {
         // The panel takes every touch it covers, so nothing of the strip below reacts while choosing.
         var layer = Ui.At("StageMix", home, Ui.Center, new Vector2(0, PanelY), new Vector2(PanelWidth, PanelHeight));
+        layout.Landscape(layer, Ui.Center, Ui.Center, new Vector2(0, WidePanelY), new Vector2(WidePanelWidth, WidePanelHeight));
         mix.stageMix = layer.gameObject;
         // Escape (the back key) closes the selection instead of quitting from the home screen below it.
         var back = layer.gameObject.AddComponent<BackKeyLayer>();
@@ -75,17 +92,28 @@ public static class MixBuilder
         var veil = Ui.At("Veil", layer, Ui.Center, Vector2.Zero, new Vector2(6000, 6000));
         Ui.Image(veil, null, P.PlumDeep.WithAlpha(0.8f), raycast: true);
         var panel = Ui.Fill("Panel", layer);
-        Ui.Image(panel, Art.Sprite("ui/mix/panel.svg"), raycast: true);
+        layout.OnlyInPortrait(Ui.Image(panel, Art.Sprite("ui/mix/panel.svg"), raycast: true));
+        // Its own card in the side-by-side layout: the portrait one stretched would round its corners unevenly.
+        var widePanel = Ui.Fill("WidePanel", layer);
+        layout.OnlyInLandscape(Ui.Image(widePanel, Art.Sprite("ui/mix/panel_wide.svg"), raycast: true));
 
-        var header = Ui.At("Header", layer, Ui.Center, new Vector2(-30, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(PanelWidth - 220, 70));
+        float headerY = PanelHeight / 2 - HeaderHeight / 2 - 8, wideHeaderY = WidePanelHeight / 2 - HeaderHeight / 2 - 8;
+        var header = Ui.At("Header", layer, Ui.Center, new Vector2(-30, headerY), new Vector2(PanelWidth - 220, 70));
         Ui.Text(header, MixTexts.Header, 44, P.Cream, TextAnchor.MiddleCenter, bold: true);
+        layout.Landscape(header, Ui.Center, Ui.Center, new Vector2(-30, wideHeaderY), new Vector2(WidePanelWidth - 220, 70));
 
-        for (int i = 0; i < Stages.Count; i++) mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
-        BuildIntervals(layer, mix, Cell(Stages.Count));
-        BuildFavourites(layer, m, mix);
+        for (int i = 0; i < Stages.Count; i++)
+        {
+            mix.tiles.Add(BuildTile(layer, Stages.All[i], Cell(i)));
+            layout.Landscape((RectTransform)mix.tiles[i].transform, Ui.Center, Ui.Center, WideCell(i));
+        }
+        var intervals = BuildIntervals(layer, mix, Cell(Stages.Count));
+        layout.Landscape(intervals, Ui.Center, Ui.Center, WideCell(Stages.Count));
+        BuildFavourites(layer, m, mix, layout);
 
         // Leaves the selection without starting anything; the choice stays stored.
-        var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, PanelHeight / 2 - HeaderHeight / 2 - 8), new Vector2(96, 96));
+        var close = Ui.At("CloseMix", layer, Ui.Center, new Vector2(PanelWidth / 2 - 70, headerY), new Vector2(96, 96));
+        layout.Landscape(close, Ui.Center, Ui.Center, new Vector2(WidePanelWidth / 2 - 70, wideHeaderY));
         Ui.Image(close, Art.Sprite("ui/button_round.svg", 96f / 160f), raycast: true);
         var glyph = Ui.At("Icon", close, Ui.Center, new Vector2(0, 2), new Vector2(52, 52));
         Ui.Image(glyph, Art.Sprite("ui/icon_close.svg", 52f / 96f), P.Ink);
@@ -122,7 +150,7 @@ public static class MixBuilder
     }
 
     /// <summary>The cell after the last stage: "Each stage" over three stacked choices, of which one at most is on.</summary>
-    private static void BuildIntervals(RectTransform layer, Mix mix, Vector2 position)
+    private static RectTransform BuildIntervals(RectTransform layer, Mix mix, Vector2 position)
     {
         var cell = Ui.At("Interval", layer, Ui.Center, position, new Vector2(TileWidth, TileHeight));
         var group = cell.gameObject.AddComponent<ToggleGroup>();
@@ -150,21 +178,25 @@ public static class MixBuilder
             toggle.onValueChanged += toggle.Choose;
             mix.intervals.Add(toggle);
         }
+        return cell;
     }
 
     /// <summary>Centre of the "Favourites first" row above the panel's top edge, in the gap under the home screen's subtitle.</summary>
     public const float FavouritesY = PanelHeight / 2 + 52;
 
     /// <summary>"Favourites first": a heart, the caption and a small switch, in a row over the panel.</summary>
-    private static void BuildFavourites(RectTransform layer, ScreenManager m, Mix mix)
+    private static void BuildFavourites(RectTransform layer, ScreenManager m, Mix mix, ShapeLayout layout)
     {
         var row = Ui.At("Favourites", layer, Ui.Center, new Vector2(0, FavouritesY), new Vector2(PanelWidth - 120, 80));
+        layout.Landscape(row, Ui.Center, Ui.Center, new Vector2(0, WidePanelHeight / 2 + 52), new Vector2(WidePanelWidth - 120, 80));
         var heart = Ui.At("Icon", row, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(56, 56));
         Ui.Image(heart, Art.Sprite("ui/icon_heart.svg", 56f / 96f), P.Pink);
         var caption = Ui.Rect("Caption", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(560, 64), new Vector2(0f, 0.5f));
         Ui.Text(caption, MixTexts.FavouritesFirst, 40, P.Cream, TextAnchor.MiddleLeft, bold: true).wrap = false;
         // Centred in the row's height: the helper lays from the top.
         mix.favourites = MenuBuilder.BuildSwitch(row, new Vector2((PanelWidth - 120) / 2 - 100, -40), 0.55f);
+        // At the wider row's right end.
+        layout.LandscapeShift((RectTransform)mix.favourites.transform, new Vector2((WidePanelWidth - PanelWidth) / 2, 0));
         mix.favourites.onValueChanged.AddListener(m.SetFavouritesFirst);
     }
 

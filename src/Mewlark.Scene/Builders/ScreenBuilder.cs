@@ -140,6 +140,8 @@ public static class ScreenBuilder
 
     /// <summary>Half the width of the home screen's side column in landscape, which holds the title, the mix button and the hint.</summary>
     public const float SideColumnHalf = 350f;
+    /// <summary>The mix button's centre in landscape, from the screen's middle.</summary>
+    public const float MixButtonLandscapeY = -360f;
 
     /// <summary>
     /// Landscape: the title, the mix button and the hint in a column at the left, the buttons above them, and
@@ -156,8 +158,9 @@ public static class ScreenBuilder
         s.layout.Landscape(strip, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(SideColumnHalf, 0), new Vector2(-2 * SideColumnHalf, strip.sizeDelta.Y));
         // Beside the column, a dragged strip must not slide its tiles over the title and the mix button.
         s.layout.OnlyInLandscape(strip.gameObject.AddComponent<Mask>());
-        s.layout.Landscape(hint, left, left, new Vector2(x, -300), new Vector2(width, 200));
-        if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, -100));
+        s.layout.Landscape(hint, left, left, new Vector2(x, -130), new Vector2(width, 200));
+        // At the column's foot, below where the mix selection's panel comes down to.
+        if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, MixButtonLandscapeY));
         // The round buttons and the menu's guide leave the strip's corner for the column's top.
         s.layout.Landscape(guide, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 85, -208));
         if (home.Find("MenuButton") is RectTransform menu) s.layout.Landscape(menu, Ui.TopLeft, Ui.TopLeft, new Vector2(SideColumnHalf + 80, -90));

@@ -50,18 +50,20 @@ public static class Ui
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite, color, raycast);
         rt.gameObject.AddComponent<CoverFit>().coverArt = path;
+        rt.gameObject.AddComponent<ScreenColour>().image = img;
         return img;
     }
 
-    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall.</summary>
+    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall (a sky: stretched to it).</summary>
     public static Image StageBackdrop(string name, Transform parent, string path, BackdropComposition composition)
     {
-        var sprite = Art.CoverSprite(path);
+        var sprite = composition == BackdropComposition.Sky ? Art.Sprite(path) : Art.CoverSprite(path);
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite);
         var composer = rt.gameObject.AddComponent<BackdropComposer>();
         composer.art = path;
         composer.composition = composition;
+        rt.gameObject.AddComponent<ScreenColour>().image = img;
         return img;
     }
 
