@@ -31,7 +31,7 @@ public static class WaterDropBuilder
     private static readonly (string name, string path, float left, float top, float width)[] FaucetPictures =
     {
         ("FaucetPipe", "prey/faucet_pipe.svg", -9f, 34f, 18f),
-        ("FaucetWall", "prey/faucet_wall.svg", -152f, 0f, 196f),
+        ("FaucetWall", "prey/faucet_wall.svg", -92f, 0f, 136f),
         ("FaucetSpout", "prey/faucet_spout.svg", -32f, 268f, 64f),
     };
     /// <summary>Seconds a drop takes to swell at the spout before it falls; the hand-over is at its end.</summary>
