@@ -108,8 +108,11 @@ public sealed class CpuReferenceRenderer : IRenderBackend
         for (int x = x0; x < x1; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
-            float wa = Edge(b.position, c.position, p) / area, wb = Edge(c.position, a.position, p) / area, wc = 1f - wa - wb;
-            if (wa < 0 || wb < 0 || wc < 0) continue;
+            float ea = Edge(b.position, c.position, p), eb = Edge(c.position, a.position, p), ec = Edge(a.position, b.position, p);
+            // A pixel on an edge two triangles share (a quad's diagonal) belongs to one of them only, as on a
+            // GPU: drawn by both, a translucent quad would show its diagonal as a line.
+            if (!Inside(ea, b.position, c.position, area) || !Inside(eb, c.position, a.position, area) || !Inside(ec, a.position, b.position, area)) continue;
+            float wa = ea / area, wb = eb / area, wc = 1f - wa - wb;
             float sr = a.color.r * wa + b.color.r * wb + c.color.r * wc;
             float sg = a.color.g * wa + b.color.g * wb + c.color.g * wc;
             float sb = a.color.b * wa + b.color.b * wb + c.color.b * wc;
@@ -144,6 +147,18 @@ public sealed class CpuReferenceRenderer : IRenderBackend
             }
             px[o] = B(dr); px[o + 1] = B(dg); px[o + 2] = B(db); px[o + 3] = B(da);
         }
+    }
+
+    /// <summary>
+    /// Inside the edge from <paramref name="from"/> to <paramref name="to"/>, or on it when the edge is one this
+    /// triangle owns: of a shared edge, which the two triangles run in opposite directions, exactly one does.
+    /// </summary>
+    private static bool Inside(float e, Vector2 from, Vector2 to, float area)
+    {
+        if (area < 0) e = -e;
+        if (e != 0) return e > 0;
+        var d = area < 0 ? from - to : to - from;
+        return d.Y > 0 || (d.Y == 0 && d.X < 0);
     }
 
     private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);

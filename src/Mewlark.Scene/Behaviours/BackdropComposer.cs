@@ -9,13 +9,19 @@ public enum BackdropComposition
     Floor,
     /// <summary>A picture with a subject (a sky and its horizon, a sink and its faucet): shown whole, its sides continued.</summary>
     Scene,
+    /// <summary>
+    /// A sky with nothing in it but light: stretched to the screen whatever its shape. What stands in it (a moon,
+    /// the sun, a horizon) comes as pieces of its own, pinned where they belong, so none is doubled or cut.
+    /// </summary>
+    Sky,
 }
 
 /// <summary>
 /// Composes a stage's backdrop for the screen's shape. Upright it covers the screen as drawn (cropped only as far as
 /// the shape needs, rasterised only as far as it shows). On a screen wider than tall it is drawn whole at the scale
 /// its <see cref="composition"/> asks for, and mirrored copies beside it continue it to the edges, so a floor's
-/// boards keep their size beside the prey and a sky keeps its horizon and foreground, with no bars either side.
+/// boards keep their size beside the prey and a scene keeps its subject whole, with no bars either side. A sky
+/// (<see cref="BackdropComposition.Sky"/>) is stretched to the screen in any shape; what stands in it is pieces.
 /// </summary>
 public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
 {
@@ -39,6 +45,12 @@ public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
         if (!EngineObject.Alive(image)) return;
         var size = parent.rect.size;
         if (size.X <= 0 || size.Y <= 0) return;
+        if (composition == BackdropComposition.Sky)
+        {
+            if (force || size != lastParent) Stretch(rt);
+            lastParent = size;
+            return;
+        }
         bool wide = size.X > size.Y;
         if (!force && size == lastParent && lastWide == wide) return;
         lastParent = size;
@@ -64,6 +76,16 @@ public sealed class BackdropComposer : Behaviour, IScreenResizeHandler
         float step = drawn.X - JoinOverlap;
         Mirror(ref left, "MirrorLeft", -step, drawn, mirrors);
         Mirror(ref right, "MirrorRight", step, drawn, mirrors);
+    }
+
+    /// <summary>A sky fills its holder edge to edge: a gradient looks the same drawn wider or taller.</summary>
+    private void Stretch(RectTransform rt)
+    {
+        image.sprite = Art.Sprite(art);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
     }
 
     /// <summary>A copy turned over beside the picture: its edge meets the picture's own edge, so the join does not show.</summary>

@@ -54,10 +54,10 @@ public static class Ui
         return img;
     }
 
-    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall.</summary>
+    /// <summary>A stage's backdrop: covering the screen upright, composed for it when the screen is wider than tall (a sky: stretched to it).</summary>
     public static Image StageBackdrop(string name, Transform parent, string path, BackdropComposition composition)
     {
-        var sprite = Art.CoverSprite(path);
+        var sprite = composition == BackdropComposition.Sky ? Art.Sprite(path) : Art.CoverSprite(path);
         var rt = At(name, parent, Center, Vector2.Zero, sprite.size);
         var img = Image(rt, sprite);
         var composer = rt.gameObject.AddComponent<BackdropComposer>();

@@ -40,11 +40,11 @@ public static class Stages
         new(6, "Fish", FishBuilder.Stage, "prey/fish.svg", "bg/stage6.svg", [Fish.StampBlack, Fish.StampWhite],
             () => [Sounds.FishBolt, Sounds.SwimBlack, Sounds.SwimWhite], LockColour.White, Color.FromHex(0x42A5F5)), // blue
         new(7, "Fireflies", FireflyBuilder.Stage, "prey/firefly.svg", "bg/stage7.svg", [FireflyBuilder.Stamp],
-            () => [Sounds.Chirp, Sounds.FireflyShow1, Sounds.FireflyShow2], LockColour.White, Color.FromHex(0xFFF176), BackdropComposition.Scene), // yellow
+            () => [Sounds.Chirp, Sounds.FireflyShow1, Sounds.FireflyShow2], LockColour.White, Color.FromHex(0xFFF176), BackdropComposition.Sky), // yellow
         new(8, "Foil Ball", FoilBuilder.Stage, "prey/foil.svg", "bg/stage8.svg", [FoilBuilder.Stamp],
             () => [Sounds.Crinkle, Sounds.FoilRoll], LockColour.White, Color.FromHex(0xCFD8DC)), // silver
         new(9, "Dandelion", DandelionBuilder.Stage, "prey/dandelion.svg", "bg/stage9.svg", [DandelionBuilder.Stamp],
-            () => [Sounds.DandelionRelease, .. Sounds.DandelionBursts], LockColour.White, Color.FromHex(0xAED581), BackdropComposition.Scene), // green
+            () => [Sounds.DandelionRelease, .. Sounds.DandelionBursts], LockColour.White, Color.FromHex(0xAED581), BackdropComposition.Sky), // green
         new(10, "Water Drops", WaterDropBuilder.Stage, "prey/waterdrop.svg", "bg/stage10.svg", [WaterDropBuilder.Stamp],
             () => [Sounds.Drip], LockColour.White, Color.FromHex(0x26A69A), BackdropComposition.Scene), // teal
     };

@@ -14,7 +14,7 @@ namespace Mewlark.Scene.Prey;
 /// </summary>
 public static class DandelionBuilder
 {
-    public static readonly PreyStage Stage = new(BuildStage, PoolEntries);
+    public static readonly PreyStage Stage = new(BuildStage, PoolEntries) { Background = DandelionScenery.Backdrop };
 
     public const int Stamp = 10;
     /// <summary>Height of the plant's head above its foot (the bottom of the view), in world units.</summary>
@@ -157,7 +157,8 @@ public static class DandelionBuilder
             sr.sprite = picture;
             sr.sortingOrder = BlurOrder;
             sr.blend = BlendMode.Additive;
-            sr.color = new Color(1f, 0.93f, 0.86f, 0.32f);
+            // Faint and cool, so they stay behind the white seeds instead of lighting the sky around them.
+            sr.color = new Color(0.78f, 0.74f, 1f, 0.2f);
             // No collider: the blurs float through the walls and out of the view.
             var rb = go.AddComponent<Rigidbody2D>();
             rb.mass = BlurMass;

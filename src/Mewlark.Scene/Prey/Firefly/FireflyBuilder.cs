@@ -20,7 +20,7 @@ public static class FireflyBuilder
     /// <summary>World units per pixel of the firefly art.</summary>
     private const float U = 1.1f;
     /// <summary>Width of the soft light around a firefly, in world units.</summary>
-    public const float HaloSize = 420f, LampGlowSize = 170f;
+    public const float HaloSize = 420f, LampGlowSize = 200f;
     public const float GrowSeconds = 0.5f;
 
     private static IEnumerable<PoolEntry> PoolEntries()
@@ -38,9 +38,10 @@ public static class FireflyBuilder
         spawner.maxUnits = 6;
     }
 
-    /// <summary>The night sky keeps the game's reference resolution on wide screens.</summary>
+    /// <summary>The night sky, which keeps the game's reference resolution on wide screens.</summary>
     private static void DressBackground(RectTransform holder, CanvasScaler scaler)
     {
+        FireflyScenery.Backdrop(holder, scaler);
         holder.gameObject.AddComponent<BGFirefly>().canvasScaler = scaler;
     }
 
@@ -61,8 +62,8 @@ public static class FireflyBuilder
         public readonly AnimatorController controller = BuildController();
     }
 
-    private static readonly Color HaloTint = new(0.82f, 1f, 0.38f, 0.55f);
-    private static readonly Color LampTint = new(0.95f, 1f, 0.6f, 0.9f);
+    private static readonly Color HaloTint = new(0.86f, 1f, 0.14f, 0.85f);
+    private static readonly Color LampTint = new(1f, 1f, 0.32f, 0.95f);
 
     private static GameObject Build(FireflyArt art)
     {
