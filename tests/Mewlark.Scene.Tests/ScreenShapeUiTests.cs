@@ -305,6 +305,41 @@ public sealed class ScreenShapeUiTests
         Assert.True(banner.activeSelf && pond.activeSelf, "the menu closed: its banner is there when it opens with the options tab");
     }
 
+    /// <summary>
+    /// The banner's fish keep their relay in the view a resize gives them: the second crosses to the new right
+    /// margin before it starts again, and the first starts again from its place at the new shape's top.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920, 1920, 1080)]
+    [InlineData(1920, 1080, 1080, 1920)]
+    public void AfterAResizeTheBannersFishSwimTheirRelayInTheNewView(int w, int h, int w2, int h2)
+    {
+        using var s = new SceneFixture(w, h);
+        s.StepSeconds(0.5f);
+        var menu = s.built.screens.menuScreen;
+        menu.gameObject.SetActive(true);
+        s.StepSeconds(0.5f);
+        ScreenShapeTests.Resize(s, w2, h2);
+        s.Step();
+        var view = Camera.main.viewRect;
+        var fish1 = menu.Find("Pond").Find("Fish1");
+        var fish2 = menu.Find("Pond").Find("Fish2");
+        float farthest = float.MinValue, highest = float.MinValue;
+        int restarts = 0;
+        var last = fish1.position;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            s.Step();
+            if (fish2.gameObject.activeSelf) farthest = MathF.Max(farthest, fish2.position.X);
+            // The first fish swims down; a jump up is a restart.
+            if (fish1.position.Y > last.Y + 50) { restarts++; highest = MathF.Max(highest, fish1.position.Y); }
+            last = fish1.position;
+        }
+        Assert.True(restarts >= 1, "the first fish never started again");
+        Assert.True(farthest >= view.xMax - Game.Screens.Mewlark2Download.Margin, $"the second fish turned back at x {farthest:0} in {view}");
+        Assert.True(highest <= view.yMax, $"the first fish started again at y {highest:0}, above the view {view}");
+    }
+
     public static IEnumerable<object[]> SideBySideShapesByMenuTab() =>
         from shape in Shapes where Game.Core.ScreenShape.WideLayout(shape.w, shape.h)
         from tab in new[] { "options", "info" }
