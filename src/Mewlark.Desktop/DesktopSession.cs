@@ -96,7 +96,11 @@ public sealed unsafe class DesktopSession : IDisposable
     public SdlFrameHost CreateHost(World world)
     {
         Renderer.barColour = () => world.GetSystem<Engine.Rendering.RenderSystem>()?.MainCamera?.backgroundColor ?? Color.Black;
-        return new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer) { WindowResized = FollowWindowSize };
+        return new(new SdlInputMapper(world.input, Video.Renderer, () => Video.Geometry), Application, Haptics, Audio, Renderer)
+        {
+            WindowResized = FollowWindowSize,
+            RaiseWindow = Video.Raise,
+        };
     }
 
     /// <summary>

@@ -65,7 +65,9 @@ public static unsafe class Program
         Log.Sink = folder.Log;
         try
         {
-            return Run(options, replay, folder, signals, started);
+            // Without the lock (a folder that cannot take it) no second copy is turned away, so none asks.
+            var raiseRequests = folderLock != null ? new RaiseRequestInbox(dataDir) : null;
+            return Run(options, replay, folder, signals, started, raiseRequests);
         }
         catch (Exception e)
         {
@@ -79,7 +81,9 @@ public static unsafe class Program
 
     /// <summary>
     /// A second copy on a folder another copy holds: says so in the log (standard error and the folder's log,
-    /// which takes whole appended lines from both) and on screen, and ends with status 0, having touched nothing.
+    /// which takes whole appended lines from both) and on screen, then asks the running copy to come to the front
+    /// (once the message has been read, so the game's window does not cover it) and ends with status 0, having
+    /// touched nothing else there.
     /// </summary>
     private static int AlreadyRunning(string dataDir, bool headless)
     {
@@ -93,6 +97,8 @@ public static unsafe class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* standard error has it */ }
         if (!headless) ShowOnScreen("Mewlark is already running",
             "Mewlark is already running on this data folder, so this copy closes. The game that is running keeps the photos and settings.");
+        string notSent = RaiseRequest.Send(dataDir);
+        if (notSent != null) Console.Error.WriteLine($"Mewlark: the running copy was not asked to come to the front: {notSent}");
         return ExitOk;
     }
 
@@ -120,7 +126,8 @@ public static unsafe class Program
         return path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
     }
 
-    private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals, StartMark started)
+    private static int Run(DesktopOptions o, ReplayScript replay, DataFolder folder, QuitSignals signals, StartMark started,
+        RaiseRequestInbox raiseRequests)
     {
         int seed = o.Seed ?? Environment.TickCount;
         Log.Info($"Mewlark starting: data {Log.Quote(folder.FullPath)}, seed {seed}{(o.Headless ? ", headless" : "")}");
@@ -152,7 +159,9 @@ public static unsafe class Program
             var loopSettings = new GameLoopSettings { MaxFrames = o.Frames, FixedDt = o.FixedDt, ScreenshotPath = o.Screenshot, StopRequested = () => signals.Requested };
             if (replay != null) loopSettings.TouchSources.Add(replay);
             if (o.Monkey > 0) loopSettings.TouchSources.Add(new Monkey(seed, o.Monkey, services.screen.width, services.screen.height));
-            loop = new GameLoop(world, new FirstFrameLog(session.CreateHost(world), started), loopSettings);
+            var host = session.CreateHost(world);
+            host.RaiseRequests = raiseRequests;
+            loop = new GameLoop(world, new FirstFrameLog(host, started), loopSettings);
             Log.Info("Mewlark running");
             loop.Run();
         }

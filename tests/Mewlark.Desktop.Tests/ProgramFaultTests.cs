@@ -123,6 +123,35 @@ public partial class ProgramFaultTests : IDisposable
         Assert.Single(lines, l => l.Contains("log line(s) could not be written to"));
     }
 
+    // A double launch: the second copy asks the first to come to the front and ends; the first raises its window
+    // for that request alone, and what else turns up in the request's place is ignored without a word of it echoed.
+    [UnixFact("the first copy is ended with kill(2)")]
+    public void ASecondCopyBringsTheFirstToTheFrontAndNothingElseDoes()
+    {
+        using var first = ChildProcess.StartDotnet(Game, ["--headless", "--fixed-dt", "0.0166667", "--seed", "3", "--data-dir", dir, "--stage", "6"]);
+        first.WaitForError("Mewlark running");
+
+        var (code, _, stderr) = RunGame(Headless(5));
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Mewlark is already running on the data folder", stderr);
+        Assert.DoesNotContain("not asked to come to the front", stderr);
+        first.WaitForError("Raise request: another copy was started on this data folder; the window comes to the front");
+
+        // Put in place whole, as the first copy may look at any moment.
+        var junk = Path.Combine(dir, "junk");
+        File.WriteAllText(junk, "EVIL: " + new string('x', 100));
+        File.Move(junk, Path.Combine(dir, RaiseRequest.FileName));
+        first.WaitForError("Raise request ignored");
+
+        Assert.Equal(0, SendSignal(first.Id, 15));
+        var (firstCode, _, firstErr) = first.WaitForExit();
+        Assert.True(firstCode == 0, firstErr);
+        Assert.Single(firstErr.Split('\n'), l => l.Contains("the window comes to the front"));
+        Assert.Contains($"Raise request ignored: \"{Path.Combine(dir, RaiseRequest.FileName)}\" too large (106 bytes; at most 64 are read)", firstErr);
+        Assert.DoesNotContain("EVIL", firstErr);
+        Assert.False(File.Exists(Path.Combine(dir, RaiseRequest.FileName)));
+    }
+
     // A signal quits as the window's close does: the loop ends, pending photos finish, settings are written, the log closes.
     [UnixTheory("the signal is sent with kill(2)")]
     [InlineData(15, "SIGTERM")]

@@ -177,6 +177,9 @@ public class ProgramTests
                 Assert.True(File.Exists(Path.Combine(dir, ".settings.999-1.tmp")));
                 var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "log.txt")));
                 Assert.Contains("[warn] Mewlark is already running on the data folder", line);
+                // The one thing it leaves: its request that the running copy come to the front.
+                Assert.Equal(RaiseRequest.Text, File.ReadAllText(Path.Combine(dir, RaiseRequest.FileName)));
+                Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp") && f.Contains(RaiseRequest.FileName));
             }
             // Once the first copy has ended, the next one runs.
             var (again, _, err) = RunGame("--headless", "--frames", "2", "--fixed-dt", "0.0166667", "--data-dir", dir);

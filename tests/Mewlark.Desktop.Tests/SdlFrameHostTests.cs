@@ -76,4 +76,50 @@ public unsafe class SdlFrameHostTests
         Assert.False(host.PumpEvents());
         Assert.True(host.PumpEvents()); // once, not for ever
     }
+
+    // The window is raised for a second copy's request, found among the frame's events, and for nothing else there.
+    [Fact]
+    public void ARaiseRequestRaisesTheWindowOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mewlark-host-raise-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var w = SdlTestWindow.TryOpen("software", 540, 960);
+            using var audio = SdlAudioBackend.Open(headless: true);
+            using var haptics = new DesktopHaptics(4);
+            using var world = new World(Services.Headless());
+            var app = new DesktopApplication("/tmp", _ => true, 1, "test");
+            int raised = 0;
+            var host = new SdlFrameHost(new SdlInputMapper(world.input, w.renderer, new ScreenGeometry(540, 960)), app, haptics, audio, w.backend)
+            {
+                RaiseRequests = new RaiseRequestInbox(dir),
+                RaiseWindow = () => raised++,
+            };
+            string request = Path.Combine(dir, RaiseRequest.FileName);
+
+            File.WriteAllText(request, "raise");
+            PumpUntil(host, () => !File.Exists(request));
+            Assert.False(File.Exists(request));
+            Assert.Equal(0, raised);
+
+            Assert.Null(RaiseRequest.Send(dir));
+            PumpUntil(host, () => raised > 0);
+            Assert.False(File.Exists(request));
+            PumpUntil(host, () => false, TimeSpan.FromSeconds(1.2)); // two more looks find nothing
+            Assert.Equal(1, raised);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static void PumpUntil(SdlFrameHost host, Func<bool> done, TimeSpan? limit = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var until = limit ?? TimeSpan.FromSeconds(30);
+        while (!done() && clock.Elapsed < until)
+        {
+            Assert.True(host.PumpEvents());
+            Thread.Sleep(10);
+        }
+    }
 }

@@ -18,7 +18,7 @@ public sealed class StageSceneryTests
         "bg/stage3_cobweb.svg", "bg/stage3_lamplight.svg", "bg/stage3_skirting.svg",
         "bg/stage4_sun.svg", "bg/stage4_clump_left.svg", "bg/stage4_clump_right.svg",
         "bg/stage5_window.svg", "bg/stage8_lamp.svg", "bg/stage8_edge.svg",
-        "bg/stage10_drain.svg", "bg/stage10_swirl.svg", "bg/stage10_backsplash.svg", "fx/glow_tight.svg",
+        "bg/stage10_drain.svg", "bg/stage10_swirl.svg", "bg/stage10_backsplash.svg", "fx/glow_tight.svg", "fx/glow_hot.svg",
         "bg/stage7_haze.svg", "bg/stage7_moon.svg", "bg/stage7_treeline.svg",
         "bg/stage9_glow.svg", "bg/stage9_sun.svg", "bg/stage9_clouds.svg", "bg/stage9_hills.svg",
     };

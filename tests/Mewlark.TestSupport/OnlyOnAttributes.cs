@@ -28,3 +28,13 @@ public sealed class UnixTheoryAttribute : TheoryAttribute
 {
     public UnixTheoryAttribute(string needs) { if (OperatingSystem.IsWindows()) Skip = $"Unix only: {needs}"; }
 }
+
+/// <summary>A fact that needs Linux and the superuser (to hand a file to another user); <paramref name="needs"/> says what of it.</summary>
+public sealed class LinuxRootFactAttribute : FactAttribute
+{
+    public LinuxRootFactAttribute(string needs)
+    {
+        if (!OperatingSystem.IsLinux()) Skip = $"Linux only: {needs}";
+        else if (Environment.UserName != "root") Skip = $"needs root: {needs}";
+    }
+}

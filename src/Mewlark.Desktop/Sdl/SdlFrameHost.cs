@@ -1,3 +1,4 @@
+using Mewlark.Engine;
 using SDL;
 using static SDL.SDL3;
 
@@ -23,6 +24,12 @@ public sealed unsafe class SdlFrameHost : IFrameHost
 
     /// <summary>Called when the window's pixel size changed (a resize, a turn, full screen on or off).</summary>
     public Action WindowResized;
+
+    /// <summary>Requests of a second copy on the same data folder to come to the front; null takes none.</summary>
+    public RaiseRequestInbox RaiseRequests;
+
+    /// <summary>Brings the window to the front.</summary>
+    public Action RaiseWindow;
 
     public bool PumpEvents()
     {
@@ -58,6 +65,11 @@ public sealed unsafe class SdlFrameHost : IFrameHost
                     input.Handle(e);
                     break;
             }
+        }
+        if (RaiseRequests != null && RaiseRequests.Poll(Now()))
+        {
+            Log.Info("Raise request: another copy was started on this data folder; the window comes to the front");
+            RaiseWindow?.Invoke();
         }
         return !quit && !application.QuitRequested;
     }

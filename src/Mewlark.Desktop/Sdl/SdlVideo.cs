@@ -117,6 +117,16 @@ public sealed unsafe class SdlVideo : IDisposable
         if (!SDL_SetWindowFullscreen(Window, on)) Log.Warn($"Video: full screen {(on ? "on" : "off")} refused: {SDL_GetError()}");
     }
 
+    /// <summary>
+    /// Brings the window to the front with the input focus, restored first when it was minimised. The system has
+    /// the last word: a desktop that guards against focus stealing may only mark the window as wanting attention.
+    /// </summary>
+    public void Raise()
+    {
+        if ((SDL_GetWindowFlags(Window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(Window);
+        if (!SDL_RaiseWindow(Window)) Log.Warn($"Video: the window could not be raised: {SDL_GetError()}");
+    }
+
     /// <summary>The window's size in window coordinates (what a new window is asked for).</summary>
     public (int width, int height) WindowSize()
     {

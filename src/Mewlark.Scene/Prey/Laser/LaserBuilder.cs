@@ -14,7 +14,10 @@ public static class LaserBuilder
     public const int Stamp = 0;
     /// <summary>Diameter of the dot's core picture and of its glow, in world units.</summary>
     public const float DotSize = 120f, GlowSize = 260f;
-    /// <summary>Width of the pale-hot light close round the core: to a cat red reads dim, so the brightness is carried by this.</summary>
+    /// <summary>
+    /// Width of the warm, pale light close round the core: to a cat red reads dim, so the brightness is carried by
+    /// this. Its light holds most of the way out and then ends quickly, so it reads as a bright disc, not a haze.
+    /// </summary>
     public const float HotGlowSize = 240f;
     /// <summary>Radius of the body: generous, so a paw that lands beside the dot still catches it.</summary>
     public const float TouchRadius = 95f;
@@ -32,8 +35,8 @@ public static class LaserBuilder
         var glow = Picture(go, "Glow", "fx/glow_tight.svg", GlowSize, GlowOrder);
         glow.color = new Color(1f, 0.12f, 0.1f, 0.95f);
         glow.blend = BlendMode.Additive;
-        var hot = Picture(go, "HotGlow", "fx/glow_tight.svg", HotGlowSize, GlowOrder);
-        hot.color = new Color(1f, 0.7f, 0.64f, 0.95f);
+        var hot = Picture(go, "HotGlow", "fx/glow_hot.svg", HotGlowSize, GlowOrder);
+        hot.color = new Color(1f, 0.74f, 0.64f, 1f);
         hot.blend = BlendMode.Additive;
         var dot = Picture(go, "Dot", "prey/laser_dot.svg", DotSize, DotOrder);
 
@@ -48,7 +51,7 @@ public static class LaserBuilder
         trail.startSpeed = 0f;
         trail.startLifetime = 0.22f;
         trail.startSize = 90f;
-        trail.startColor = new Color(1f, 0.18f, 0.12f, 0.7f);
+        trail.startColor = new Color(1f, 0.32f, 0.26f, 0.75f);
         trail.sizeOverLifetime = AnimationCurve.Lines((0f, 1f), (1f, 0.25f));
         trail.colorOverLifetime = Gradient.FadeOut();
         trail.maxParticles = 24;

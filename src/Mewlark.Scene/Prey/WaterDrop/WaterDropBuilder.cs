@@ -105,7 +105,7 @@ public static class WaterDropBuilder
             sr.sortingOrder = PlayFieldOrder.Prey + 2;
             var light = new GameObject("Glow", go).AddComponent<SpriteRenderer>();
             light.sprite = glow;
-            light.color = new Color(0.7f, 0.88f, 1f, 0.35f);
+            light.color = new Color(0.7f, 0.88f, 1f, 0.22f);
             light.blend = BlendMode.Additive;
             light.sortingOrder = PlayFieldOrder.Prey;
             var trail = new GameObject("Streak", go).AddComponent<SpriteRenderer>();
