@@ -8,7 +8,8 @@ namespace Mewlark.Floor;
 /// It opens an OpenGL window of the given size with the game's settings (no depth or stencil buffer; the
 /// offscreen driver with --headless), an OpenGL renderer, clears and presents frames, and prints its resident
 /// memory (from /proc/self/smaps_rollup) as `name value` lines, as the benchmark does. What the game holds
-/// above this is the game's own.
+/// above this is the game's own. With --smaps FILE it also copies its /proc/self/smaps there after its frames,
+/// window still open, for bench/memory-parts.awk.
 ///
 ///     dotnet run --project bench/Mewlark.Floor -c Release -- --size 1080x1920 --frames 600 --headless
 /// </summary>
@@ -18,6 +19,7 @@ public static unsafe class Program
     {
         int width = 1080, height = 1920, frames = 600;
         bool headless = false;
+        string smapsCopy = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,8 +31,9 @@ public static unsafe class Program
                     break;
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
                 case "--headless": headless = true; break;
+                case "--smaps" when i + 1 < args.Length: smapsCopy = args[++i]; break;
                 default:
-                    Console.Error.WriteLine($"Mewlark.Floor: unknown option '{args[i]}' (--size WxH, --frames N, --headless)");
+                    Console.Error.WriteLine($"Mewlark.Floor: unknown option '{args[i]}' (--size WxH, --frames N, --headless, --smaps FILE)");
                     return 2;
             }
         }
@@ -64,6 +67,7 @@ public static unsafe class Program
         Console.WriteLine($"size {width}x{height}");
         Console.WriteLine($"resident_mb {ResidentKb() / 1024.0:0.0}");
         Console.WriteLine($"resident_peak_mb {Math.Max(peak, ResidentKb()) / 1024.0:0.0}");
+        if (smapsCopy != null && File.Exists("/proc/self/smaps")) File.WriteAllText(smapsCopy, File.ReadAllText("/proc/self/smaps"));
         SDL_DestroyRenderer(renderer);
         SDL_DestroyWindow(window);
         SDL_Quit();

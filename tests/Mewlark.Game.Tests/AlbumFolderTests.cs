@@ -274,4 +274,21 @@ public sealed class AlbumFolderTests : IDisposable
 
         Assert.Equal(new[] { writing, kept }.Order(StringComparer.Ordinal), Directory.GetFiles(cache).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void ThumbnailWorkersGiveFreedMemoryBackOnceNothingMoreWaits()
+    {
+        var photos = new[] { "Mewlark20240131154502PM.png", "Mewlark20240131154503PM.png" }
+            .Select(n => AlbumFolder.Examine(Write(n, PngBytes()), out _)).ToArray();
+        using var t = new TestWorld();
+        string cache = Path.Combine(dir, ".thumbnails");
+        using var released = new SemaphoreSlim(0);
+        using var loader = new ThumbnailLoader(t.world, 16, cache, workerCount: 1, releaseFreedMemory: () => released.Release());
+        foreach (var p in photos) loader.Prefetch(p);
+        // The photos of a game just played get their thumbnails' files in the background; then the memory goes back.
+        Assert.True(released.Wait(TimeSpan.FromSeconds(30)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!photos.All(p => File.Exists(loader.CacheFileOf(p))) && clock.Elapsed < TimeSpan.FromSeconds(30)) released.Wait(TimeSpan.FromMilliseconds(50));
+        Assert.All(photos, p => Assert.True(File.Exists(loader.CacheFileOf(p))));
+    }
 }

@@ -57,6 +57,34 @@ public sealed class PhotoBacklogTests
     }
 
     [Fact]
+    public void FreedMemoryIsGivenBackEachTimeTheQueueEmptiesNotBetweenPhotosOfARun()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mewlark-release-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var files = new StalledFiles();
+        using var released = new SemaphoreSlim(0);
+        int releases = 0;
+        using (var writer = new PhotoWriter(_ => { }, _ => { }, files, () => { Interlocked.Increment(ref releases); released.Release(); }))
+        {
+            // A run of three: the first is held at the disk while the others queue behind it.
+            for (int i = 0; i < 3; i++) writer.Save(Path.Combine(folder, $"run{i}.png"), PhotoWriter.RentBuffer(16), 2, 2);
+            Assert.Equal(0, Volatile.Read(ref releases));
+            files.Release();
+            Assert.True(released.Wait(TimeSpan.FromSeconds(30)));
+            Assert.True(writer.WaitIdle(TimeSpan.FromSeconds(30)));
+            Assert.Equal(1, Volatile.Read(ref releases));
+
+            // A photo on its own empties the queue again.
+            writer.Save(Path.Combine(folder, "alone.png"), PhotoWriter.RentBuffer(16), 2, 2);
+            Assert.True(released.Wait(TimeSpan.FromSeconds(30)));
+            Assert.True(writer.WaitIdle(TimeSpan.FromSeconds(30)));
+            Assert.Equal(2, Volatile.Read(ref releases));
+            Assert.Equal(4, Directory.GetFiles(folder, "*.png").Length);
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void PawHitsWithoutRoomAreSkippedSaidOnceAndCountedWhenRoomReturns()
     {
         using var files = new StalledFiles();

@@ -7,14 +7,18 @@ public sealed class ArtDensityTests
 {
     public static TheoryData<string, int, int> Pictures => new()
     {
-        // picture, raster size at the fixture's half render scale: the soft home backdrop at half of that again
-        { "ui/home_bg.svg", 360, 480 },
-        { "bg/stage6.svg", 720, 960 },
-        { "fx/caustics.svg", 360, 360 },
+        // picture, raster size at the fixture's half render scale: soft ones at their share of that
+        { "ui/home_bg.svg", 360, 480 },   // a half
+        { "bg/stage6.svg", 540, 720 },    // three quarters
+        { "fx/caustics.svg", 270, 270 },  // three quarters
+        { "fx/ripple.svg", 64, 64 },      // a half
+        { "fx/glow.svg", 32, 32 },        // a half
+        { "bg/stage0.svg", 720, 960 },    // crisp: the whole density
+        { "ui/key.svg", 100, 60 },
     };
 
     [Theory, MemberData(nameof(Pictures))]
-    public void SoftPicturesAreRasterisedAtHalfDensityAndKeepTheirSize(string path, int width, int height)
+    public void SoftPicturesAreRasterisedAtTheirShareOfTheDensityAndKeepTheirSize(string path, int width, int height)
     {
         using var scene = new SceneFixture();
         var sprite = Art.Sprite(path);

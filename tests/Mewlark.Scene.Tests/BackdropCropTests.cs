@@ -10,10 +10,11 @@ public sealed class BackdropCropTests
     public static TheoryData<int, int, string, int, int> Shapes => new()
     {
         // screen in reference pixels (the fixture renders at half scale), picture, raster size
-        { 1080, 1920, "bg/stage6.svg", 540, 960 },   // 9:16: the middle 1080 of 1440 columns
-        { 1440, 1920, "bg/stage6.svg", 720, 960 },   // 3:4: the whole picture
-        { 886, 1920, "bg/stage6.svg", 444, 960 },    // 19.5:9: 443 columns and one more, to stay centred
-        { 2560, 1920, "bg/stage6.svg", 720, 540 },   // 4:3 lying down: the middle rows
+        { 1080, 1920, "bg/stage0.svg", 540, 960 },   // 9:16: the middle 1080 of 1440 columns
+        { 1440, 1920, "bg/stage0.svg", 720, 960 },   // 3:4: the whole picture
+        { 886, 1920, "bg/stage0.svg", 444, 960 },    // 19.5:9: 443 columns and one more, to stay centred
+        { 2560, 1920, "bg/stage0.svg", 720, 540 },   // 4:3 lying down: the middle rows
+        { 1080, 1920, "bg/stage6.svg", 406, 720 },   // at three quarters of the density: 405 of 540 and one more
         { 1080, 1920, "ui/home_bg.svg", 270, 480 },  // soft, at half density
         { 1440, 1920, "ui/home_bg.svg", 360, 480 },
     };

@@ -1,3 +1,5 @@
+using Mewlark.Engine.Platform;
+
 namespace Mewlark.Engine.Rendering;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Mewlark.Engine.Assets;
+using Mewlark.Engine.Platform;
 
 namespace Mewlark.Game.Album;
 
@@ -42,10 +43,15 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>A photo could not be read (photo, reason: "gone" when it was deleted meanwhile, else what is wrong with it).</summary>
     public event Action<AlbumPhoto, string> failed;
 
+    private readonly Action releaseFreedMemory;
+
     /// <param name="cacheFolder">Folder for the thumbnails' files (made when first needed); null keeps none.</param>
-    public ThumbnailLoader(World world, int side, string cacheFolder = null, int capacity = 240, int workerCount = 0)
+    /// <param name="releaseFreedMemory">Runs on a worker that finds nothing more to make (default: the C heap
+    /// gives its free pages back).</param>
+    public ThumbnailLoader(World world, int side, string cacheFolder = null, int capacity = 240, int workerCount = 0, Action releaseFreedMemory = null)
     {
         this.world = world;
+        this.releaseFreedMemory = releaseFreedMemory ?? NativeHeap.Trim;
         this.side = side;
         keptLimits = PictureLimits.ForPng(side);
         this.cacheFolder = cacheFolder;
@@ -212,6 +218,11 @@ public sealed class ThumbnailLoader : IDisposable
             string error = null;
             try { picture = Make(job); }
             catch (Exception e) { error = AlbumFolder.Fault(e); }
+            // The decoder's and encoder's scratch stays in this thread's C heap arena when freed (the thumbnails
+            // of photos taken while playing are made here): given back once nothing more waits.
+            bool idle;
+            lock (gate) idle = background.Count == 0 && NextJob() == null;
+            if (idle) releaseFreedMemory();
             if (quiet) continue; // its file is what was wanted
             var photo = job;
             world.Post(() => Deliver(photo, picture, error));

@@ -45,14 +45,19 @@ public sealed class PhotoWriter : IDisposable
     private const int BuffersKept = 2;
     private static readonly List<byte[]> kept = new(BuffersKept);
 
+    private readonly Action releaseFreedMemory;
+
     /// <param name="onFinished">Runs on the main loop with each outcome, in the order the photos were taken.</param>
     /// <param name="post">Hands work to the main loop (the world's main-thread queue); safe from any thread.</param>
-    public PhotoWriter(Action<Outcome> onFinished, Action<Action> post, IPhotoFiles files = null)
+    /// <param name="releaseFreedMemory">Runs on the worker each time it has written every photo handed in
+    /// (default: the C heap gives its free pages back).</param>
+    public PhotoWriter(Action<Outcome> onFinished, Action<Action> post, IPhotoFiles files = null, Action releaseFreedMemory = null)
     {
         this.onFinished = onFinished;
         this.post = post;
         deliver = DeliverFinished;
         this.files = files ?? new AtomicPhotoFiles();
+        this.releaseFreedMemory = releaseFreedMemory ?? NativeHeap.Trim;
         worker = new Thread(Run) { IsBackground = true, Name = "Photo writer", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
@@ -177,6 +182,9 @@ public sealed class PhotoWriter : IDisposable
             finished.Enqueue(new Outcome(written, job.width, job.height, error, encodeMs, writeMs, job.tag));
             // A delivery that finds nothing left (taken by a waiting main thread) does nothing.
             post(deliver);
+            // The encoder's scratch stays in this thread's C heap arena when freed: with the camera on that
+            // held 8 MB more than was in use. Given back once the queue is empty, not between photos of a run.
+            if (jobs.Count == 0) releaseFreedMemory();
         }
     }
 

@@ -145,7 +145,17 @@ public static class Art
     /// density: filtering scales them up without a visible change, and at full density the home screen's
     /// backdrop alone took a fifth of a second and eleven megabytes.
     /// </summary>
-    private static readonly Dictionary<string, float> SoftDensity = new() { ["ui/home_bg.svg"] = 0.5f };
+    private static readonly Dictionary<string, float> SoftDensity = new()
+    {
+        ["ui/home_bg.svg"] = 0.5f,
+        // The pond's backdrop and its light (the fish stage's largest textures, 10 MB at 1080 x 1920 at full
+        // density, 5.7 MB so): a lily pad's edge is the one thing that shows less density, and not at this.
+        ["bg/stage6.svg"] = 0.75f,
+        ["fx/caustics.svg"] = 0.75f,
+        // Soft rings and glows, shared by every stage: a quarter of their texels look the same.
+        ["fx/ripple.svg"] = 0.5f,
+        ["fx/glow.svg"] = 0.5f,
+    };
 
     /// <summary>
     /// Rasters started on a worker when their sprite was made (large pictures the first frame shows); once
