@@ -229,17 +229,27 @@ public sealed class FireflyTests : IDisposable
     }
 }
 
-/// <summary>The night sky's scaler on screens of three shapes: set once on wide ones, put back only on the widest.</summary>
+/// <summary>
+/// The night sky's scaler, which every stage's backdrop shares: the sky's resolution only while the sky is on at a
+/// tablet-like shape, and exactly the scaler's own back when it goes off.
+/// </summary>
 public sealed class BGFireflyTests
 {
     private static readonly Vector2 Shrunk = new(1080f / 0.85f, 1920f / 0.85f);
 
     [Theory]
-    // screen, resolution after the first switch-on, after the switch-off, after the second switch-on
-    [InlineData(1080, 1920, false, false, false)]
-    [InlineData(1200, 1920, true, true, true)]
-    [InlineData(1536, 2048, true, false, false)]
-    public void TheSkyKeepsTheGameResolutionOnWideScreens(int width, int height, bool setOn, bool setOff, bool setAgain)
+    // window at the first switch-on, window at the switch-off, whether the sky takes the scaler while on
+    [InlineData(1080, 1920, 1080, 1920, false)]
+    [InlineData(1190, 1920, 1190, 1920, false)]
+    [InlineData(1200, 1920, 1200, 1920, true)]
+    [InlineData(2560, 1600, 2560, 1600, true)]
+    [InlineData(1536, 2048, 1536, 2048, true)]
+    [InlineData(2048, 1536, 2048, 1536, true)]
+    // Turned or resized while the sky is on: what goes back is what the switch-on found.
+    [InlineData(1080, 1920, 1536, 2048, false)]
+    [InlineData(1920, 1080, 2048, 1536, false)]
+    [InlineData(1536, 2048, 1080, 1920, true)]
+    public void TheSkyHoldsTheGameResolutionOnlyWhileItIsOn(int width, int height, int laterWidth, int laterHeight, bool takes)
     {
         using var t = new TestWorld(width, height);
         var canvas = new GameObject("Backgrounds", null, ui: true);
@@ -254,16 +264,50 @@ public sealed class BGFireflyTests
         t.world.Load();
         t.Step();
 
-        Vector2 Expect(bool set) => set ? BGFirefly.WideResolution : Shrunk;
+        void Resize(int w, int h) => ((Engine.Platform.HeadlessScreen)t.world.services.screen).Resize(w, h);
+        var whileOn = takes ? BGFirefly.WideResolution : Shrunk;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            if (visit == 1) Resize(width, height);
+            sky.SetActive(true);
+            Assert.Same(bg, BGFirefly.instance);
+            Assert.Equal(whileOn, scaler.referenceResolution);
+            Resize(laterWidth, laterHeight);
+            sky.SetActive(false);
+            Assert.Equal(Shrunk, scaler.referenceResolution);
+            sky.transform.localScale = Vector3.One;
+        }
         sky.SetActive(true);
-        Assert.Same(bg, BGFirefly.instance);
-        Assert.Equal(Expect(setOn), scaler.referenceResolution);
-        sky.SetActive(false);
-        Assert.Equal(Expect(setOff), scaler.referenceResolution);
-        sky.transform.localScale = Vector3.One;
-        sky.SetActive(true);
-        Assert.Equal(Expect(setAgain), scaler.referenceResolution);
         Assert.Equal(new Vector3(1.2f, 1.2f, 1f), sky.transform.localScale);
+    }
+
+    [Fact]
+    public void WhatGoesBackIsWhatTheScalerHadAtTheLatestSwitchOn()
+    {
+        using var t = new TestWorld(1536, 2048);
+        var canvas = new GameObject("Backgrounds", null, ui: true);
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        var sky = new GameObject("BG7", canvas, ui: true);
+        sky.AddComponent<BGFirefly>().canvasScaler = scaler;
+        sky.SetActive(false);
+        t.world.Load();
+        t.Step();
+        void Visit() { sky.SetActive(true); sky.SetActive(false); }
+
+        Visit();
+        // The canvas is given another resolution between visits (the screens re-laid for a new shape).
+        var relaid = new Vector2(1694f, 1270f);
+        scaler.referenceResolution = relaid;
+        Visit();
+        Assert.Equal(relaid, scaler.referenceResolution);
+        // A visit in a phone's shape takes nothing, so it gives nothing back either.
+        ((Engine.Platform.HeadlessScreen)t.world.services.screen).Resize(1080, 1920);
+        sky.SetActive(true);
+        var later = new Vector2(1080f, 2000f);
+        scaler.referenceResolution = later;
+        sky.SetActive(false);
+        Assert.Equal(later, scaler.referenceResolution);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class ScreenShapeUiTests
         {
             if (!image.isActiveAndEnabled || !image.raycastTarget || Scrolls(image)) continue;
             var (x0, x1, y0, y1) = Bounds((RectTransform)image.transform);
-            if (x0 <= view.xMin && x1 >= view.xMax && y0 <= view.yMin && y1 >= view.yMax) continue;
+            if (x0 <= view.xMin + 1 && x1 >= view.xMax - 1 && y0 <= view.yMin + 1 && y1 >= view.yMax - 1) continue;
             Assert.True(x0 >= view.xMin - 1 && x1 <= view.xMax + 1 && y0 >= view.yMin - 1 && y1 <= view.yMax + 1,
                 $"{window} {screen}: {image.gameObject.name} lies off the screen: x {x0:0}..{x1:0}, y {y0:0}..{y1:0} in {view}");
             checkedButtons++;
@@ -100,13 +100,18 @@ public sealed class ScreenShapeUiTests
     }
 
     /// <summary>Each side-by-side shape and the upright screen its captions are measured against (the square's: a 3:4 tablet).</summary>
+    /// <remarks>
+    /// The menu (options, info) may be drawn smaller where its columns keep their margin (shapes squarer than 4:3:
+    /// two cards and the 16:9 screen's margins fill a square's width at about 0.79) or make room for the series
+    /// banner below the cards (16:10, by at most 5 %): the last number is the share of the upright size it keeps.
+    /// </remarks>
     public static IEnumerable<object[]> WideShapesByScreen()
     {
-        var upright = new[] { ("1280x720", 1920, 1080, 1080, 1920), ("2560x1600", 1920, 1200, 1200, 1920), ("2048x1536", 1920, 1440, 1440, 1920),
-            ("900x900", 1920, 1920, 1440, 1920), ("1000x900", 1920, 1728, 1440, 1920), ("900x1000", 1728, 1920, 1440, 1920) };
-        foreach (var (window, w, h, pw, ph) in upright)
+        var upright = new[] { ("1280x720", 1920, 1080, 1080, 1920, 1f), ("2560x1600", 1920, 1200, 1200, 1920, 0.95f), ("2048x1536", 1920, 1440, 1440, 1920, 1f),
+            ("900x900", 1920, 1920, 1440, 1920, 0.78f), ("1000x900", 1920, 1728, 1440, 1920, 0.89f), ("900x1000", 1728, 1920, 1440, 1920, 0.78f) };
+        foreach (var (window, w, h, pw, ph, menu) in upright)
             foreach (var screen in new[] { "home", "options", "info", "mix" })
-                yield return new object[] { window, w, h, pw, ph, screen };
+                yield return new object[] { window, w, h, pw, ph, screen, screen is "options" or "info" ? menu : 1f };
     }
 
     /// <summary>Every caption shown, by its place in the hierarchy, with its drawn size over the screen's short side.</summary>
@@ -127,7 +132,7 @@ public sealed class ScreenShapeUiTests
 
     [Theory]
     [MemberData(nameof(WideShapesByScreen))]
-    public void SideBySideCaptionsAreAtLeastAsLargeForTheShortSideAsUpright(string window, int w, int h, int pw, int ph, string screen)
+    public void SideBySideCaptionsAreAtLeastAsLargeForTheShortSideAsUpright(string window, int w, int h, int pw, int ph, string screen, float keeps)
     {
         Dictionary<string, float> upright, wide;
         using (var s = Showing(pw, ph, screen)) upright = CaptionSizes(s);
@@ -136,7 +141,7 @@ public sealed class ScreenShapeUiTests
         foreach (var (path, size) in wide)
         {
             if (!upright.TryGetValue(path, out var was)) continue;
-            Assert.True(size >= was * 0.99f, $"{window} {screen}: {path} is {size / was:0.00} of its upright size");
+            Assert.True(size >= was * keeps * 0.99f, $"{window} {screen}: {path} is {size / was:0.00} of its upright size");
             compared++;
         }
         Assert.True(compared >= 5, $"{window} {screen}: only {compared} captions in both");
@@ -225,8 +230,48 @@ public sealed class ScreenShapeUiTests
         Assert.Equal(opened + 2, s.application.OpenedUrls.Count);
     }
 
+    /// <summary>
+    /// Where the series banner stands below the information tab's cards: everywhere but 16:9, whose height the
+    /// cards fill (there the banner and its fish yield to the second page, whose last link leads to the same app).
+    /// </summary>
+    public static readonly Dictionary<string, bool> BannerBelowTheCards = new()
+    {
+        ["540x960"] = true, ["1536x2048"] = true, ["1280x720"] = false, ["1920x1080"] = false, ["2560x1600"] = true,
+        ["2048x1536"] = true, ["900x900"] = true, ["1000x900"] = true, ["900x1000"] = true,
+    };
+
+    private static RectTransform[] InfoCards(SceneFixture s)
+    {
+        var pages = s.built.screens.menuScreen.Find("InfoPage").Find("Pages").Find("Content");
+        return new[] { (RectTransform)pages.Find("HowToPlay").Find("Card"), (RectTransform)pages.Find("LeavingAStage").Find("Card") };
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void OnTheInformationTabTheSeriesBannerAndItsFishStandBelowTheCardsWhereTheHeightHoldsThem(string window, int w, int h)
+    {
+        Assert.True(BannerBelowTheCards.TryGetValue(window, out bool expected), $"{window} has no entry");
+        using var s = Showing(w, h, "info");
+        var menu = s.built.screens.menuScreen;
+        var banner = menu.Find("SeriesBanner");
+        var fish = menu.Find("Pond").Find("Fish1");
+        Assert.Equal(expected, banner.gameObject.activeInHierarchy);
+        // The fish swim only with their banner: none is left standing at the edge without it.
+        Assert.Equal(expected, fish.gameObject.activeInHierarchy);
+        if (!expected) return;
+        var view = Camera.main.viewRect;
+        var (bx0, bx1, by0, by1) = Bounds((RectTransform)banner);
+        Assert.True(bx0 >= view.xMin - 1 && bx1 <= view.xMax + 1 && by0 >= view.yMin - 1, $"{window}: the banner at x {bx0:0}..{bx1:0}, y {by0:0}..{by1:0} in {view}");
+        var visible = Game.Core.ScreenShape.WideLayout(w, h) ? InfoCards(s) : InfoCards(s).Take(1).ToArray();
+        foreach (var card in visible)
+            Assert.True(by1 <= Bounds(card).y0, $"{window}: the banner's top {by1:0} runs into {card.parent.name}, whose foot is at {Bounds(card).y0:0}");
+        var was = fish.position;
+        s.StepSeconds(0.25f);
+        Assert.NotEqual(was, fish.position);
+    }
+
     [Fact]
-    public void BesideTheInformationTabsSecondPageTheSeriesBannerYieldsUntilTheTabOrTheShapeChanges()
+    public void BesideTheSecondPageOnA16By9ScreenTheBannerYieldsUntilTheTabOrTheShapeChanges()
     {
         using var s = new SceneFixture(1920, 1080);
         s.StepSeconds(0.5f);
@@ -234,26 +279,151 @@ public sealed class ScreenShapeUiTests
         menu.gameObject.SetActive(true);
         s.StepSeconds(0.5f);
         var banner = menu.Find("SeriesBanner").gameObject;
+        var pond = menu.Find("Pond").gameObject;
         var tabs = menu.Find("Tabs").GetComponent<Game.Screens.MenuScreenMask>();
-        Assert.True(banner.activeInHierarchy, "with the options tab");
+        Assert.True(banner.activeInHierarchy && pond.activeInHierarchy, "with the options tab");
         tabs.ToInfo();
         s.Step();
-        Assert.False(banner.activeInHierarchy, "beside the second page");
+        Assert.False(banner.activeInHierarchy || pond.activeInHierarchy, "beside the second page");
         tabs.ToOption();
         s.Step();
-        Assert.True(banner.activeInHierarchy, "back with the options tab");
+        Assert.True(banner.activeInHierarchy && pond.activeInHierarchy, "back with the options tab");
         tabs.ToInfo();
         s.Step();
-        // Held upright the pages take turns in one column, and the banner has its place below them again.
-        ScreenShapeTests.Resize(s, 1080, 1920);
-        s.Step();
-        Assert.True(banner.activeInHierarchy, "in portrait");
+        // A 4:3 screen has the height for the banner below the cards; held upright the pages take turns in one column.
+        foreach (var (w, h) in new[] { (1920, 1440), (1080, 1920) })
+        {
+            ScreenShapeTests.Resize(s, w, h);
+            s.Step();
+            Assert.True(banner.activeInHierarchy && pond.activeInHierarchy, $"at {w}x{h}");
+        }
         ScreenShapeTests.Resize(s, 1920, 1080);
         s.Step();
         Assert.False(banner.activeInHierarchy, "turned back");
         menu.gameObject.SetActive(false);
         s.Step();
-        Assert.True(banner.activeSelf, "the menu closed: its banner is there when it opens with the options tab");
+        Assert.True(banner.activeSelf && pond.activeSelf, "the menu closed: its banner is there when it opens with the options tab");
+    }
+
+    /// <summary>
+    /// The banner's fish keep their relay in the view a resize gives them: the second crosses to the new right
+    /// margin before it starts again, and the first starts again from its place at the new shape's top.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920, 1920, 1080)]
+    [InlineData(1920, 1080, 1080, 1920)]
+    public void AfterAResizeTheBannersFishSwimTheirRelayInTheNewView(int w, int h, int w2, int h2)
+    {
+        using var s = new SceneFixture(w, h);
+        s.StepSeconds(0.5f);
+        var menu = s.built.screens.menuScreen;
+        menu.gameObject.SetActive(true);
+        s.StepSeconds(0.5f);
+        ScreenShapeTests.Resize(s, w2, h2);
+        s.Step();
+        var view = Camera.main.viewRect;
+        var fish1 = menu.Find("Pond").Find("Fish1");
+        var fish2 = menu.Find("Pond").Find("Fish2");
+        float farthest = float.MinValue, highest = float.MinValue;
+        int restarts = 0;
+        var last = fish1.position;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            s.Step();
+            if (fish2.gameObject.activeSelf) farthest = MathF.Max(farthest, fish2.position.X);
+            // The first fish swims down; a jump up is a restart.
+            if (fish1.position.Y > last.Y + 50) { restarts++; highest = MathF.Max(highest, fish1.position.Y); }
+            last = fish1.position;
+        }
+        Assert.True(restarts >= 1, "the first fish never started again");
+        Assert.True(farthest >= view.xMax - Game.Screens.Mewlark2Download.Margin, $"the second fish turned back at x {farthest:0} in {view}");
+        Assert.True(highest <= view.yMax, $"the first fish started again at y {highest:0}, above the view {view}");
+    }
+
+    public static IEnumerable<object[]> SideBySideShapesByMenuTab() =>
+        from shape in Shapes where Game.Core.ScreenShape.WideLayout(shape.w, shape.h)
+        from tab in new[] { "options", "info" }
+        select new object[] { shape.window, shape.w, shape.h, tab };
+
+    /// <summary>
+    /// What the menu shows, the round close button at the screen's edge aside: its outline as drawn, from the
+    /// tabs and the page dots down to the cards or the banner below them.
+    /// </summary>
+    private static (float x0, float x1, float y0, float y1) MenuBlock(SceneFixture s)
+    {
+        var menu = s.built.screens.menuScreen;
+        var skip = new[] { menu.Find("Backdrop"), menu.Find("Pond"), menu.Find("CloseButton") };
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        foreach (var g in s.world.FindAll<Graphic>())
+        {
+            if (!g.isActiveAndEnabled || g.color.a <= 0.01f || Scrolls(g) || !Within(g.transform, menu)) continue;
+            if (skip.Any(t => t != null && Within(g.transform, t))) continue;
+            var b = Bounds((RectTransform)g.transform);
+            (x0, x1, y0, y1) = (MathF.Min(x0, b.x0), MathF.Max(x1, b.x1), MathF.Min(y0, b.y0), MathF.Max(y1, b.y1));
+        }
+        return (x0, x1, y0, y1);
+    }
+
+    private static bool Within(Transform t, Transform ancestor)
+    {
+        for (; t != null; t = t.parent) if (t == ancestor) return true;
+        return false;
+    }
+
+    [Theory]
+    [MemberData(nameof(SideBySideShapesByMenuTab))]
+    public void TheMenusColumnsKeepA16By9ScreensMarginAndStandInTheMiddleOfTheHeight(string window, int w, int h, string tab)
+    {
+        float reference;
+        using (var s = Showing(1920, 1080, "info"))
+        {
+            var view = Camera.main.viewRect;
+            var (x0, x1, _, _) = MenuBlock(s);
+            reference = MathF.Min(x0 - view.xMin, view.xMax - x1) / MathF.Min(view.width, view.height);
+        }
+        Assert.True(reference > 0.1f, $"the 16:9 menu's margin is {reference:0.000} of the short side");
+        using (var s = Showing(w, h, tab))
+        {
+            var view = Camera.main.viewRect;
+            float shortSide = MathF.Min(view.width, view.height);
+            var (x0, x1, y0, y1) = MenuBlock(s);
+            float left = x0 - view.xMin, right = view.xMax - x1, top = view.yMax - y1, bottom = y0 - view.yMin;
+            string what = $"{window} {tab}: x {x0:0}..{x1:0}, y {y0:0}..{y1:0} in {view}";
+            Assert.True(left >= reference * shortSide - 1 && right >= reference * shortSide - 1, $"{what}: margins {left:0} and {right:0}, {reference * shortSide:0} wanted");
+            Assert.True(top >= 0 && bottom >= 0, $"{what}: off the screen");
+            // The options tab's columns end above the information tab's foot; both share the block's top.
+            if (tab == "info") Assert.True(MathF.Abs(top - bottom) <= 0.02f * shortSide, $"{what}: {top:0} above, {bottom:0} below");
+            else Assert.True(top <= 0.02f * shortSide + (y1 - y0), what);
+        }
+    }
+
+    /// <summary>The back key's question at home covers the hint where it stands: across the foot held upright, in the side column beside the stages.</summary>
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
+    public void TheBackKeysQuestionCoversTheHintAndFitsItsPill(string window, int w, int h)
+    {
+        using var s = new SceneFixture(w, h);
+        s.StepSeconds(1f);
+        var home = s.built.screens.homeScreen.transform;
+        var hint = home.Find("Hint").GetComponent<Text>();
+        s.PressBack();
+        var notice = (RectTransform)home.Find("QuitNotice");
+        Assert.True(notice.gameObject.activeInHierarchy, $"{window}: no question asked");
+        var corners = new Vector3[4];
+        ((RectTransform)hint.transform).GetWorldCorners(corners);
+        float hx0 = corners.Min(c => c.X), hx1 = corners.Max(c => c.X), hy0 = corners.Min(c => c.Y), hy1 = corners.Max(c => c.Y);
+        var ink = InkBox(hint, hx0, hx1, hy0, hy1, (hx1 - hx0) / ((RectTransform)hint.transform).rect.width);
+        var (nx0, nx1, ny0, ny1) = Bounds(notice);
+        Assert.True(nx0 <= ink.xMin && nx1 >= ink.xMax && ny0 <= ink.yMin && ny1 >= ink.yMax,
+            $"{window}: the question at x {nx0:0}..{nx1:0}, y {ny0:0}..{ny1:0} leaves the hint's ink x {ink.xMin:0}..{ink.xMax:0}, y {ink.yMin:0}..{ink.yMax:0} showing");
+        // Its pill as wide as the hint's column, no wider.
+        Assert.True(MathF.Abs(nx0 - hx0) <= 1 && MathF.Abs(nx1 - hx1) <= 1, $"{window}: the question spans x {nx0:0}..{nx1:0}, the hint's column {hx0:0}..{hx1:0}");
+        var label = notice.GetComponentInChildren<Text>();
+        var box = ((RectTransform)label.transform).rect.size;
+        var (tw, _) = TextRasterizer.Measure(label.text, label.fontSize, label.bold, 0);
+        // Clear of the pill's round ends by a third of its height.
+        Assert.True(tw <= box.X - 2 * box.Y / 3 + 6, $"{window}: \"{label.text}\" is {tw:0} wide on a pill of {box.X:0}");
+        Assert.True(label.fontSize >= 38, $"{window}: the question at {label.fontSize}, smaller than the hint");
     }
 
     [Theory]

@@ -1,14 +1,17 @@
 namespace Mewlark.Scene.Behaviours;
 
 /// <summary>
-/// Keeps another element off while this one shows in the side-by-side layout, where the two would share a
-/// place (the series banner under the information tab's second page); it comes back when this one goes or the
-/// screen turns to the one-column layout.
+/// Keeps other elements off while this one shows in the side-by-side layout, where they would share a place
+/// (the series banner and its fish under the information tab's second page on a 16:9 screen), unless
+/// <see cref="hasRoom"/> finds the shape has room for both; they come back when this one goes, or when the
+/// screen takes a shape with room (the one-column layout always has).
 /// </summary>
 public sealed class YieldInWideLayout : Behaviour, IScreenResizeHandler
 {
-    public GameObject displaced;
-    private bool hidden;
+    public GameObject[] displaced = Array.Empty<GameObject>();
+    /// <summary>Whether the present side-by-side shape holds both; null: it never does.</summary>
+    public Func<bool> hasRoom;
+    private readonly List<GameObject> hidden = new();
 
     protected override void OnEnable() => Apply();
     protected override void OnDisable() => Restore();
@@ -20,15 +23,19 @@ public sealed class YieldInWideLayout : Behaviour, IScreenResizeHandler
 
     private void Apply()
     {
-        if (!ShapeLayout.ScreenIsLandscape) { Restore(); return; }
-        if (!EngineObject.Alive(displaced) || !displaced.activeSelf) return;
-        displaced.SetActive(false);
-        hidden = true;
+        if (!ShapeLayout.ScreenIsLandscape || hasRoom?.Invoke() == true) { Restore(); return; }
+        foreach (var go in displaced)
+        {
+            if (!EngineObject.Alive(go) || !go.activeSelf) continue;
+            go.SetActive(false);
+            hidden.Add(go);
+        }
     }
 
     private void Restore()
     {
-        if (hidden && EngineObject.Alive(displaced)) displaced.SetActive(true);
-        hidden = false;
+        foreach (var go in hidden)
+            if (EngineObject.Alive(go)) go.SetActive(true);
+        hidden.Clear();
     }
 }

@@ -74,14 +74,15 @@ public static class MenuBuilder
 
     /// <summary>
     /// Landscape: the pages in the left-hand column from near the top, the tabs, the close button, the lower
-    /// option cards and the series banner in the right-hand one.
+    /// option cards and the series banner in the right-hand one; the whole fitted to the screen's shape.
     /// </summary>
     private static void LayForLandscape(ShapeLayout layout, RectTransform menuScreen, GameObject options, GameObject info, RectTransform close)
     {
         var optionsPage = (RectTransform)options.transform;
         layout.Landscape(optionsPage, Ui.Center, Ui.Center, new Vector2(-LandscapeColumnX, LandscapeBodyTop));
         // The information tab's two pages side by side, one a column, under the tabs' line: the second page
-        // takes the right-hand column, where the series banner yields to it (its last link leads to the same page).
+        // takes the right-hand column, whose foot the series banner gives up where it has no room below (its
+        // last link leads to the same page).
         var infoPage = (RectTransform)info.transform;
         var wide = new Vector2(InfoWideWidth, PageHeight + 80);
         layout.Landscape(infoPage, Ui.Center, Ui.Center, new Vector2(0, LandscapeInfoTop), wide);
@@ -93,11 +94,31 @@ public static class MenuBuilder
         // The build's name in the left-hand column's top, beside the tabs.
         if (infoPage.Find("Version") is RectTransform version)
             layout.Landscape(version, version.anchorMin, version.anchorMax, new Vector2(-LandscapeColumnX, LandscapeTabsY - LandscapeInfoTop));
-        if (menuScreen.Find("SeriesBanner") is RectTransform yielding)
-            info.AddComponent<YieldInWideLayout>().displaced = yielding.gameObject;
+        var fit = FitToTheShape(menuScreen);
+        // Where the height has no room for the banner below the cards, it and its fish yield to the second page.
+        var yielding = info.AddComponent<YieldInWideLayout>();
+        yielding.displaced = new[] { menuScreen.Find("SeriesBanner")?.gameObject, menuScreen.Find("Pond")?.gameObject };
+        yielding.hasRoom = () => fit.bannerHasRoom;
         if (menuScreen.Find("Tabs") is RectTransform tabs) layout.Landscape(tabs, Ui.Center, Ui.Center, new Vector2(LandscapeColumnX - 70, LandscapeTabsY));
         layout.Landscape(close, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-70, LandscapeTabsY));
-        if (menuScreen.Find("SeriesBanner") is RectTransform banner) layout.Landscape(banner, Ui.Bottom, Ui.Bottom, new Vector2(LandscapeColumnX, BannerY - 60));
+    }
+
+    /// <summary>The margin beside the columns at every side-by-side shape, the block in the middle of the height, the banner below it where it fits.</summary>
+    private static WideMenuFit FitToTheShape(RectTransform menuScreen)
+    {
+        var fit = menuScreen.gameObject.AddComponent<WideMenuFit>();
+        fit.blockWidth = InfoWideWidth;
+        // The options tab's page dots stand highest, above the tabs' line.
+        fit.blockTop = MathF.Max(LandscapeTabsY + TabsHeight / 2, LandscapeBodyTop - OptionDotsY + DotSize / 2);
+        fit.cardsBottom = LandscapeInfoTop - LandscapeInfoCardHeight;
+        if (menuScreen.Find("SeriesBanner") is RectTransform banner)
+        {
+            fit.banner = banner;
+            fit.bannerUpright = ShapeLayout.Placement.Of(banner);
+            fit.bannerX = LandscapeColumnX;
+            fit.bannerFoot = BannerY - 60;
+        }
+        return fit;
     }
 
     public static void BuildMenuButton(RectTransform home, ScreenBuilder.Screens s)
@@ -139,7 +160,7 @@ public static class MenuBuilder
 
     private static void BuildTabs(RectTransform menuScreen, GameObject options, GameObject info)
     {
-        var bar = Ui.At("Tabs", menuScreen, Ui.Center, new Vector2(0, TabsY), new Vector2(720, 130));
+        var bar = Ui.At("Tabs", menuScreen, Ui.Center, new Vector2(0, TabsY), new Vector2(720, TabsHeight));
         var tabs = bar.gameObject.AddComponent<MenuScreenMask>();
         var animator = bar.gameObject.AddComponent<Animator>();
         animator.controller = TabController();
@@ -170,6 +191,7 @@ public static class MenuBuilder
         infoLabel.alpha = MenuScreenMask.DimAlpha;
     }
 
+    private const float TabsHeight = 130f;
     private const float TabIcon = 54f, TabGap = 14f, TabFont = 42f;
 
     /// <summary>Where a tab's icon goes so that icon and label together sit centred on the tab.</summary>
@@ -275,6 +297,7 @@ public static class MenuBuilder
 
     /// <summary>Where the options tab's page dots sit below the top of its pages: in the gap under the tabs.</summary>
     public const float OptionDotsY = -28f;
+    private const float DotSize = 30f;
 
     /// <summary>
     /// Two pages side by side in a snapping scroller in <paramref name="holder"/>, with their two dots
@@ -302,9 +325,9 @@ public static class MenuBuilder
         var first = Ui.Rect(firstName, content, Vector2.Zero, Vector2.UnitY, Vector2.Zero, new Vector2(PageWidth, 0), left);
         var second = Ui.Rect(secondName, content, Vector2.UnitX, Vector2.One, Vector2.Zero, new Vector2(PageWidth, 0), right);
 
-        var dot1 = Ui.Rect("Dot1", holder, Ui.Top, Ui.Top, new Vector2(-26, -dotsY), new Vector2(30, 30));
+        var dot1 = Ui.Rect("Dot1", holder, Ui.Top, Ui.Top, new Vector2(-26, -dotsY), new Vector2(DotSize, DotSize));
         snap.page1 = Ui.Image(dot1, Art.Sprite("ui/page_dot.svg", 30f / 32f));
-        var dot2 = Ui.Rect("Dot2", holder, Ui.Top, Ui.Top, new Vector2(26, -dotsY), new Vector2(30, 30));
+        var dot2 = Ui.Rect("Dot2", holder, Ui.Top, Ui.Top, new Vector2(26, -dotsY), new Vector2(DotSize, DotSize));
         snap.page2 = Ui.Image(dot2, Art.Sprite("ui/page_dot.svg", 30f / 32f), Color.White.WithAlpha(ScrollSnap.DimAlpha));
         return (first, second);
     }

@@ -126,7 +126,8 @@ public static class ScreenBuilder
 
         var hint = Ui.Rect("Hint", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 120));
         Ui.Text(hint, HomeTexts.Hint, 38, P.Lavender.WithAlpha(0.85f)).balance = true;
-        quit.notice = BuildQuitNotice(home);
+        var notice = BuildQuitNotice(home);
+        quit.notice = notice.gameObject;
 
         // Under the menu button, pointing up at it.
         var guide = Ui.At("MenuGuide", home, Ui.TopRight, new Vector2(-95, -208), new Vector2(170, 70));
@@ -135,7 +136,7 @@ public static class ScreenBuilder
         s.btnMenuGuide = guide.gameObject;
         MenuBuilder.BuildMenuButton(home, s);
         s.mix = MixBuilder.Build(home, s);
-        LayHomeForLandscape(s, home, title, subtitle, strip, hint, guide);
+        LayHomeForLandscape(s, home, title, subtitle, strip, hint, notice, guide);
     }
 
     /// <summary>Half the width of the home screen's side column in landscape, which holds the title, the mix button and the hint.</summary>
@@ -148,7 +149,7 @@ public static class ScreenBuilder
     /// the stage strip (two rows at full size, as in portrait) in the rest of the width.
     /// </summary>
     private static void LayHomeForLandscape(Screens s, RectTransform home, RectTransform title, RectTransform subtitle,
-        RectTransform strip, RectTransform hint, RectTransform guide)
+        RectTransform strip, RectTransform hint, RectTransform notice, RectTransform guide)
     {
         var left = new Vector2(0f, 0.5f);
         float x = SideColumnHalf, width = 2 * SideColumnHalf - 40;
@@ -159,6 +160,8 @@ public static class ScreenBuilder
         // Beside the column, a dragged strip must not slide its tiles over the title and the mix button.
         s.layout.OnlyInLandscape(strip.gameObject.AddComponent<Mask>());
         s.layout.Landscape(hint, left, left, new Vector2(x, -130), new Vector2(width, 200));
+        // The back key's question covers the hint in its column, as it does across the foot held upright.
+        s.layout.Landscape(notice, left, left, new Vector2(x, -130), new Vector2(width, 170));
         // At the column's foot, below where the mix selection's panel comes down to.
         if (home.Find("MixButton") is RectTransform mix) s.layout.Landscape(mix, left, left, new Vector2(x, MixButtonLandscapeY));
         // The round buttons and the menu's guide leave the strip's corner for the column's top.
@@ -167,13 +170,20 @@ public static class ScreenBuilder
     }
 
     /// <summary>Over the hint, covering it, in the menu guide's colours: the question the back key asks.</summary>
-    private static GameObject BuildQuitNotice(RectTransform home)
+    private static RectTransform BuildQuitNotice(RectTransform home)
     {
-        var notice = Ui.At("QuitNotice", home, Ui.Bottom, new Vector2(0, 150), new Vector2(990, 150));
-        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 990f / 480f), P.Pink);
-        Ui.Text(Ui.Fill("Label", notice, 6), HomeTexts.QuitNotice, 46, P.Ink, TextAnchor.MiddleCenter, bold: true).wrap = false;
+        // As wide as the hint below it, which a tablet's screen lays out on one long line.
+        var notice = Ui.Rect("QuitNotice", home, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), new Vector2(-120, 150));
+        Ui.Image(notice, Art.Sprite("ui/button_pill.svg", 1600f / 480f), P.Pink);
+        var label = Ui.Text(Ui.Fill("Label", notice, 6), HomeTexts.QuitNotice, 46, P.Ink, TextAnchor.MiddleCenter, bold: true);
+        label.wrap = false;
+        // The landscape column's pill is narrower: the words keep clear of its round ends.
+        var fit = label.gameObject.AddComponent<ShrinkToFit>();
+        fit.text = label;
+        fit.fullSize = 46;
+        fit.margin = 55;
         notice.gameObject.SetActive(false);
-        return notice.gameObject;
+        return notice;
     }
 
     private static Button BuildTile(RectTransform content, StageInfo info, Vector2 position, Screens s)
