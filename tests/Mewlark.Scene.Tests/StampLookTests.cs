@@ -11,8 +11,8 @@ public sealed class StampLookTests
 {
     /// <summary>
     /// The stages whose prey wear one clear colour, with that colour as the home tile shows it. The fish (black
-    /// or white koi), the silver foil, the white dandelion seed and the clear water drop have no hue to compare;
-    /// their stickers are judged by eye.
+    /// or white koi), the silver foil and the clear water drop have no hue to compare and
+    /// their stickers are judged by eye; the pale dandelion is compared by its tint below.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -32,6 +32,39 @@ public sealed class StampLookTests
         float apart = MathF.Abs(prey.degrees - stamp.degrees) % 360f;
         apart = MathF.Min(apart, 360f - apart);
         Assert.True(apart <= 30f, $"{info.prey}: the prey's hue is {prey.degrees:0}°, its stamp's {stamp.degrees:0}°");
+    }
+
+    /// <summary>
+    /// A pale prey has no hue to compare, but its light parts still have a tint (the dandelion's seeds glow
+    /// cream on the dusk sky): the stamp's tinted light pixels lean the same way, warm, as the prey's in play.
+    /// Picture as the prey is drawn in play; the tile's seed is a plain white.
+    /// </summary>
+    [Theory]
+    [InlineData(9, "prey/dandelion_head.svg")]
+    public void APalePreysStampWearsItsWarmTint(int stage, string prey)
+    {
+        var stamp = $"ui/stamps/stamp{Stages.All[stage].stamps.Single()}.svg";
+        float preyWarm = WarmShare(prey), stampWarm = WarmShare(stamp);
+        Assert.True(preyWarm >= 0.8f, $"{prey}: {preyWarm:0.00} of its tinted light pixels warm");
+        Assert.True(stampWarm >= 0.8f, $"{stamp}: {stampWarm:0.00} of its tinted light pixels warm, its prey's {preyWarm:0.00}");
+    }
+
+    /// <summary>Of a picture's light pixels (opaque, bright) that carry a tint at all, the share leaning warm (red over blue).</summary>
+    private static float WarmShare(string path)
+    {
+        var (w, h) = Art.Measure(path);
+        var (_, _, rgba) = SvgRasterizer.Rasterize(Art.Source(path), 128f / MathF.Max(w, h));
+        int tinted = 0, warm = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i + 3] < 250) continue;
+            int r = rgba[i], b = rgba[i + 2];
+            if (Math.Max(r, Math.Max(rgba[i + 1], b)) < 200 || Math.Abs(r - b) < 10) continue;
+            tinted++;
+            if (r > b) warm++;
+        }
+        Assert.True(tinted > 100, $"{path}: only {tinted} tinted light pixels");
+        return warm / (float)tinted;
     }
 
     /// <summary>

@@ -19,8 +19,21 @@ public static class WaterDropBuilder
     public const int Stamp = 11;
     /// <summary>World units per pixel of the faucet art, and of the drop art.</summary>
     private const float FaucetScale = 1f, DropScale = 0.55f;
-    /// <summary>The faucet art's spout mouth, in its pixels from the top left.</summary>
-    private const float MouthX = 141f, MouthY = 288f, FaucetWidth = 300f, FaucetHeight = 330f;
+    /// <summary>How far below the top edge the spout's mouth is, in pixels of the faucet art.</summary>
+    private const float MouthY = 288f;
+
+    /// <summary>
+    /// The faucet's pictures, each drawn in pixels whose x is 0 under the mouth and whose y runs down from the
+    /// top edge (its SVG's viewBox), so each hangs in its own place: the wall bar along the top with the knob
+    /// to the left, the slim pipe, the nozzle. Kept apart so that only the pipe reaches down through the strip
+    /// the key slides along, and nothing reaches over to the keyhole beside it.
+    /// </summary>
+    private static readonly (string name, string path, float left, float top, float width)[] FaucetPictures =
+    {
+        ("FaucetPipe", "prey/faucet_pipe.svg", -9f, 34f, 18f),
+        ("FaucetWall", "prey/faucet_wall.svg", -92f, 0f, 136f),
+        ("FaucetSpout", "prey/faucet_spout.svg", -32f, 268f, 64f),
+    };
     /// <summary>Seconds a drop takes to swell at the spout before it falls; the hand-over is at its end.</summary>
     public const float DripSeconds = 0.8f, ReleaseAt = 0.7f;
     /// <summary>The longest wait from one drip's start to the next, in seconds.</summary>
@@ -38,10 +51,15 @@ public static class WaterDropBuilder
     public static void BuildStage(GameObject root)
     {
         var go = new GameObject("Faucet", root);
-        var art = new GameObject("FaucetArt", go).AddComponent<SpriteRenderer>();
-        // Hung from its top edge, with the spout mouth over the faucet's own x.
-        art.sprite = Art.Sprite("prey/faucet.svg", FaucetScale, 1f, new Vector2(MouthX / FaucetWidth, 1f));
-        art.sortingOrder = PlayFieldOrder.Prey + 4;
+        for (int i = 0; i < FaucetPictures.Length; i++)
+        {
+            var (name, path, left, top, width) = FaucetPictures[i];
+            var art = new GameObject(name, go).AddComponent<SpriteRenderer>();
+            // Hung by its top edge, with the spout mouth over the faucet's own x.
+            art.sprite = Art.Sprite(path, FaucetScale, 1f, new Vector2(-left / width, 1f));
+            art.sortingOrder = PlayFieldOrder.Prey + 4 + i;
+            art.transform.localPosition = new Vector3(0f, -top * FaucetScale, 0f);
+        }
 
         float mouth = -MouthY * FaucetScale;
         var forming = new GameObject("FormingDrop", go).AddComponent<SpriteRenderer>();
