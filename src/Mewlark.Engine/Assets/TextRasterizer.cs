@@ -104,8 +104,9 @@ public static class TextRasterizer
         {
             if (maxWidth <= 0) { result.Add(para); continue; }
             var words = para.Split(' ');
-            int count = Greedy(words, font, maxWidth, null);
-            Greedy(words, font, balance && count > 1 ? BalancedWidth(words, font, maxWidth, count) : maxWidth, result);
+            // Only a balanced paragraph needs its line count first; a plain one is filled in one pass.
+            int count = balance ? Greedy(words, font, maxWidth, null) : 1;
+            Greedy(words, font, count > 1 ? BalancedWidth(words, font, maxWidth, count) : maxWidth, result);
         }
         return result;
     }
